@@ -1,0 +1,13 @@
+using Platform.SceneGraph;
+
+namespace Platform.Diagnostics;
+
+/// <summary>Static access to the running engine's log, for code that has no component at hand.</summary>
+public static class Log
+{
+    public static void Info(string message, SceneObject? context = null) => Engine.Current.Log.Info(message, context);
+
+    public static void Warning(string message, SceneObject? context = null) => Engine.Current.Log.Warning(message, context);
+
+    public static void Error(string message, SceneObject? context = null) => Engine.Current.Log.Error(message, context);
+}

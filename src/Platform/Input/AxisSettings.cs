@@ -1,0 +1,14 @@
+namespace Platform.Input;
+
+/// <summary>
+/// How a smoothed axis follows its raw value: it moves toward a held value at <see cref="Sensitivity"/> units per
+/// second, falls back to 0 at <see cref="Gravity"/> units per second, and with <see cref="Snap"/> jumps to 0 when
+/// the raw value reverses.
+/// </summary>
+public sealed record AxisSettings(float Sensitivity = 3f, float Gravity = 3f, bool Snap = true)
+{
+    public static readonly AxisSettings Default = new();
+
+    /// <summary>No smoothing: the smoothed value is the raw one.</summary>
+    public static readonly AxisSettings Instant = new(float.PositiveInfinity, float.PositiveInfinity, false);
+}

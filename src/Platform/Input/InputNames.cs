@@ -1,0 +1,16 @@
+namespace Platform.Input;
+
+/// <summary>The names under which the game reads its input.</summary>
+public static class InputNames
+{
+    public const string Horizontal = "Horizontal";
+    public const string Vertical = "Vertical";
+    public const string Fire1 = "Fire1";
+    public const string Fire2 = "Fire2";
+    public const string Sprint = "Sprint";
+    public const string ScrollWheel = "Mouse ScrollWheel";
+    public const string Reload = "Reload";
+    public const string Interact = "Interact";
+    public const string DropWeapon = "DropWeapon";
+    public const string Pause = "Pause";
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Platform.Input;
+
+/// <summary>
+/// Named axes (smoothed and raw), named buttons and the pointer, read by game code. Devices are polled at the
+/// start of every frame.
+/// </summary>
+public sealed class InputService
+{
+    private readonly List<IInputDevice> _devices = [];
+    private readonly Dictionary<string, AxisSettings> _settings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _smoothed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _previous = new(StringComparer.Ordinal);
+    private readonly InputState _state = new();
+
+    public InputService()
+    {
+        _settings[InputNames.ScrollWheel] = AxisSettings.Instant;
+        _settings[InputNames.Fire1] = AxisSettings.Instant;
+        _settings[InputNames.Fire2] = AxisSettings.Instant;
+        _settings[InputNames.Sprint] = AxisSettings.Instant;
+    }
+
+    public IReadOnlyList<IInputDevice> Devices => _devices;
+
+    public Vector2 PointerPosition => _state.PointerPosition;
+
+    public bool PointerHeld => _state.PointerHeld;
+
+    public string? ActiveDevice { get; private set; }
+
+    public void AddDevice(IInputDevice device)
+    {
+        if (!_devices.Contains(device)) _devices.Add(device);
+    }
+
+    public void RemoveDevice(IInputDevice device) => _devices.Remove(device);
+
+    public void Configure(string axis, AxisSettings settings) => _settings[axis] = settings;
+
+    public AxisSettings SettingsOf(string axis) => _settings.GetValueOrDefault(axis, AxisSettings.Default);
+
+    public float GetAxisRaw(string name) => _state.Axis(name);
+
+    /// <summary>The smoothed axis value; an axis that was never moved reads 0.</summary>
+    public float GetAxis(string name) => _smoothed.TryGetValue(name, out var v) ? v : 0f;
+
+    public bool GetButton(string name) => _held.Contains(name);
+
+    public bool GetButtonDown(string name) => _held.Contains(name) && !_previous.Contains(name);
+
+    public bool GetButtonUp(string name) => !_held.Contains(name) && _previous.Contains(name);
+
+    internal void Poll(float unscaledDelta)
+    {
+        var pointer = _state.PointerPosition;
+        _state.Clear();
+        _state.PointerPosition = pointer;
+        foreach (var d in _devices) d.Poll(_state, unscaledDelta);
+        if (_state.ActiveDevice is not null) ActiveDevice = _state.ActiveDevice;
+
+        _previous.Clear();
+        _previous.UnionWith(_held);
+        _held.Clear();
+        _held.UnionWith(_state.ButtonNames);
+
+        foreach (var name in _state.AxisNames) _smoothed.TryAdd(name, 0f);
+        foreach (var name in _smoothed.Keys.ToArray())
+        {
+            _smoothed[name] = Smooth(_smoothed[name], _state.Axis(name), SettingsOf(name), unscaledDelta);
+        }
+    }
+
+    internal static float Smooth(float current, float raw, AxisSettings s, float dt)
+    {
+        if (float.IsPositiveInfinity(s.Sensitivity)) return raw;
+        if (raw != 0)
+        {
+            if (s.Snap && current != 0 && MathF.Sign(current) != MathF.Sign(raw)) current = 0;
+            float step = s.Sensitivity * dt;
+            return MathF.Abs(raw - current) <= step ? raw : current + MathF.Sign(raw - current) * step;
+        }
+        float fall = s.Gravity * dt;
+        return MathF.Abs(current) <= fall ? 0 : current - MathF.Sign(current) * fall;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Platform.Input;
+
+/// <summary>
+/// Raw input gathered from all devices for one frame. Axis values from several devices add up and are clamped
+/// to [-1, 1] (the scroll wheel is not clamped); a button is down when any device holds it.
+/// </summary>
+public sealed class InputState
+{
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _buttons = new(StringComparer.Ordinal);
+
+    /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    public bool PointerHeld { get; set; }
+
+    /// <summary>The device that last reported activity, for showing or hiding on-screen controls.</summary>
+    public string? ActiveDevice { get; set; }
+
+    public void AddAxis(string name, float value)
+    {
+        if (value == 0) return;
+        _axes[name] = _axes.GetValueOrDefault(name) + value;
+    }
+
+    public void SetButton(string name, bool down)
+    {
+        if (down) _buttons.Add(name);
+    }
+
+    public float Axis(string name)
+    {
+        float v = _axes.GetValueOrDefault(name);
+        return name == InputNames.ScrollWheel ? v : Math.Clamp(v, -1f, 1f);
+    }
+
+    public bool Button(string name) => _buttons.Contains(name);
+
+    internal void Clear()
+    {
+        _axes.Clear();
+        _buttons.Clear();
+        PointerHeld = false;
+    }
+
+    internal IEnumerable<string> AxisNames => _axes.Keys;
+
+    internal IEnumerable<string> ButtonNames => _buttons;
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Platform.SceneGraph;
+
+namespace Platform.Physics;
+
+/// <summary>
+/// A simulated body. Its state is read and written here; the physics system applies queued forces and moves at
+/// the next step and writes the results back. With no physics system nothing moves.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    public float Mass = 1f;
+
+    /// <summary>Linear damping per second.</summary>
+    public float Drag;
+
+    public float AngularDrag = 0.05f;
+
+    public bool UseGravity = true;
+
+    public bool IsKinematic;
+
+    /// <summary>Keeps the body upright (rotation is driven by code, not by contacts).</summary>
+    public bool FreezeRotation;
+
+    /// <summary>Sweeps fast bodies so they cannot pass through thin walls.</summary>
+    public bool ContinuousCollision;
+
+    [RuntimeState] public Vector3 Velocity;
+
+    [RuntimeState] public Vector3 AngularVelocity;
+
+    internal readonly List<(Vector3 Value, ForceMode Mode)> PendingForces = [];
+
+    internal readonly List<(Vector3 Force, Vector3 Point)> PendingForcesAtPoint = [];
+
+    internal Vector3? PendingMovePosition;
+
+    internal Quaternion? PendingMoveRotation;
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => PendingForces.Add((force, mode));
+
+    /// <summary>A force applied at a world point, which also spins the body.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 point) => PendingForcesAtPoint.Add((force, point));
+
+    /// <summary>
+    /// Pushes the body away from <paramref name="center"/> with a strength that falls off linearly to 0 at
+    /// <paramref name="radius"/>, applied at the body's closest point so an off-centre push also spins it.
+    /// </summary>
+    public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        var pos = Transform.Position;
+        var dir = pos - center;
+        float dist = dir.Length();
+        if (radius > 0 && dist > radius) return;
+        float falloff = radius > 0 ? 1f - dist / radius : 1f;
+        var push = dist > 1e-5f ? dir / dist : Vector3.UnitY;
+        if (upwardsModifier != 0) push = Vector3.Normalize(push + new Vector3(0, upwardsModifier, 0));
+        PendingForces.Add((push * force * falloff, mode));
+    }
+
+    /// <summary>Moves the body through the solver at the next step, so it stops at walls instead of passing them.</summary>
+    public void MovePosition(Vector3 position) => PendingMovePosition = position;
+
+    public void MoveRotation(Quaternion rotation) => PendingMoveRotation = rotation;
+}

@@ -1,0 +1,11 @@
+namespace Platform.Rendering;
+
+public enum PrimitiveShape
+{
+    Custom,
+    Box,
+    Cylinder,
+    Sphere,
+    Capsule,
+    Plane,
+}

@@ -1,0 +1,115 @@
+using System.Collections;
+using Platform.SceneGraph;
+
+namespace Platform.Routines;
+
+/// <summary>
+/// A resumable routine written as an iterator and owned by a component. Yield <c>null</c> to wait a frame,
+/// <see cref="Wait.Seconds"/> to wait scaled time, a <see cref="Routine"/> to wait for it to end, or an
+/// iterator to run it as a nested step.
+/// </summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private List<Routine>? _waiters;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    public RoutineState State { get; private set; } = RoutineState.Running;
+
+    public bool IsDone => State != RoutineState.Running;
+
+    // Scheduling state, kept by the scheduler.
+    internal long ReadyFrame;
+    internal double ReadyTime = double.NegativeInfinity;
+    internal bool ReadyUnscaled;
+    internal Func<bool>? ReadyCondition;
+    internal Routine? WaitingFor;
+
+    public void Stop()
+    {
+        if (State != RoutineState.Running) return;
+        State = RoutineState.Stopped;
+        _stack.Clear();
+        Owner.ForgetRoutine(this);
+        ReleaseWaiters();
+    }
+
+    internal void AddWaiter(Routine r) => (_waiters ??= []).Add(r);
+
+    /// <summary>Runs the body until it waits; returns what it waits on, or finishes the routine.</summary>
+    internal void Advance(RoutineScheduler scheduler)
+    {
+        while (State == RoutineState.Running && _stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Owner.Engine.Log.Error($"Routine of {Owner.GetType().Name} on '{Owner.Name}' failed: {ex.Message}", Owner.IsAlive ? Owner.SceneObject : null);
+                Stop();
+                return;
+            }
+            if (State != RoutineState.Running) return;
+            if (!more)
+            {
+                _stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    scheduler.WaitFrame(this);
+                    return;
+                case Wait.SecondsWait s:
+                    scheduler.WaitSeconds(this, s.Span, s.Unscaled);
+                    return;
+                case Wait.UntilWait u:
+                    if (u.Condition()) continue;
+                    scheduler.WaitUntil(this, u.Condition);
+                    return;
+                case Routine other:
+                    if (other.IsDone || other == this) continue;
+                    WaitingFor = other;
+                    other.AddWaiter(this);
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    scheduler.WaitFrame(this);
+                    return;
+            }
+        }
+        if (State == RoutineState.Running)
+        {
+            State = RoutineState.Finished;
+            Owner.ForgetRoutine(this);
+            ReleaseWaiters();
+        }
+    }
+
+    private void ReleaseWaiters()
+    {
+        if (_waiters is null) return;
+        var waiters = _waiters;
+        _waiters = null;
+        foreach (var w in waiters)
+        {
+            if (w.State != RoutineState.Running || w.WaitingFor != this) continue;
+            w.WaitingFor = null;
+            // A routine waiting for this one resumes in the same frame this one ends.
+            w.Owner.Engine.Routines.ResumeNow(w);
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Platform.Timing;
+
+namespace Platform.Routines;
+
+/// <summary>Resumes waiting routines once per frame, after the per-frame hooks.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly GameTime _time;
+    private List<Routine> _waiting = [];
+    private List<Routine> _next = [];
+
+    internal RoutineScheduler(GameTime time) => _time = time;
+
+    public int Count => _waiting.Count;
+
+    internal void Start(Routine routine) => routine.Advance(this);
+
+    internal void WaitFrame(Routine r)
+    {
+        r.ReadyFrame = _time.FrameCount + 1;
+        r.ReadyTime = double.NegativeInfinity;
+        r.ReadyCondition = null;
+        _waiting.Add(r);
+    }
+
+    internal void WaitSeconds(Routine r, float seconds, bool unscaled)
+    {
+        r.ReadyFrame = _time.FrameCount + 1;
+        r.ReadyUnscaled = unscaled;
+        r.ReadyTime = (unscaled ? _time.UnscaledTimeAsDouble : _time.TimeAsDouble) + seconds;
+        r.ReadyCondition = null;
+        _waiting.Add(r);
+    }
+
+    internal void WaitUntil(Routine r, Func<bool> condition)
+    {
+        r.ReadyFrame = _time.FrameCount + 1;
+        r.ReadyTime = double.NegativeInfinity;
+        r.ReadyCondition = condition;
+        _waiting.Add(r);
+    }
+
+    internal void ResumeNow(Routine r) => r.Advance(this);
+
+    /// <summary>Resumes every routine whose wait is over; routines that wait again go to the next round.</summary>
+    internal void Tick()
+    {
+        (_waiting, _next) = (_next, _waiting);
+        _waiting.Clear();
+        var round = _next;
+        for (int i = 0; i < round.Count; i++)
+        {
+            var r = round[i];
+            if (r.State != RoutineState.Running) continue;
+            if (!r.Owner.IsAlive || !(r.Owner.SceneObject.ActiveInHierarchy))
+            {
+                r.Stop();
+                continue;
+            }
+            bool ready = _time.FrameCount >= r.ReadyFrame;
+            if (ready && r.ReadyCondition is not null) ready = r.ReadyCondition();
+            if (ready && !double.IsNegativeInfinity(r.ReadyTime))
+            {
+                double now = r.ReadyUnscaled ? _time.UnscaledTimeAsDouble : _time.TimeAsDouble;
+                // Float frame times add up with rounding; ten microseconds of slack keeps 100 x 0.02 s at 2 s.
+                ready = now >= r.ReadyTime - 1e-5;
+            }
+            if (ready) r.Advance(this);
+            else _waiting.Add(r);
+        }
+        round.Clear();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Platform.Routines;
+
+public enum RoutineState
+{
+    Running,
+    Finished,
+    Stopped,
+}

@@ -1,0 +1,205 @@
+using System.Collections;
+using System.Numerics;
+using Platform.Physics;
+using Platform.Routines;
+
+namespace Platform.SceneGraph;
+
+/// <summary>
+/// Base of everything attached to a scene object. The engine calls the hooks in the frame order documented on
+/// <see cref="Engine"/>; creation and enable run at once inside the call that adds or activates, only the
+/// first-frame hook is deferred.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+    private bool _enabled = true;
+    private List<Routine>? _routines;
+
+    internal SceneObject? SceneObjectOrNull => _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public Engine Engine => SceneObject.Scene?.Engine ?? Engine.Current;
+
+    public string Name => _sceneObject?.Name ?? GetType().Name;
+
+    /// <summary>Switches the component's hooks on and off without touching its object.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!IsCreated || _sceneObject is null || !_sceneObject.ActiveInHierarchy || IsDestroyed) return;
+            if (value) CallEnable();
+            else CallDisable();
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && IsCreated && !IsDestroyed && (_sceneObject?.ActiveInHierarchy ?? false);
+
+    public bool IsCreated { get; private set; }
+
+    public bool HasStarted { get; internal set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>False once the component or its object has been destroyed.</summary>
+    public bool IsAlive => !IsDestroyed && (_sceneObject?.IsAlive ?? false);
+
+    public static bool Exists(Component? c) => c is not null && c.IsAlive;
+
+    internal long CreationId { get; set; }
+
+    internal bool IsRegistered { get; set; }
+
+    internal bool IsEnableHookLive { get; private set; }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    public Vector3 Position => Transform.Position;
+
+    /// <summary>Starts a routine owned by this component; it runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator body)
+    {
+        var routine = new Routine(this, body);
+        if (IsDestroyed || !(_sceneObject?.ActiveInHierarchy ?? false))
+        {
+            // A routine cannot run on an inactive object; it ends at once, as if it had been stopped.
+            routine.Stop();
+            return routine;
+        }
+        (_routines ??= []).Add(routine);
+        Engine.Routines.Start(routine);
+        return routine;
+    }
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines()
+    {
+        if (_routines is null) return;
+        foreach (var r in _routines.ToArray()) r.Stop();
+        _routines.Clear();
+    }
+
+    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+
+    /// <summary>Called once, when the component first becomes active.</summary>
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    /// <summary>Called once before the component's first frame.</summary>
+    protected internal virtual void OnStart()
+    {
+    }
+
+    protected internal virtual void OnUpdate()
+    {
+    }
+
+    /// <summary>Called every fixed physics step, before the physics world advances.</summary>
+    protected internal virtual void OnPhysicsStep()
+    {
+    }
+
+    protected internal virtual void OnLateUpdate()
+    {
+    }
+
+    /// <summary>Called during the animator's IK pass for each layer, on components of the animator's object.</summary>
+    protected internal virtual void OnAnimatorIk(int layerIndex)
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Called when a collider of this object starts touching a trigger volume, or a collider enters this
+    /// object's trigger.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>Called when a collider of this object starts a physical contact.</summary>
+    protected internal virtual void OnCollision(Collision collision)
+    {
+    }
+
+    /// <summary>
+    /// Sets the values the component gets when it is first added in scene data; scene data then overrides fields.
+    /// The constructor's values are what code gets when it adds the component at run time.
+    /// </summary>
+    public virtual void ResetToDefaults()
+    {
+    }
+
+    internal void Bind(SceneObject owner)
+    {
+        if (_sceneObject is not null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{_sceneObject.Name}'.");
+        _sceneObject = owner;
+    }
+
+    internal void Activate()
+    {
+        if (!IsCreated)
+        {
+            IsCreated = true;
+            OnCreate();
+            if (IsDestroyed || !(_sceneObject?.ActiveInHierarchy ?? false)) return;
+        }
+        if (_enabled) CallEnable();
+    }
+
+    internal void Deactivate()
+    {
+        StopAllRoutines();
+        if (IsEnableHookLive) CallDisable();
+    }
+
+    internal void MarkDestroyed()
+    {
+        if (IsDestroyed) return;
+        if (IsEnableHookLive) CallDisable();
+        StopAllRoutines();
+        IsDestroyed = true;
+        if (IsCreated) OnDestroy();
+    }
+
+    private void CallEnable()
+    {
+        if (IsEnableHookLive) return;
+        IsEnableHookLive = true;
+        OnEnable();
+    }
+
+    private void CallDisable()
+    {
+        if (!IsEnableHookLive) return;
+        IsEnableHookLive = false;
+        OnDisable();
+    }
+}

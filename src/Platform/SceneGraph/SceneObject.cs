@@ -1,0 +1,280 @@
+using System.Numerics;
+
+namespace Platform.SceneGraph;
+
+/// <summary>
+/// A named object of a scene with a transform, a layer (0-31), a tag and components. Objects that belong to no
+/// scene are templates: their components never run and they are only copied.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = [];
+    private int _layer;
+    private bool _activeSelf = true;
+    private bool _activeInHierarchyCache;
+
+    /// <summary>Creates an object in the running engine's active scene.</summary>
+    public SceneObject(string name) : this(name, Engine.Current.ActiveScene)
+    {
+    }
+
+    internal SceneObject(string name, Scene? scene)
+    {
+        Name = name;
+        Scene = scene;
+        Transform = new Transform(this);
+        scene?.AddRoot(this);
+        _activeInHierarchyCache = ComputeActiveInHierarchy();
+    }
+
+    /// <summary>Creates a template object that belongs to no scene.</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, null);
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+            _layer = value;
+        }
+    }
+
+    public Transform Transform { get; }
+
+    public Scene? Scene { get; private set; }
+
+    public bool IsTemplate => Scene is null;
+
+    /// <summary>False once the object has been destroyed; destroyed objects count as missing everywhere.</summary>
+    public bool IsAlive { get; private set; } = true;
+
+    public bool IsDestroyPending { get; internal set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeInHierarchyCache;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public static bool Exists(SceneObject? obj) => obj is not null && obj.IsAlive;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActivity();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.Name}' is not a component type.", nameof(type));
+        var component = (Component?)Activator.CreateInstance(type)
+                        ?? throw new InvalidOperationException($"Could not create '{type.Name}'.");
+        return Attach(component);
+    }
+
+    /// <summary>Attaches a component built elsewhere (the scene loader configures it first).</summary>
+    public Component Attach(Component component)
+    {
+        if (!IsAlive) throw new InvalidOperationException($"'{Name}' has been destroyed.");
+        component.Bind(this);
+        _components.Add(component);
+        Scene?.Engine.Register(component);
+        if (_activeInHierarchyCache) component.Activate();
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+        {
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+        }
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list;
+    }
+
+    /// <summary>First component of the type on this object or its descendants, depth first; inactive objects are
+    /// skipped unless <paramref name="includeInactive"/>.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;
+        if (!includeInactive && IsTemplate && !ActiveSelf) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveSelf) return;
+        GetComponents(list);
+        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
+    }
+
+    /// <summary>First component of the type on this object or its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Sends the self-despawn message to every component that answers it. No receiver is not an error.
+    /// </summary>
+    public void SendDeSpawn()
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c is IDeSpawnReceiver r && !c.IsDestroyed) r.DeSpawn();
+        }
+    }
+
+    public override string ToString() => Name;
+
+    internal void OnParentChanged(bool wasActive)
+    {
+        var parentScene = Transform.Parent?.SceneObject.Scene;
+        if (Transform.Parent is null) Scene?.AddRoot(this);
+        else
+        {
+            Scene?.RemoveRoot(this);
+            if (parentScene is not null && parentScene != Scene) SetSceneRecursive(parentScene);
+        }
+        if (wasActive != ComputeActiveInHierarchy()) RefreshActivity();
+        else RefreshCachesDown();
+    }
+
+    /// <summary>Adds a component without registering or activating it (copies are activated as a whole).</summary>
+    internal void AddComponentRaw(Component component) => _components.Add(component);
+
+    internal void SetActiveSilently(bool active) => _activeSelf = active;
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    internal void MarkDestroyed()
+    {
+        IsAlive = false;
+        Scene?.RemoveRoot(this);
+        Scene = null;
+    }
+
+    internal void MoveToScene(Scene scene)
+    {
+        if (Transform.Parent is not null) throw new InvalidOperationException("Only root objects move between scenes.");
+        Scene?.RemoveRoot(this);
+        Scene = scene;
+        scene.AddRoot(this);
+        foreach (var child in Transform.Children) child.SceneObject.SetSceneRecursive(scene);
+    }
+
+    /// <summary>Places a template-created object into a scene (used when spawning copies).</summary>
+    internal void EnterScene(Scene scene)
+    {
+        SetSceneRecursive(scene);
+        if (Transform.Parent is null) scene.AddRoot(this);
+    }
+
+    private void SetSceneRecursive(Scene scene)
+    {
+        Scene = scene;
+        foreach (var c in _components) scene.Engine.Register(c);
+        foreach (var child in Transform.Children) child.SceneObject.SetSceneRecursive(scene);
+    }
+
+    internal void RefreshActivity()
+    {
+        bool before = _activeInHierarchyCache;
+        bool after = ComputeActiveInHierarchy();
+        _activeInHierarchyCache = after;
+        if (before != after)
+        {
+            if (after)
+            {
+                foreach (var c in _components.ToArray())
+                {
+                    if (!c.IsDestroyed) c.Activate();
+                }
+            }
+            else
+            {
+                foreach (var c in _components.ToArray())
+                {
+                    if (!c.IsDestroyed) c.Deactivate();
+                }
+            }
+        }
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshActivity();
+    }
+
+    private void RefreshCachesDown()
+    {
+        _activeInHierarchyCache = ComputeActiveInHierarchy();
+        foreach (var child in Transform.Children) child.SceneObject.RefreshCachesDown();
+    }
+
+    private bool ComputeActiveInHierarchy() =>
+        IsAlive && Scene is not null && _activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+
+    /// <summary>World position shortcut.</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
+}

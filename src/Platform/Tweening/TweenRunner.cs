@@ -1,0 +1,84 @@
+using System.Numerics;
+using Platform.Maths;
+using Platform.SceneGraph;
+using Platform.UI;
+
+namespace Platform.Tweening;
+
+/// <summary>
+/// Owns the running tweens and advances them after the routines each frame. Helpers read the start value when
+/// the tween begins moving, so a delayed tween starts from wherever the value is by then.
+/// </summary>
+public sealed class TweenRunner
+{
+    private readonly List<Tween> _running = [];
+    private readonly List<Tween> _added = [];
+
+    public int Count => _running.Count + _added.Count;
+
+    public Tween To(object? target, Func<float> getter, Action<float> setter, float to, float duration)
+    {
+        float from = 0;
+        Tween tween = null!;
+        tween = new Tween(target, duration, t => setter(MathX.LerpUnclamped(from, to, t)));
+        tween.OnBegin(() => from = getter());
+        return Add(tween);
+    }
+
+    public Tween To(object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
+    {
+        Vector3 from = default;
+        var tween = new Tween(target, duration, t => setter(from + (to - from) * t));
+        tween.OnBegin(() => from = getter());
+        return Add(tween);
+    }
+
+    /// <summary>Fades an image's alpha.</summary>
+    public Tween Alpha(UiImage image, float to, float duration) =>
+        To(image, () => image.Alpha, v => image.Alpha = v, to, duration);
+
+    /// <summary>Fills an image (bars) to a fill amount.</summary>
+    public Tween Fill(UiImage image, float to, float duration) =>
+        To(image, () => image.FillAmount, v => image.FillAmount = MathX.Clamp01(v), to, duration);
+
+    /// <summary>Moves a transform's local position.</summary>
+    public Tween LocalMove(Transform transform, Vector3 to, float duration) =>
+        To(transform.SceneObject, () => transform.LocalPosition, v => transform.LocalPosition = v, to, duration);
+
+    /// <summary>Rotates a transform's local rotation to the given Euler degrees, along the shortest way.</summary>
+    public Tween LocalRotate(Transform transform, Vector3 toEuler, float duration)
+    {
+        Quaternion from = default;
+        var target = MathX.Euler(toEuler);
+        var tween = new Tween(transform.SceneObject, duration, t => transform.LocalRotation = Quaternion.Slerp(from, target, t));
+        tween.OnBegin(() => from = transform.LocalRotation);
+        return Add(tween);
+    }
+
+    public Tween Add(Tween tween)
+    {
+        _added.Add(tween);
+        return tween;
+    }
+
+    public void KillAll(object target)
+    {
+        foreach (var t in _running) if (t.Target == target) t.Kill();
+        foreach (var t in _added) if (t.Target == target) t.Kill();
+    }
+
+    /// <summary>Advances the running tweens; those added during this frame start moving on the next.</summary>
+    internal void Tick(float scaledDelta, float unscaledDelta)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            if (_running[i].Advance(scaledDelta, unscaledDelta))
+            {
+                _running.RemoveAt(i);
+                i--;
+            }
+        }
+        _running.AddRange(_added);
+        _added.Clear();
+    }
+}

@@ -1,0 +1,41 @@
+using Platform.Maths;
+using Platform.SceneGraph;
+
+namespace Platform.UI;
+
+/// <summary>
+/// A clickable rectangle. Clicks reach the handlers only while the button is interactable and shown.
+/// </summary>
+public sealed class UiButton : UiElement
+{
+    public bool Interactable = true;
+
+    public string Label = "";
+
+    public int FontSize = 24;
+
+    public Color Color = new(0.25f, 0.3f, 0.4f);
+
+    public Color LabelColor = Color.White;
+
+    /// <summary>Called after every accepted click (the back end plays the click sound).</summary>
+    public static event Action<UiButton>? AnyClicked;
+
+    /// <summary>Handlers run in the order they were added.</summary>
+    public event Action? Clicked;
+
+    [RuntimeState] public bool IsHovered;
+
+    [RuntimeState] public bool IsPressed;
+
+    public override Color Tint => Color;
+
+    /// <summary>Clicks the button; returns whether the click was accepted.</summary>
+    public bool Click()
+    {
+        if (!Interactable || !IsShown) return false;
+        AnyClicked?.Invoke(this);
+        Clicked?.Invoke();
+        return true;
+    }
+}

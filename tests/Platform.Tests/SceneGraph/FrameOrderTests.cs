@@ -1,0 +1,168 @@
+using System.Collections;
+using Platform.Routines;
+using Platform.SceneGraph;
+
+namespace Platform.Tests.SceneGraph;
+
+public sealed class FrameOrderTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<string> Calls = [];
+        public string Id = "";
+
+        protected internal override void OnCreate() => Calls.Add(Id + ":create");
+        protected internal override void OnEnable() => Calls.Add(Id + ":enable");
+        protected internal override void OnDisable() => Calls.Add(Id + ":disable");
+        protected internal override void OnStart() => Calls.Add(Id + ":start");
+        protected internal override void OnUpdate() => Calls.Add(Id + ":update");
+        protected internal override void OnPhysicsStep() => Calls.Add(Id + ":step");
+        protected internal override void OnLateUpdate() => Calls.Add(Id + ":late");
+        protected internal override void OnDestroy() => Calls.Add(Id + ":destroy");
+    }
+
+    private sealed class Early : Component
+    {
+        public List<string>? Calls;
+        protected internal override void OnStart() => Calls!.Add("early:start");
+    }
+
+    [Fact]
+    public void OneFrameRunsTheHooksInTheDocumentedOrder()
+    {
+        var engine = new Engine();
+        var obj = engine.CreateObject("a");
+        var calls = new List<string>();
+        var r = new Recorder { Id = "a", Calls = calls };
+        obj.Attach(r);
+        Assert.Equal(["a:create", "a:enable"], calls);
+
+        engine.Frame(0.02f);
+        Assert.Equal(["a:create", "a:enable", "a:start", "a:step", "a:update", "a:late"], calls);
+
+        calls.Clear();
+        engine.Frame(0.04f);
+        Assert.Equal(["a:step", "a:step", "a:update", "a:late"], calls);
+
+        calls.Clear();
+        obj.SetActive(false);
+        engine.Destroy(obj);
+        Assert.True(obj.IsAlive);
+        engine.Frame(0.01f);
+        Assert.Equal(["a:disable", "a:destroy"], calls);
+        Assert.False(obj.IsAlive);
+        Assert.False(SceneObject.Exists(obj));
+    }
+
+    [Fact]
+    public void FirstFrameHooksFollowTheRegisteredExecutionOrder()
+    {
+        ComponentRegistry.Register<Early>("test.Early", -100);
+        var engine = new Engine();
+        var calls = new List<string>();
+        engine.CreateObject("late").Attach(new Recorder { Id = "late", Calls = calls });
+        engine.CreateObject("early").Attach(new Early { Calls = calls });
+        engine.Frame(0.001f);
+        Assert.Equal(["late:create", "late:enable", "early:start", "late:start", "late:update", "late:late"], calls);
+    }
+
+    [Fact]
+    public void TimeScaleZeroFreezesScaledTimeAndPhysicsButNotUnscaledTime()
+    {
+        var engine = new Engine();
+        engine.Time.TimeScale = 0;
+        var calls = new List<string>();
+        engine.CreateObject("a").Attach(new Recorder { Id = "a", Calls = calls });
+        engine.Run(10, 0.02f);
+        Assert.Equal(0, engine.Time.Time);
+        Assert.Equal(0.2f, engine.Time.UnscaledTime, 4);
+        Assert.DoesNotContain("a:step", calls);
+    }
+
+    private sealed class Waiter : Component
+    {
+        public long EndedFrame = -1;
+        public double EndedAt;
+        public float Seconds;
+
+        public IEnumerator Body()
+        {
+            yield return Wait.Seconds(Seconds);
+            EndedFrame = Engine.Time.FrameCount;
+            EndedAt = Engine.Time.TimeAsDouble;
+        }
+    }
+
+    [Theory]
+    [InlineData(2f, 0.02f, 100)]
+    [InlineData(2f, 0.25f, 8)]
+    [InlineData(2f, 0.3f, 7)]
+    [InlineData(0f, 0.02f, 1)]
+    public void SecondsWaitEndsOnTheFrameTheScaledClockPassesTheSpan(float seconds, float dt, int frames)
+    {
+        var engine = new Engine();
+        var w = engine.CreateObject("w").AddComponent<Waiter>();
+        w.Seconds = seconds;
+        w.StartRoutine(w.Body());
+        engine.Run(frames + 3, dt);
+        Assert.Equal(frames, w.EndedFrame);
+    }
+
+    [Fact]
+    public void WaitsFreezeAtTimeScaleZeroAndStopWhenTheObjectIsDeactivated()
+    {
+        var engine = new Engine();
+        var w = engine.CreateObject("w").AddComponent<Waiter>();
+        w.Seconds = 1;
+        w.StartRoutine(w.Body());
+        engine.Time.TimeScale = 0;
+        engine.Run(200, 0.02f);
+        Assert.Equal(-1, w.EndedFrame);
+        engine.Time.TimeScale = 1;
+        engine.Run(50, 0.02f);
+        Assert.Equal(250, w.EndedFrame);
+
+        var v = engine.CreateObject("v").AddComponent<Waiter>();
+        v.Seconds = 0.1f;
+        var routine = v.StartRoutine(v.Body());
+        v.SceneObject.SetActive(false);
+        Assert.Equal(RoutineState.Stopped, routine.State);
+        v.SceneObject.SetActive(true);
+        engine.Run(20, 0.02f);
+        Assert.Equal(-1, v.EndedFrame);
+    }
+
+    private sealed class Chain : Component
+    {
+        public List<string> Log = [];
+
+        public IEnumerator Inner()
+        {
+            Log.Add("inner-start");
+            yield return null;
+            Log.Add("inner-end@" + Engine.Time.FrameCount);
+        }
+
+        public IEnumerator Outer(Routine other)
+        {
+            Log.Add("outer-start");
+            yield return other;
+            Log.Add("outer-resumed@" + Engine.Time.FrameCount);
+            yield return other;
+            Log.Add("outer-again@" + Engine.Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void WaitingForAnotherRoutineResumesInTheFrameItEndsAndFinishedOnesDoNotWait()
+    {
+        var engine = new Engine();
+        var c = engine.CreateObject("c").AddComponent<Chain>();
+        var inner = c.StartRoutine(c.Inner());
+        c.StartRoutine(c.Outer(inner));
+        Assert.Equal(["inner-start", "outer-start"], c.Log);
+        engine.Frame(0.02f);
+        Assert.Equal(["inner-start", "outer-start", "inner-end@1", "outer-resumed@1", "outer-again@1"], c.Log);
+        Assert.Equal(RoutineState.Finished, inner.State);
+    }
+}
