@@ -1,0 +1,7 @@
+namespace Varnel;
+
+public enum AnimationRigType
+{
+    Bipedal = 0,
+    NonBipedal = 1,
+}

@@ -1,0 +1,7 @@
+namespace Varnel;
+
+public enum ArmorType
+{
+    Absorb = 0,
+    Nullify = 1,
+}

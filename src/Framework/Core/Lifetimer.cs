@@ -1,0 +1,33 @@
+using System.Collections;
+using Platform.Routines;
+using Platform.SceneGraph;
+
+namespace Varnel;
+
+/// <summary>Removes its object after <see cref="Lifetime"/> seconds, or asks it to despawn itself.</summary>
+public sealed class Lifetimer : Component
+{
+    public float Lifetime;
+
+    /// <summary>True: send "DeSpawn" to the object's components; false: despawn the object directly.</summary>
+    public bool CallDespawn;
+
+    public static Lifetimer AddTimer(SceneObject onThis, float timeInSeconds, bool callDespawn)
+    {
+        var timer = onThis.AddComponent<Lifetimer>();
+        timer.Lifetime = timeInSeconds;
+        timer.CallDespawn = callDespawn;
+        return timer;
+    }
+
+    // The wait starts with the timer's first frame, not when it was added.
+    protected override void OnStart() => StartRoutine(Timer());
+
+    private IEnumerator Timer()
+    {
+        yield return Wait.Seconds(Lifetime);
+        if (CallDespawn) SceneObject.SendDeSpawn();
+        else StaticUtil.DeSpawn(SceneObject);
+        Engine.Destroy(this);
+    }
+}

@@ -1,0 +1,20 @@
+using Platform.SceneGraph;
+
+namespace Varnel;
+
+/// <summary>An actor's movement speeds and the names of its animator parameters.</summary>
+[ConfigRecord]
+public sealed class PlayerControllerStats
+{
+    public float TurnSpeed = 5;
+    public float MoveSpeed = 5;
+    public string AnimatorMoveSpeed = "MovementSpeed";
+    public string AnimatorHorizontal = "horizontal";
+    public string AnimatorVertical = "vertical";
+    public string AnimatorDie = "die";
+    public string AnimatorRevive = "revive";
+    public string AnimatorReload = "isReloading";
+    public string AnimatorSwap = "isSwapping";
+    public string AnimatorWeaponType = "weaponType";
+    public int AnimatorOverrideLayerId;
+}
