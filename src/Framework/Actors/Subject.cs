@@ -11,8 +11,8 @@ namespace Varnel;
 /// <summary>
 /// Makes a scene object an actor: it owns the statistics, health and armour, the weapons, and the events through
 /// which other components learn what happens to it. It decides damage, death, removal and revival.
-/// Collaborators written elsewhere (weapon inventory, IK proxy, player controller, AI brain) join through the
-/// partial hooks declared at the end of this file.
+/// The weapon inventory is in Subject.Inventory.cs; the hand IK and the AI brain join through the partial hooks
+/// declared at the end of this file.
 /// </summary>
 public sealed partial class Subject : Component, IDeSpawnReceiver
 {
@@ -54,6 +54,7 @@ public sealed partial class Subject : Component, IDeSpawnReceiver
     [RuntimeState] public Rigidbody? MyRigidbody;
     [RuntimeState] public Collider? MyCollider;
     private int _currentWeapon;
+    private PlayerController? _myControls;
     private bool _isControllable;
     private Transform? _hand;
     private bool _initialized;
@@ -133,7 +134,9 @@ public sealed partial class Subject : Component, IDeSpawnReceiver
         InputPermission = true;
         MyRigidbody = GetComponent<Rigidbody>();
         WeaponListRuntime = [];
-        LookUpCollaborators(ref _isControllable);
+        _myControls = GetComponent<PlayerController>();
+        if (Stats.SubjectGroup == SubjectGroup.Intellect) LookUpIntellect();
+        _isControllable = _myControls is not null;
         if (Stats.UseKinetor) MyAnimator = GetAnimator();
     }
 
@@ -145,7 +148,7 @@ public sealed partial class Subject : Component, IDeSpawnReceiver
 
     protected override void OnStart()
     {
-        StartInputLoop();
+        StartRoutine(InputLoop());
         _currentWeapon = 0;
         if (!SetUpWeaponAttachment()) return;
 
@@ -157,8 +160,8 @@ public sealed partial class Subject : Component, IDeSpawnReceiver
         }
 
         if (WeaponListEditor.Count == 0) return;
-        foreach (var template in WeaponListEditor) PickupStartingWeapon(template);
-        SelectFirstWeapon();
+        foreach (var template in WeaponListEditor) PickupWeapon(template);
+        StartRoutine(ChangeWeaponToSlot(0));
         _initialized = true;
     }
 
@@ -272,7 +275,7 @@ public sealed partial class Subject : Component, IDeSpawnReceiver
         if (_isControllable)
         {
             SetInputPermission(false, false, false);
-            ResetControllerAnimation();
+            _myControls?.ResetKinetorParameters();
         }
         if (MyRigidbody is not null && MyRigidbody.IsAlive)
         {
@@ -328,15 +331,20 @@ public sealed partial class Subject : Component, IDeSpawnReceiver
     public void SetInputPermission(bool allowWeaponCycling, bool allowMovement, bool allowFiring)
     {
         InputPermission = allowWeaponCycling;
-        SetControllerPermission(allowMovement);
-        SetCurrentWeaponFiring(allowFiring);
+        if (_myControls is not null) _myControls.InputPermission = allowMovement;
+        var weapon = GetCurrentWeaponComponent();
+        if (weapon is not null) weapon.InputPermission = allowFiring;
     }
+
+    /// <summary>The subject's player controller when it is player-controlled.</summary>
+    public PlayerController? GetController() => _isControllable ? _myControls : null;
 
     public void DoWeaponFire() => OnFire?.Invoke(this);
 
     public void DoWeaponReload()
     {
-        if (UnlimitedAmmo) RefillCurrentWeaponMagazines();
+        var weapon = GetCurrentWeaponComponent();
+        if (UnlimitedAmmo && weapon is not null) weapon.Stats.CurrentMagazines = weapon.Stats.StartingMagazines;
         OnReload?.Invoke();
     }
 
@@ -356,14 +364,6 @@ public sealed partial class Subject : Component, IDeSpawnReceiver
     public void Spawn() => SceneObject.SetActive(true);
 
     public void DeSpawn() => StaticUtil.DeSpawn(SceneObject);
-
-    /// <summary>The selected weapon object, or null when there is none or it has been destroyed.</summary>
-    public SceneObject? GetCurrentWeaponGo()
-    {
-        if (_currentWeapon < 0 || _currentWeapon >= WeaponListRuntime.Count) return null;
-        var w = WeaponListRuntime[_currentWeapon];
-        return w is not null && w.IsAlive ? w : null;
-    }
 
     public static void ResetCharacterStatValues(SubjectStats stats)
     {
@@ -403,16 +403,9 @@ public sealed partial class Subject : Component, IDeSpawnReceiver
         s.Strength.Actual = StaticUtil.StatShouldBe(s.Strength, now);
     }
 
-    // Hooks for collaborators defined with them; each does nothing until its part exists.
-    partial void LookUpCollaborators(ref bool isControllable);
-    partial void StartInputLoop();
+    // Hooks for the AI brain and the hand IK, which join later; each does nothing until its part exists.
+    partial void LookUpIntellect();
     partial void CreateIkProxy(SceneObject animatorHost);
-    partial void PickupStartingWeapon(SceneObject template);
-    partial void SelectFirstWeapon();
-    partial void ResetControllerAnimation();
-    partial void SetControllerPermission(bool allowMovement);
-    partial void SetCurrentWeaponFiring(bool allowFiring);
-    partial void RefillCurrentWeaponMagazines();
     partial void SetIntellectAgentEnabled(bool enabled);
     partial void SetIkHandsEnabled(bool enabled);
 }

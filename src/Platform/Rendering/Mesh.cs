@@ -8,12 +8,27 @@ public sealed class Mesh(string name, Vector3[] vertices, int[] triangles) : IAs
 {
     public string Name { get; } = name;
 
-    public Vector3[] Vertices { get; } = vertices;
+    public Vector3[] Vertices { get; private set; } = vertices;
 
     /// <summary>Three vertex indices per triangle, counter-clockwise seen from outside.</summary>
-    public int[] Triangles { get; } = triangles;
+    public int[] Triangles { get; private set; } = triangles;
 
-    public Vector3[]? Normals { get; init; }
+    public Vector3[]? Normals { get; private set; }
+
+    /// <summary>Replaces the geometry (meshes rebuilt every step, such as the view-edge walls).</summary>
+    public void SetGeometry(Vector3[] vertices, int[] triangles, Vector3[]? normals = null)
+    {
+        Vertices = vertices;
+        Triangles = triangles;
+        Normals = normals;
+        Version++;
+    }
+
+    public Mesh WithNormals(Vector3[] normals)
+    {
+        Normals = normals;
+        return this;
+    }
 
     /// <summary>Changes whenever the geometry is replaced, so back ends know to upload it again.</summary>
     public int Version { get; private set; }
@@ -32,6 +47,4 @@ public sealed class Mesh(string name, Vector3[] vertices, int[] triangles) : IAs
             return (min, max);
         }
     }
-
-    public void MarkChanged() => Version++;
 }

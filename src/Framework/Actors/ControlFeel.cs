@@ -1,0 +1,7 @@
+namespace Varnel;
+
+public enum ControlFeel
+{
+    Stiff = 0,
+    Loose = 1,
+}

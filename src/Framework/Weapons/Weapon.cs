@@ -1,0 +1,267 @@
+using System.Collections;
+using Platform.Animation;
+using Platform.Audio;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Routines;
+using Platform.SceneGraph;
+using Quaternion = System.Numerics.Quaternion;
+
+namespace Varnel;
+
+/// <summary>
+/// A held weapon: the ranged loop that turns a held trigger (player) or an attack order (AI) into shots, with
+/// rate of fire, spread, ammunition, magazines, reloads and cooldowns. It does nothing until its owner is set and
+/// activates it.
+/// </summary>
+public sealed partial class Weapon : Component
+{
+    public WeaponStats Stats = new();
+    public SceneObject[] ProjectileSpawnPoints = [];
+    public List<AudioClip?> FireSounds = [];
+    public List<SceneObject> AttackPrefabs = [];
+    [RuntimeState] public List<MeleeAttack?> Attacks = [];
+    public List<string> ImpactTagNames = [];
+    public List<AudioClip?> ImpactSounds = [];
+    public List<SceneObject?> ImpactEffects = [];
+    public int Mask;
+    public SceneObject? PickupReference;
+    [RuntimeState] public Subject? Owner;
+    [RuntimeState] public Collider? MyOwnerCollider;
+    private Animator? _thisAnimator;
+    private PlayerController? _thisUsersControls;
+    private ParticleEmitter? _ejector;
+    private int _nextSpawnPt;
+    [RuntimeState] public bool IsReloading;
+    [RuntimeState] public bool Attacking;
+    [RuntimeState] public bool Attacking2;
+    [RuntimeState] public bool DoingMeleeSwing;
+    private bool _thisIsPlayer;
+    private int _currentAttack;
+    private string _firingInputName = "Fire1";
+    [RuntimeState] public bool InputPermission = true;
+    [RuntimeState] public bool WeaponIsOnCooldown;
+    private float _timeTriggerDown;
+
+    public override void ResetToDefaults()
+    {
+        AttackPrefabs = [];
+        FireSounds = [];
+        ImpactSounds = [];
+        ImpactEffects = [];
+        Stats = WeaponStats.CreateDefault();
+    }
+
+    /// <summary>Seconds the weapon has been attacking without a pause.</summary>
+    public float TimeTriggerDown => _timeTriggerDown;
+
+    public int NextSpawnPoint => _nextSpawnPt;
+
+    public bool IsPlayerWeapon => _thisIsPlayer;
+
+    public string FiringInputName => _firingInputName;
+
+    /// <summary>The owner's animator, taken when the weapon is enabled; empty for owners without one.</summary>
+    public Animator? OwnerAnimator => _thisAnimator;
+
+    protected override void OnCreate()
+    {
+        Attacks = [];
+        foreach (var prefab in AttackPrefabs) Attacks.Add(prefab?.GetComponent<MeleeAttack>());
+        // Every weapon starts with a full magazine, whatever the configuration says.
+        Stats.CurrentAmmo = Stats.MagazineSize;
+    }
+
+    protected override void OnEnable()
+    {
+        WeaponIsOnCooldown = false;
+        _currentAttack = 0;
+        _nextSpawnPt = 0;
+        IsReloading = false;
+        Attacking = false;
+        if (Owner is null || !Owner.IsAlive) return;
+        if (Owner.Stats.SubjectGroup != SubjectGroup.Player)
+        {
+            _thisIsPlayer = false;
+        }
+        else
+        {
+            _thisUsersControls = Owner.GetComponent<PlayerController>();
+            if (_thisUsersControls is not null) _thisIsPlayer = true;
+            else Engine.Log.Warning(SceneObject.Name + " could not initialize! Subject is Player, but is missing a PlayerController script for input relays.", SceneObject);
+        }
+        _thisAnimator = Owner.GetAnimator();
+        _ejector = Stats.AmmoEjector;
+        StartRoutine(Stats.WeaponType == WeaponType.Melee ? WeaponLoopMelee() : WeaponLoopRanged());
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Attacking) _timeTriggerDown += Engine.Time.DeltaTime;
+        else _timeTriggerDown = 0;
+    }
+
+    public bool MagIsFull() => Stats.CurrentAmmo >= Stats.MagazineSize;
+
+    public bool MagIsEmpty() => Stats.CurrentAmmo <= 0;
+
+    public bool HasMags() => Stats.CurrentMagazines > 0;
+
+    public void AddMagazine(int amount) => Stats.CurrentMagazines = Clamp(Stats.CurrentMagazines + amount, 0, Stats.MagazineMaxCount);
+
+    public void SetMagazineCount(int value) => Stats.CurrentMagazines = Clamp(value, 0, Stats.MagazineMaxCount);
+
+    public void AddAmmoToMagazine(int amount) => Stats.CurrentAmmo = Clamp(Stats.CurrentAmmo + amount, 0, Stats.MagazineSize);
+
+    public void SetAmmoInMagazineTo(int amount) => Stats.CurrentAmmo = Clamp(amount, 0, Stats.MagazineSize);
+
+    /// <summary>Lower bound first: with hi below lo the result is lo for values under lo, otherwise hi.</summary>
+    private static int Clamp(int x, int lo, int hi) => x < lo ? lo : x > hi ? hi : x;
+
+    public void DoMuzzleEffect()
+    {
+        if (FireSounds.Count == 0) return;
+        var clip = FireSounds[Engine.Random.Range(0, FireSounds.Count)];
+        if (clip is not null) StaticUtil.PlaySound(clip, Transform.Position);
+    }
+
+    private bool OwnerIsDead => Owner is null || !Owner.IsAlive || Owner.IsDead;
+
+    public IEnumerator WeaponLoopRanged()
+    {
+        while (true)
+        {
+            if (IsReloading || Owner is null || !Owner.IsAlive || !InputPermission)
+            {
+                yield return null;
+                continue;
+            }
+            if (_thisIsPlayer && _thisUsersControls is not null)
+            {
+                if (!OwnerIsDead && _thisUsersControls.GetInputReload) yield return StartRoutine(Reload());
+                Attacking = _thisUsersControls.GetInputFire1 > 0;
+            }
+            if (Attacking) yield return StartRoutine(FireRanged());
+            yield return null;
+        }
+    }
+
+    public IEnumerator FireRanged()
+    {
+        if (Stats.CurrentAmmo < Stats.AmmoCost)
+        {
+            if (Stats.CurrentAmmo <= 0 && Stats.AutoReload) yield return StartRoutine(Reload());
+            else yield return StartRoutine(NoAmmo());
+            yield break;
+        }
+        DoMuzzleEffect();
+        var points = Stats.ProjectileSpawnPoints;
+        if (points.Count == 0 || _nextSpawnPt >= points.Count || points[_nextSpawnPt] is not { IsAlive: true } muzzle)
+        {
+            Engine.Log.Error($"{SceneObject.Name} has no muzzle point to fire from.", SceneObject);
+            yield return StartRoutine(FireCooldown());
+            yield break;
+        }
+        var position = muzzle.Transform.Position;
+        var rotation = muzzle.Transform.Rotation;
+        if (Stats.Accuracy < 1)
+        {
+            float f = Math.Clamp(Stats.AccuracyCurve.Evaluate(_timeTriggerDown), 0f, 1f);
+            float halfWidth = 0.2f * (1f - f);
+            float d = Engine.Random.Range(-halfWidth, halfWidth);
+            rotation = Quaternion.Normalize(new Quaternion(rotation.X, rotation.Y + d, rotation.Z, rotation.W));
+        }
+        var shot = StaticUtil.Spawn(Stats.FiresProjectile, position, rotation);
+        var projectile = shot?.GetComponent<Projectile>();
+        if (projectile is not null)
+        {
+            projectile.Owner = Owner;
+            projectile.OwnerCollider = MyOwnerCollider;
+        }
+        else if (shot is not null)
+        {
+            Engine.Log.Error($"The projectile template of {SceneObject.Name} has no Projectile component.", SceneObject);
+        }
+        if (_ejector is not null && _ejector.IsAlive) _ejector.Emit(1);
+        if (points.Count >= 2)
+        {
+            _nextSpawnPt++;
+            if (_nextSpawnPt > points.Count - 1) _nextSpawnPt = 0;
+        }
+        Stats.CurrentAmmo -= Stats.AmmoCost;
+        Owner?.DoWeaponFire();
+        yield return StartRoutine(FireCooldown());
+    }
+
+    public IEnumerator NoAmmo()
+    {
+        Owner?.DoMagazineIsEmpty();
+        if (Stats.NoAmmoSound is not null) StaticUtil.PlaySound(Stats.NoAmmoSound, Transform.Position);
+        yield return StartRoutine(FireCooldown());
+    }
+
+    public IEnumerator Reload()
+    {
+        if (Stats.CurrentMagazines >= 1 && !MagIsFull())
+        {
+            Stats.CurrentMagazines -= 1;
+            Stats.CurrentAmmo = Stats.MagazineSize;
+            Owner?.DoWeaponReload();
+            if (Stats.ReloadSound is not null) StaticUtil.PlaySound(Stats.ReloadSound, Transform.Position);
+            yield return StartRoutine(ReloadCooldown());
+            yield break;
+        }
+        yield return StartRoutine(NoAmmo());
+        yield return StartRoutine(FireCooldown());
+    }
+
+    public IEnumerator ReloadCooldown()
+    {
+        IsReloading = true;
+        bool pose = Owner is not null && Owner.Stats.UseWeaponIk && !string.IsNullOrEmpty(Owner.ControlStats.AnimatorReload);
+        var animator = Owner?.MyAnimator;
+        if (pose && animator is not null)
+        {
+            animator.SetBool(Owner!.ControlStats.AnimatorReload, true);
+            animator.SetLayerWeight(Owner.ControlStats.AnimatorOverrideLayerId, 1);
+        }
+        yield return Wait.Seconds(Stats.ReloadTime + 0.1f);
+        if (pose && animator is not null && animator.IsAlive)
+        {
+            animator.SetBool(Owner!.ControlStats.AnimatorReload, false);
+            animator.SetLayerWeight(Owner.ControlStats.AnimatorOverrideLayerId, 0);
+        }
+        IsReloading = false;
+    }
+
+    public IEnumerator FireCooldown()
+    {
+        WeaponIsOnCooldown = true;
+        if (Stats.WeaponType == WeaponType.Melee)
+        {
+            var attack = _currentAttack >= 0 && _currentAttack < Attacks.Count ? Attacks[_currentAttack] : null;
+            if (attack is not null && attack.Cooldown > 0) yield return Wait.Seconds(attack.Cooldown);
+        }
+        else
+        {
+            yield return Wait.Seconds(Stats.TimeToCooldown);
+            if (Stats.FireStyle == FireStyle.SemiAuto && _thisUsersControls is not null)
+            {
+                while (_thisUsersControls.IsAlive && _thisUsersControls.GetInputFire1 > 0) yield return null;
+            }
+        }
+        WeaponIsOnCooldown = false;
+    }
+
+    /// <summary>The melee swing loop; it joins with the melee swing and until then keeps the weapon idle.</summary>
+    public IEnumerator WeaponLoopMelee()
+    {
+        while (true)
+        {
+            MeleeStep();
+            yield return null;
+        }
+    }
+
+    partial void MeleeStep();
+}
