@@ -57,12 +57,12 @@ public sealed class SceneCall
         if (callable.ArgumentType is null && argument is not null)
             throw new ArgumentException($"'{method}' takes no argument.");
         if (callable.ArgumentType is { } argType && (argument is null || argument.GetType() != argType))
-            throw new ArgumentException($"'{method}' takes a {Describe(argType)} argument.");
+            throw new ArgumentException($"'{method}' takes {Describe(argType)} argument.");
         return new SceneCall(target, component, componentType, callable, argument);
     }
 
     internal static string Describe(Type argType) =>
-        argType == typeof(int) ? "int" : argType == typeof(float) ? "float" : argType == typeof(bool) ? "bool" : "string";
+        argType == typeof(int) ? "an int" : argType == typeof(float) ? "a float" : argType == typeof(bool) ? "a bool" : "a string";
 
     /// <summary>Calls the method; a missing target or component is logged as an error and skipped.</summary>
     public void Invoke()

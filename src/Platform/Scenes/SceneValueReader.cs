@@ -267,7 +267,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
         if (argument is int whole && callable.ArgumentType == typeof(float)) argument = (float)whole;
         if (callable.ArgumentType is null && argument is not null) throw Error(path + ".arg", $"'{method}' takes no argument");
         if (callable.ArgumentType is { } argType && argument?.GetType() != argType)
-            throw Error(path + ".arg", $"'{method}' takes a {SceneCall.Describe(argType)} argument");
+            throw Error(path + ".arg", $"'{method}' takes {SceneCall.Describe(argType)} argument");
         return SceneCall.Create(target, component, method, argument);
     }
 
