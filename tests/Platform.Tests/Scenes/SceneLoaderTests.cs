@@ -48,7 +48,7 @@ public sealed class SceneLoaderTests : IDisposable
                             {"target": {"ref": "object:Root/Arm/Hand"}, "method": "SetActive", "arg": false}]}
               ],
               "children": [
-                {"name": "Arm", "transform": {"position": [0, 1, 0]},
+                {"name": "Arm", "transform": {"position": [0, 0, 1]},
                  "components": [{"type": "TestProbe", "Shape": 4}],
                  "children": [{"name": "Hand", "active": true}]},
                 {"name": "Hidden", "active": false}
@@ -100,8 +100,8 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal((8, "Flesh"), (root.Layer, root.Tag));
         AssertClose(new Vector3(1, 2, 3), root.Transform.Position);
         AssertClose(new Vector3(2, 2, 2), root.Transform.LocalScale);
-        // Arm's local (0, 1, 0) goes through the root's scale 2 and a quarter turn about Y.
-        AssertClose(new Vector3(1, 4, 3), arm.Transform.Position);
+        // Arm's local +Z goes through the root's scale 2 and a positive quarter yaw, which turns +Z toward +X.
+        AssertClose(new Vector3(3, 2, 3), arm.Transform.Position);
         Assert.False(scene.FindPath("Root/Hidden")!.ActiveSelf);
 
         var p = root.GetComponent<Probe>()!;
@@ -173,34 +173,33 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal("inline", scene.Name);
     }
 
-    public static TheoryData<string, string, string, string> BadScenes => new()
+    public static TheoryData<string, string, string> BadScenes => new()
     {
-        { "malformed", "{\"objects\": [{\"name\": \"A\",\n  , }]}", "$", "malformed JSON at line 2, position 3" },
-        { "unknown component", """{"objects": [{"name": "A", "components": [{"type": "Nope"}]}]}""", "$.objects[1].components[0].type", "unknown component type 'Nope'" },
-        { "type given as a .NET name", """{"objects": [{"name": "A", "components": [{"type": "Platform.Rendering.Camera"}]}]}""", "$.objects[1].components[0].type", "unknown component type" },
-        { "unknown field", """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Speed": 1}]}]}""", "$.objects[1].components[0].Speed", "Probe has no field 'Speed'" },
-        { "run-time state", """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Hits": 1}]}]}""", "$.objects[1].components[0].Hits", "run-time state" },
-        { "wrong type", """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Number": "five"}]}]}""", "$.objects[1].components[0].Number", "expected an integer, found the string \"five\"" },
-        { "wrong type in a record", """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Stats": {"Inner": {"Count": 1.5}}}]}]}""", "$.objects[1].components[0].Stats.Inner.Count", "expected an integer" },
-        { "unknown enum name", """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Shape": "Cone"}]}]}""", "$.objects[1].components[0].Shape", "expected one of Custom, Box" },
-        { "short vector", """{"objects": [{"name": "A", "transform": {"position": [1, 2]}}]}""", "$.objects[1].transform.position", "expected [x, y, z]" },
-        { "dangling object", """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Other": {"ref": "object:A/Missing"}}]}]}""", "$.objects[1].components[0].Other.ref", "dangling reference object:A/Missing" },
-        { "dangling component", """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Cam": {"ref": "component:A#Camera"}}]}]}""", "$.objects[1].components[0].Cam.ref", "'A' has no Camera" },
-        { "wrong reference kind", """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Cam": {"ref": "object:A"}}]}]}""", "$.objects[1].components[0].Cam.ref", "takes a component: reference" },
-        { "missing template", """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/none.json"}}]}]}""", "$.objects[1].components[0].Bullet.ref", "dangling reference template:templates/none.json" },
-        { "unknown asset", """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Clip": {"ref": "clip:boom"}}]}]}""", "$.objects[1].components[0].Clip.ref", "unknown clip 'boom'" },
-        { "asset of another type", """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Clip": {"ref": "sprite:lock"}}]}]}""", "$.objects[1].components[0].Clip.ref", "is a Sprite, but the field holds a AudioClip" },
-        { "unknown callable", """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "OnPoke": [{"target": {"ref": "object:A"}, "component": "TestProbe", "method": "Explode"}]}]}]}""", "$.objects[1].components[0].OnPoke[0].method", "'Explode' is not a registered callable of TestProbe (registered: Poke)" },
-        { "callable argument", """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "OnPoke": [{"target": {"ref": "object:A"}, "component": "TestProbe", "method": "Poke", "arg": "x"}]}]}]}""", "$.objects[1].components[0].OnPoke[0].arg", "takes an int argument" },
-        { "unknown object key", """{"objects": [{"name": "A", "position": [0, 0, 0]}]}""", "$.objects[1].position", "an object has no 'position'" },
-        { "layer out of range", """{"objects": [{"name": "A", "layer": 32}]}""", "$.objects[1].layer", "expected a layer from 0 to 31" },
+        { "{\"objects\": [{\"name\": \"A\",\n  , }]}", "$", "malformed JSON at line 2, position 3" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Nope"}]}]}""", "$.objects[1].components[0].type", "unknown component type 'Nope'" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Platform.Rendering.Camera"}]}]}""", "$.objects[1].components[0].type", "unknown component type" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Speed": 1}]}]}""", "$.objects[1].components[0].Speed", "Probe has no field 'Speed'" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Hits": 1}]}]}""", "$.objects[1].components[0].Hits", "run-time state" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Number": "five"}]}]}""", "$.objects[1].components[0].Number", "expected an integer, found the string \"five\"" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Stats": {"Inner": {"Count": 1.5}}}]}]}""", "$.objects[1].components[0].Stats.Inner.Count", "expected an integer" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Shape": "Cone"}]}]}""", "$.objects[1].components[0].Shape", "expected one of Custom, Box" },
+        { """{"objects": [{"name": "A", "transform": {"position": [1, 2]}}]}""", "$.objects[1].transform.position", "expected [x, y, z]" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Other": {"ref": "object:A/Missing"}}]}]}""", "$.objects[1].components[0].Other.ref", "dangling reference object:A/Missing" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Cam": {"ref": "component:A#Camera"}}]}]}""", "$.objects[1].components[0].Cam.ref", "'A' has no Camera" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Cam": {"ref": "object:A"}}]}]}""", "$.objects[1].components[0].Cam.ref", "takes a component: reference" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/none.json"}}]}]}""", "$.objects[1].components[0].Bullet.ref", "dangling reference template:templates/none.json" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Clip": {"ref": "clip:boom"}}]}]}""", "$.objects[1].components[0].Clip.ref", "unknown clip 'boom'" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Clip": {"ref": "sprite:lock"}}]}]}""", "$.objects[1].components[0].Clip.ref", "is a Sprite, but the field holds a AudioClip" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "OnPoke": [{"target": {"ref": "object:A"}, "component": "TestProbe", "method": "Explode"}]}]}]}""", "$.objects[1].components[0].OnPoke[0].method", "'Explode' is not a registered callable of TestProbe (registered: Poke)" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "OnPoke": [{"target": {"ref": "object:A"}, "component": "TestProbe", "method": "Poke", "arg": "x"}]}]}]}""", "$.objects[1].components[0].OnPoke[0].arg", "takes an int argument" },
+        { """{"objects": [{"name": "A", "position": [0, 0, 0]}]}""", "$.objects[1].position", "an object has no 'position'" },
+        { """{"objects": [{"name": "A", "layer": 32}]}""", "$.objects[1].layer", "expected a layer from 0 to 31" },
     };
 
     [Theory]
     [MemberData(nameof(BadScenes))]
-    public void ABadSceneIsRejectedWholeWithFileAndPath(string label, string badObjects, string path, string problem)
+    public void ABadSceneIsRejectedWholeWithFileAndPath(string badObjects, string path, string problem)
     {
-        Assert.NotEmpty(label);
         var before = _loader.LoadJson("""{"objects": [{"name": "Kept", "components": [{"type": "TestProbe"}]}]}""", "good");
         var kept = before.FindPath("Kept")!;
         int components = _engine.AllComponents.Count;
