@@ -1,5 +1,6 @@
 using Platform.Maths;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Platform.UI;
 
@@ -24,6 +25,9 @@ public sealed class UiButton : UiElement
     /// <summary>Handlers run in the order they were added.</summary>
     public event Action? Clicked;
 
+    /// <summary>The calls scene data wires to the button; they run after the code handlers.</summary>
+    public SceneEvent OnClick = new();
+
     [RuntimeState] public bool IsHovered;
 
     [RuntimeState] public bool IsPressed;
@@ -36,6 +40,7 @@ public sealed class UiButton : UiElement
         if (!Interactable || !IsShown) return false;
         AnyClicked?.Invoke(this);
         Clicked?.Invoke();
+        OnClick.Invoke();
         return true;
     }
 }

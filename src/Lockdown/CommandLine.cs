@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace Lockdown;
+
+/// <summary>Parses the program's flags. Every flag may be given once; values follow their flag as the next argument.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Lockdown [options]
+
+          --headless              run without a window
+          --seconds S             run S seconds of game time, then exit (headless default: 3)
+          --frames N              run N frames, then exit
+          --screenshot FILE       save a screenshot after the frames given with --frames
+          --scene NAME_OR_PATH    start in a scene of the build list, or in a scene file
+          --level N               start at level N (1 or more)
+          --seed N                seed of the random source (default 0)
+          --data-dir DIR          folder for progress and settings (default: the user's data folder)
+          --autoplay              let the bot play
+          --god                   the player cannot be hurt
+          --help                  show this text
+
+        Headless runs step a fixed 60 frames per second of game time. Exit codes: 0 done, 2 bad options or a scene
+        that failed to load.
+
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            var flag = args[i];
+            if (!flag.StartsWith("--", StringComparison.Ordinal) && flag != "-h")
+                throw new CommandLineException($"unexpected argument '{flag}' (options start with --)");
+            if (!seen.Add(flag == "-h" ? "--help" : flag)) throw new CommandLineException($"{flag} is given more than once");
+            options = flag switch
+            {
+                "--help" or "-h" => options with { Help = true },
+                "--headless" => options with { Headless = true },
+                "--autoplay" => options with { Autoplay = true },
+                "--god" => options with { God = true },
+                "--level" => options with { Level = Int(flag, Value(args, ref i), min: 1) },
+                "--seconds" => options with { Seconds = PositiveNumber(flag, Value(args, ref i)) },
+                "--frames" => options with { Frames = Int(flag, Value(args, ref i), min: 1) },
+                "--seed" => options with { Seed = Int(flag, Value(args, ref i), min: int.MinValue) },
+                "--screenshot" => options with { Screenshot = Value(args, ref i) },
+                "--data-dir" => options with { DataDir = Value(args, ref i) },
+                "--scene" => options with { Scene = Value(args, ref i) },
+                _ => throw new CommandLineException($"unknown option '{flag}'"),
+            };
+        }
+        if (options.Help) return options;
+        if (options.Seconds.HasValue && options.Frames.HasValue) throw new CommandLineException("give either --seconds or --frames, not both");
+        if (options.Screenshot is not null && !options.Frames.HasValue) throw new CommandLineException("--screenshot needs --frames N (the frame to capture)");
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        var flag = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+            throw new CommandLineException($"{flag} needs a value");
+        return args[++i];
+    }
+
+    private static int Int(string flag, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+            throw new CommandLineException($"{flag} takes a whole number, not '{text}'");
+        if (value < min) throw new CommandLineException($"{flag} must be at least {min}, not {value}");
+        return value;
+    }
+
+    private static double PositiveNumber(string flag, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value))
+            throw new CommandLineException($"{flag} takes a number of seconds, not '{text}'");
+        if (value <= 0) throw new CommandLineException($"{flag} must be more than 0, not {text}");
+        return value;
+    }
+}

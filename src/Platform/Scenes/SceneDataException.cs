@@ -1,0 +1,22 @@
+namespace Platform.Scenes;
+
+/// <summary>
+/// A scene, template, scene list or resource file that cannot be used. The message names the file, the JSON path of
+/// the offending value (for example <c>$.objects[2].components[0].Speed</c>) and what was expected there.
+/// </summary>
+public sealed class SceneDataException : Exception
+{
+    public SceneDataException(string file, string jsonPath, string problem, Exception? inner = null)
+        : base($"{file}: {jsonPath}: {problem}", inner)
+    {
+        File = file;
+        JsonPath = jsonPath;
+        Problem = problem;
+    }
+
+    public string File { get; }
+
+    public string JsonPath { get; }
+
+    public string Problem { get; }
+}

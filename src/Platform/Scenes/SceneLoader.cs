@@ -1,0 +1,131 @@
+using System.Text;
+using System.Text.Json;
+using Platform.SceneGraph;
+
+namespace Platform.Scenes;
+
+/// <summary>
+/// The one place where scene and template files become objects. A scene file is
+/// <c>{"name": optional, "objects": [...]}</c>, a template file <c>{"object": {...}}</c>; an object lists name, layer,
+/// tag, active, transform (position, rotation as Euler degrees, scale), components and children; a component lists
+/// its registered <c>type</c>, optionally <c>enabled</c>, and the fields it sets. A scene is built completely into
+/// detached objects first and enters the engine only when all of it succeeded.
+/// </summary>
+public sealed class SceneLoader
+{
+    private static readonly HashSet<string> SceneKeys = ["name", "objects"];
+    private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+
+    public SceneLoader(Engine engine, string contentRoot)
+    {
+        Engine = engine;
+        ContentRoot = Path.GetFullPath(contentRoot);
+    }
+
+    public Engine Engine { get; }
+
+    public string ContentRoot { get; }
+
+    public AssetRegistry Assets => AssetRegistry.Of(Engine);
+
+    /// <summary>Loads a scene file (absolute, or relative to the content folder) and makes it the active scene.</summary>
+    public Scene Load(string file, string? name = null, int buildIndex = -1)
+    {
+        using var doc = Read(file);
+        return Enter(Prepare(doc), name, buildIndex);
+    }
+
+    /// <summary>Loads a scene from JSON text; <paramref name="label"/> names it in error messages.</summary>
+    public Scene LoadJson(string json, string label, int buildIndex = -1)
+    {
+        using var doc = SceneDocument.Parse(Encoding.UTF8.GetBytes(json), label, null);
+        return Enter(Prepare(doc), null, buildIndex);
+    }
+
+    /// <summary>
+    /// The template of a template file (relative to the content folder), built once and cached per path. Spawn copies
+    /// of it with <see cref="Engine.Spawn"/>.
+    /// </summary>
+    public SceneObject LoadTemplate(string relativePath) => LoadTemplate(relativePath, null, null);
+
+    internal SceneObject LoadTemplate(string relativePath, string? referringFile, string? referringPath)
+    {
+        var full = Resolve(relativePath);
+        if (!full.StartsWith(ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new SceneDataException(referringFile ?? relativePath, referringPath ?? "$", $"template '{relativePath}' is outside the content folder");
+        if (_templates.TryGetValue(full, out var cached)) return cached;
+        if (!File.Exists(full))
+            throw new SceneDataException(referringFile ?? Label(full), referringPath ?? "$", $"dangling reference template:{relativePath}: no file '{Label(full)}'");
+        using var doc = SceneDocument.Read(full, Label(full));
+        var builder = new SceneBuilder(doc.Label, this);
+        var root = doc.Root;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("object", out var objectJson))
+            throw new SceneDataException(doc.Label, "$", "a template file is {\"object\": {...}}");
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.Name != "object") throw new SceneDataException(doc.Label, "$." + p.Name, $"a template file has no '{p.Name}' (it takes object)");
+        }
+        var template = builder.CreateRoot(objectJson, "$.object");
+        // Cached before its fields are read, so templates that refer to each other (or to themselves) terminate.
+        _templates[full] = template;
+        try
+        {
+            builder.ApplyFields();
+        }
+        catch
+        {
+            _templates.Remove(full);
+            throw;
+        }
+        return template;
+    }
+
+    /// <summary>Reads and parses a scene file; thread-safe, so it may run in a background task.</summary>
+    internal SceneDocument Read(string file)
+    {
+        var full = Resolve(file);
+        return SceneDocument.Read(full, Label(full));
+    }
+
+    /// <summary>Builds the whole scene detached; on the game thread, since components are created here.</summary>
+    internal PreparedScene Prepare(SceneDocument doc)
+    {
+        var root = doc.Root;
+        if (root.ValueKind != JsonValueKind.Object) throw new SceneDataException(doc.Label, "$", $"a scene file is {{\"objects\": [...]}}, found {SceneValueReader.Describe(root)}");
+        foreach (var p in root.EnumerateObject())
+        {
+            if (!SceneKeys.Contains(p.Name)) throw new SceneDataException(doc.Label, "$." + p.Name, $"a scene file has no '{p.Name}' (it takes name, objects)");
+        }
+        string? name = null;
+        if (root.TryGetProperty("name", out var n))
+        {
+            if (n.ValueKind != JsonValueKind.String) throw new SceneDataException(doc.Label, "$.name", $"expected a string, found {SceneValueReader.Describe(n)}");
+            name = n.GetString();
+        }
+        if (!root.TryGetProperty("objects", out var objects)) throw new SceneDataException(doc.Label, "$.objects", "a scene file needs an \"objects\" array");
+        var builder = new SceneBuilder(doc.Label, this);
+        var roots = builder.CreateRoots(objects, "$.objects");
+        builder.ApplyFields();
+        return new PreparedScene(doc.Label, doc.FullPath, name, roots);
+    }
+
+    /// <summary>Switches the engine to a new scene holding the prepared objects; the old scene's objects go at once.</summary>
+    internal Scene Enter(PreparedScene prepared, string? name, int buildIndex)
+    {
+        var sceneName = name ?? prepared.DeclaredName ?? (prepared.FullPath is null ? prepared.Label : Path.GetFileNameWithoutExtension(prepared.FullPath));
+        var scene = new Scene(Engine, sceneName, buildIndex) { Path = prepared.FullPath };
+        Engine.SwitchToScene(scene);
+        // Every object joins the scene before any is activated, so creation hooks can find the rest of the scene.
+        foreach (var root in prepared.Roots) root.EnterScene(scene);
+        foreach (var root in prepared.Roots) root.RefreshActivity();
+        return scene;
+    }
+
+    internal string Resolve(string file) => Path.GetFullPath(Path.IsPathRooted(file) ? file : Path.Combine(ContentRoot, file));
+
+    internal string Label(string fullPath)
+    {
+        var relative = Path.GetRelativePath(ContentRoot, fullPath);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? fullPath : relative.Replace('\\', '/');
+    }
+}

@@ -1,0 +1,155 @@
+using System.Text.Json;
+using Platform.Diagnostics;
+
+namespace Platform.Storage;
+
+/// <summary>
+/// Integers by string key, kept in memory and saved to one JSON file. Writes change memory only; <see cref="Flush"/>
+/// saves, and hosts call it when the application quits. A save writes a temporary file next to the real one and
+/// renames it over, so a crash mid-save leaves the previous file whole.
+/// </summary>
+public sealed class KeyValueStore
+{
+    public const string DefaultFileName = "progress.json";
+
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly IStoreFileSystem _files;
+    private readonly Logger _log;
+    private bool _dirty;
+
+    public KeyValueStore(string filePath, Logger log, IStoreFileSystem? files = null)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        _log = log;
+        _files = files ?? PhysicalStoreFileSystem.Instance;
+        Load();
+    }
+
+    /// <summary>Opens the store of a data folder (see <see cref="DataDirectory"/>).</summary>
+    public static KeyValueStore Open(string dataDirectory, Logger log) =>
+        new(Path.Combine(dataDirectory, DefaultFileName), log);
+
+    public string FilePath { get; }
+
+    public string TempPath => FilePath + ".tmp";
+
+    /// <summary>True when memory holds changes that <see cref="Flush"/> has not saved yet.</summary>
+    public bool HasUnsavedChanges => _dirty;
+
+    public int GetInt(string key, int defaultValue = 0) => _values.GetValueOrDefault(key, defaultValue);
+
+    public void SetInt(string key, int value)
+    {
+        if (_values.TryGetValue(key, out var old) && old == value) return;
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (_values.Count == 0) return;
+        _values.Clear();
+        _dirty = true;
+    }
+
+    /// <summary>
+    /// Saves the changes. A failed save is logged and leaves the changes pending, so the next flush tries again;
+    /// the file on disk stays as it was.
+    /// </summary>
+    public void Flush()
+    {
+        if (!_dirty) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) _files.CreateDirectory(dir);
+            _files.WriteDurably(TempPath, Serialize());
+            _files.Replace(TempPath, FilePath);
+            _dirty = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(TempPath);
+            _log.Error($"Could not save '{FilePath}': {ex.Message}");
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var key in _values.Keys.Order(StringComparer.Ordinal)) writer.WriteNumber(key, _values[key]);
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private void Load()
+    {
+        // A temporary file left over is a save that never reached its rename; the real file is still the last good one.
+        if (_files.Exists(TempPath)) TryDelete(TempPath);
+        if (!_files.Exists(FilePath)) return;
+        try
+        {
+            Parse(_files.ReadAllBytes(FilePath));
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            _values.Clear();
+            SetAside(ex.Message);
+        }
+    }
+
+    private void Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"expected a JSON object, found {doc.RootElement.ValueKind}");
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
+                throw new InvalidDataException($"the value of '{p.Name}' is not a 32-bit integer");
+            _values[p.Name] = v;
+        }
+    }
+
+    private void SetAside(string reason)
+    {
+        for (int n = 1; ; n++)
+        {
+            var aside = $"{FilePath}.corrupt-{n}";
+            if (_files.Exists(aside)) continue;
+            try
+            {
+                _files.Move(FilePath, aside);
+                _log.Error($"The saved data in '{FilePath}' could not be read ({reason}); it was kept as '{aside}' and the store starts from defaults.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"The saved data in '{FilePath}' could not be read ({reason}) nor kept aside ({ex.Message}); the store starts from defaults.");
+            }
+            return;
+        }
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (_files.Exists(path)) _files.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Could not remove '{path}': {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Lockdown.Tests;
+
+/// <summary>The executable's contract, run as a child process the way a user or CI runs it.</summary>
+public sealed class ProcessTests : IDisposable
+{
+    private readonly string _work = Path.Combine(Path.GetTempPath(), "lockdown-tests", Guid.NewGuid().ToString("N"));
+
+    public ProcessTests() => Directory.CreateDirectory(_work);
+
+    public void Dispose() => Directory.Delete(_work, recursive: true);
+
+    private async Task<(int Code, string Out, string Err)> Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _work,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lockdown.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(Path.Combine(_work, "data"));
+        using var process = Process.Start(start)!;
+        var ct = TestContext.Current.CancellationToken;
+        var output = process.StandardOutput.ReadToEndAsync(ct);
+        var errors = process.StandardError.ReadToEndAsync(ct);
+        await process.WaitForExitAsync(ct);
+        return (process.ExitCode, await output, await errors);
+    }
+
+    [Fact]
+    public async Task AHeadlessRunOfThreeSecondsPlaysTheDefaultSceneAndExitsCleanly()
+    {
+        var (code, output, errors) = await Run("--headless", "--seconds", "3");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", errors);
+        Assert.Contains("Started scene 'Sandbox' (build index 0)", output);
+        Assert.Contains("Ran 180 frames", output);
+        Assert.Contains("holds 3 objects", output);
+    }
+
+    [Fact]
+    public async Task ASceneThatFailsToLoadExitsWithTwoAndTheLoadersMessage()
+    {
+        var file = Path.Combine(_work, "broken.json");
+        await File.WriteAllTextAsync(file, """{"objects": [{"name": "A", "components": [{"type": "Turret"}]}]}""", TestContext.Current.CancellationToken);
+
+        var (code, output, errors) = await Run("--headless", "--scene", file);
+
+        Assert.Equal(2, code);
+        Assert.Contains($"{file}: $.objects[0].components[0].type: unknown component type 'Turret'", errors);
+        Assert.DoesNotContain("Ran", output);
+    }
+
+    [Theory]
+    [InlineData("--seconds", "soon")]
+    [InlineData("--warp")]
+    public async Task BadOptionsExitWithTwo(params string[] args)
+    {
+        var (code, _, errors) = await Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("--help", errors);
+    }
+}

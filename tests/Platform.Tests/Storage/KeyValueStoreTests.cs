@@ -1,0 +1,156 @@
+using Platform.Diagnostics;
+using Platform.Storage;
+using Platform.Tests.Scenes;
+
+namespace Platform.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly TempContent _dir = new();
+    private readonly Logger _log = new Logger().Capture();
+
+    private string FilePath => Path.Combine(_dir.Root, "save", KeyValueStore.DefaultFileName);
+
+    public void Dispose() => _dir.Dispose();
+
+    /// <summary>Writes half of the temporary file and then fails, as a crash or a full disk would.</summary>
+    private sealed class FailingWrites : IStoreFileSystem
+    {
+        private readonly PhysicalStoreFileSystem _disk = PhysicalStoreFileSystem.Instance;
+
+        public bool Fail = true;
+
+        public bool Exists(string path) => _disk.Exists(path);
+
+        public byte[] ReadAllBytes(string path) => _disk.ReadAllBytes(path);
+
+        public void WriteDurably(string path, ReadOnlySpan<byte> content)
+        {
+            if (!Fail)
+            {
+                _disk.WriteDurably(path, content);
+                return;
+            }
+            File.WriteAllBytes(path, content[..(content.Length / 2)].ToArray());
+            throw new IOException("No space left on device");
+        }
+
+        public void Replace(string source, string destination) => _disk.Replace(source, destination);
+
+        public void Move(string source, string destination) => _disk.Move(source, destination);
+
+        public void Delete(string path) => _disk.Delete(path);
+
+        public void CreateDirectory(string path) => _disk.CreateDirectory(path);
+    }
+
+    [Fact]
+    public void AFreshStoreGivesDefaultsAndWritesNothingUntilChanged()
+    {
+        var store = new KeyValueStore(FilePath, _log);
+
+        Assert.Equal(1, store.GetInt("level", 1));
+        Assert.Equal(0, store.GetInt("score"));
+        Assert.False(store.HasKey("level"));
+        store.Flush();
+        Assert.False(File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void ChangesLiveInMemoryUntilFlushedAndThenSurviveAReload()
+    {
+        var store = new KeyValueStore(FilePath, _log);
+        store.SetInt("level", 5);
+        store.SetInt("agreed", 1);
+        store.SetInt("score", -3);
+        store.DeleteKey("agreed");
+        Assert.False(new KeyValueStore(FilePath, _log).HasKey("level"));
+
+        store.Flush();
+        var reloaded = new KeyValueStore(FilePath, _log);
+
+        Assert.Equal((5, -3, false), (reloaded.GetInt("level"), reloaded.GetInt("score"), reloaded.HasKey("agreed")));
+        reloaded.DeleteAll();
+        reloaded.Flush();
+        Assert.False(new KeyValueStore(FilePath, _log).HasKey("level"));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void AFailedSaveLeavesTheOldFileWholeAndRetriesLater()
+    {
+        var good = new KeyValueStore(FilePath, _log);
+        good.SetInt("level", 3);
+        good.Flush();
+        var saved = File.ReadAllBytes(FilePath);
+
+        var files = new FailingWrites();
+        var store = new KeyValueStore(FilePath, _log, files);
+        store.SetInt("level", 4);
+        store.Flush();
+
+        Assert.Equal(saved, File.ReadAllBytes(FilePath));
+        Assert.False(File.Exists(store.TempPath));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(FilePath) && e.Message.Contains("No space left"));
+
+        files.Fail = false;
+        store.Flush();
+        Assert.Equal(4, new KeyValueStore(FilePath, _log).GetInt("level"));
+    }
+
+    [Fact]
+    public void ATemporaryFileLeftByACrashIsIgnoredAndRemoved()
+    {
+        var store = new KeyValueStore(FilePath, _log);
+        store.SetInt("levelUnlock", 7);
+        store.Flush();
+        File.WriteAllText(store.TempPath, "{\"levelUnlock\": 8, \"lev");
+
+        var reopened = new KeyValueStore(FilePath, _log);
+
+        Assert.Equal(7, reopened.GetInt("levelUnlock"));
+        Assert.False(File.Exists(reopened.TempPath));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData("{\"level\": 3")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"level\": \"five\"}")]
+    [InlineData("{\"level\": 1.5}")]
+    [InlineData("{\"level\": 4294967296}")]
+    public void ACorruptFileIsKeptAsideLoggedAndTheStoreStartsFromDefaults(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath + ".corrupt-1", "an earlier casualty");
+        File.WriteAllText(FilePath, content);
+
+        var store = new KeyValueStore(FilePath, _log);
+
+        Assert.False(store.HasKey("level"));
+        Assert.False(File.Exists(FilePath));
+        Assert.Equal("an earlier casualty", File.ReadAllText(FilePath + ".corrupt-1"));
+        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt-2"));
+        var error = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains(FilePath, error.Message);
+        Assert.Contains(".corrupt-2", error.Message);
+
+        store.SetInt("level", 2);
+        store.Flush();
+        Assert.Equal(2, new KeyValueStore(FilePath, _log).GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData("/given", null, null, false, "/given")]
+    [InlineData(null, "/xdg", null, false, "/xdg/lockdown")]
+    [InlineData(null, null, null, false, "/home/u/.local/share/lockdown")]
+    [InlineData(null, "relative/xdg", null, false, "/home/u/.local/share/lockdown")]
+    [InlineData(null, null, "/appdata", true, "/appdata/Lockdown")]
+    public void TheDataFolderComesFromTheFlagTheEnvironmentOrTheHome(string? flag, string? xdg, string? appData, bool windows, string expected)
+    {
+        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "APPDATA" => appData, _ => null };
+        Assert.Equal(Path.GetFullPath(expected), Path.GetFullPath(DataDirectory.Resolve(flag, Env, windows, "/home/u")));
+    }
+}
