@@ -3,6 +3,7 @@ using System.Numerics;
 using Platform.Audio;
 using Platform.Diagnostics;
 using Platform.Physics;
+using Platform.Resources;
 
 using Platform.SceneGraph;
 
@@ -28,7 +29,20 @@ public static class StaticUtil
     public static void Init()
     {
         var engine = Engine.Current;
-        _ = engine;
+        var store = engine.GetService<ResourceStore>();
+        if (store is null)
+        {
+            engine.Log.Error("No resource store is installed; the \"Preferences\" settings cannot be loaded.");
+            return;
+        }
+        try
+        {
+            Preferences = store.Load<Preferences>(Varnel.Preferences.ResourceName);
+        }
+        catch (Exception ex) when (ex is ResourceException or Platform.Scenes.SceneDataException)
+        {
+            engine.Log.Error(ex.Message);
+        }
     }
 
     /// <summary>Settings for rules that run before (or without) <see cref="Init"/>: everything off.</summary>
