@@ -76,7 +76,7 @@ public sealed class SceneManagerTests : IDisposable
         _engine.Frame(1 / 60f);
 
         Assert.Same(menu, _engine.ActiveScene);
-        Assert.Equal(4, _engine.Log.Count(Diagnostics.LogLevel.Error));
+        Assert.Equal(4, _engine.Log.Count(Platform.Diagnostics.LogLevel.Error));
         Assert.Contains(_engine.Log.Entries, e => e.Message.Contains("scenes/broken.json: $.objects[0].components[0].type"));
     }
 
