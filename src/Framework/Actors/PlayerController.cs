@@ -139,7 +139,7 @@ public class PlayerController : Component
         var d = h != 0 || v != 0 ? new Vector3(h, 0, v) : Vector3.Zero;
         var target = MathX.LookRotation(d, Vector3.UnitY);
         var current = Transform.Rotation;
-        float dt = Engine.Time.DeltaTime;
+        float dt = Engine.Time.FixedDeltaTime;
         float t;
         if (AimControlFeel == ControlFeel.Loose)
         {
@@ -182,8 +182,8 @@ public class PlayerController : Component
         }
         if (AnimatorDampening > 0.01f)
         {
-            ThisAnimator.SetFloat(_h!, l.X, AnimatorDampening, Engine.Time.DeltaTime);
-            ThisAnimator.SetFloat(_v!, l.Z, AnimatorDampening, Engine.Time.DeltaTime);
+            ThisAnimator.SetFloat(_h!, l.X, AnimatorDampening, Engine.Time.FixedDeltaTime);
+            ThisAnimator.SetFloat(_v!, l.Z, AnimatorDampening, Engine.Time.FixedDeltaTime);
         }
         else
         {

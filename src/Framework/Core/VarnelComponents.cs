@@ -1,8 +1,12 @@
+using Platform.Resources;
 using Platform.SceneGraph;
 
 namespace Varnel;
 
-/// <summary>Registers the framework's components under their scene-data names, with their first-frame order.</summary>
+/// <summary>
+/// Registers the framework's components under their scene-data names, with their first-frame order, and its
+/// settings resource. Safe to call more than once.
+/// </summary>
 public static class VarnelComponents
 {
     /// <summary>Subjects set up their weapons before anything that reads them (the AI counts them once).</summary>
@@ -13,5 +17,11 @@ public static class VarnelComponents
         ComponentRegistry.Register<Subject>(nameof(Subject), SubjectOrder);
         ComponentRegistry.Register<Lifetimer>(nameof(Lifetimer));
         ComponentRegistry.Register<FloatingText>(nameof(FloatingText));
+        ComponentRegistry.Register<PlayerController>(nameof(PlayerController));
+        ComponentRegistry.Register<Weapon>(nameof(Weapon));
+        ComponentRegistry.Register<MeleeAttack>(nameof(MeleeAttack));
+        ComponentRegistry.Register<Projectile>(nameof(Projectile));
+        ComponentRegistry.Register<VarnelCamera>(nameof(VarnelCamera));
+        ResourceRegistry.Register<Preferences>(Preferences.ResourceName);
     }
 }
