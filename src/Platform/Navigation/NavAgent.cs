@@ -224,18 +224,24 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>
-    /// An agent heading for the spot another agent has already reached counts as arrived once it stands beside that
-    /// one, instead of pushing it around forever.
+    /// Near its goal, an agent touching another agent bound for the same spot and nearer to it (or already there)
+    /// counts as arrived, instead of the two pushing each other round the spot forever. Equal distances are settled
+    /// by creation order.
     /// </summary>
     private bool QueuedBehindArrived(NavSurface surface, float remaining)
     {
         foreach (var other in surface.Agents)
         {
-            if (other == this || !other.IsActiveAndEnabled || !other._placed) continue;
+            if (other == this || !other.IsActiveAndEnabled || !other._placed || !other.HasPath) continue;
             float reach = Radius + other.Radius;
             if (remaining > reach * 1.5f + StoppingDistance) continue;
-            if (other.DesiredVelocity != Vector3.Zero || Ground(other.Destination - Destination).Length() > reach) continue;
-            if (Ground(other._position - _position).Length() <= reach * 1.2f) return true;
+            if (Ground(other.Destination - Destination).Length() > reach) continue;
+            if (Ground(other._position - _position).Length() > reach * 1.2f) continue;
+            float mine = Ground(Destination - _position).Length();
+            float theirs = Ground(Destination - other._position).Length();
+            bool ahead = other.DesiredVelocity == Vector3.Zero || theirs < mine - 1e-3f ||
+                         (MathF.Abs(theirs - mine) <= 1e-3f && other.CreationId < CreationId);
+            if (ahead) return true;
         }
         return false;
     }
