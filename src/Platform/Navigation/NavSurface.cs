@@ -8,7 +8,8 @@ namespace Platform.Navigation;
 /// <summary>
 /// The navigation surface of the active level: a grid of walkable cells baked from the level's static boxes (box
 /// colliders and static box or plane renderers on objects without a rigid body), minus the cells that enabled
-/// <see cref="NavObstacle"/>s cover. It rebuilds itself when marked dirty or when the active scene changes, and
+/// <see cref="NavObstacle"/>s cover. It is built on the first query, rebuilt when marked dirty (call
+/// <see cref="MarkDirty"/> after activating or moving level geometry) or when the active scene changes, and
 /// re-covers obstacle cells when an obstacle changes; both bump <see cref="Version"/>, which makes older paths
 /// stale. The levels are single-storey: heights come from the floor under each cell.
 /// </summary>
@@ -176,7 +177,14 @@ public sealed class NavSurface : IEngineSystem
 
     internal void RemoveAgent(NavAgent agent) => _agents.Remove(agent);
 
-    void IEngineSystem.FrameStart(float unscaledDelta) => EnsureCurrent();
+    /// <summary>
+    /// Keeps <see cref="Version"/> current each frame once the surface exists, so agents see stale paths before
+    /// anyone queries. The first build waits for the first query: the level is in place by then.
+    /// </summary>
+    void IEngineSystem.FrameStart(float unscaledDelta)
+    {
+        if (_builtScene is not null) EnsureCurrent();
+    }
 
     /// <summary>Brings the surface up to date: rebuild when dirty or the level changed, re-cover moved obstacles.</summary>
     internal void EnsureCurrent()
