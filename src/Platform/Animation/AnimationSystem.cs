@@ -1,0 +1,83 @@
+using Platform.SceneGraph;
+
+namespace Platform.Animation;
+
+/// <summary>
+/// Runs the animation stage of the frame for every enabled animator: advance its state machines, pose its rig,
+/// then for each IK layer clear the goals, call the IK hook on every component of the animator's object and solve
+/// the goals they set.
+/// </summary>
+public sealed class AnimationSystem : IEngineSystem
+{
+    private readonly Engine _engine;
+    private readonly List<Animator> _animators = [];
+    private readonly List<Animator> _iteration = [];
+    private readonly List<Component> _hooked = [];
+
+    public AnimationSystem(Engine engine) => _engine = engine;
+
+    /// <summary>Creates the system, registers it as the engine's service and adds it to the frame loop.</summary>
+    public static AnimationSystem Install(Engine engine)
+    {
+        var system = new AnimationSystem(engine);
+        engine.SetService(system);
+        engine.AddSystem(system);
+        foreach (var c in engine.AllComponents)
+        {
+            if (c is Animator a && a.IsActiveAndEnabled) system.Add(a);
+        }
+        return system;
+    }
+
+    internal void Add(Animator animator)
+    {
+        if (!_animators.Contains(animator)) _animators.Add(animator);
+    }
+
+    internal void Remove(Animator animator) => _animators.Remove(animator);
+
+    public void Animate(float delta)
+    {
+        // Hooks may enable or disable animators; walk a copy.
+        _iteration.Clear();
+        _iteration.AddRange(_animators);
+        foreach (var animator in _iteration)
+        {
+            if (!animator.IsActiveAndEnabled) continue;
+            animator.AdvanceStates(delta);
+            animator.ApplyPose();
+            int layers = animator.LayerCount;
+            for (int layer = 0; layer < layers; layer++)
+            {
+                if (!animator.IsIkLayer(layer)) continue;
+                animator.BeginIkPass();
+                CallIkHooks(animator, layer);
+                if (animator.IsAlive) animator.SolveIk();
+            }
+        }
+        _iteration.Clear();
+    }
+
+    private void CallIkHooks(Animator animator, int layer)
+    {
+        _hooked.Clear();
+        foreach (var c in animator.SceneObject.Components)
+        {
+            if ((HookMasks.Of(c.GetType()) & HookMask.AnimatorIk) != 0) _hooked.Add(c);
+        }
+        foreach (var c in _hooked)
+        {
+            if (!c.HasStarted || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                c.OnAnimatorIk(layer);
+            }
+            catch (Exception ex)
+            {
+                // As with every hook, a failure is logged with its object and the frame goes on.
+                _engine.Log.Error($"{c.GetType().Name} on '{c.Name}' threw {ex.GetType().Name}: {ex.Message}", c.IsAlive ? c.SceneObject : null);
+            }
+        }
+        _hooked.Clear();
+    }
+}

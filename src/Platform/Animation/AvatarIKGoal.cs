@@ -1,0 +1,9 @@
+namespace Platform.Animation;
+
+public enum AvatarIKGoal
+{
+    LeftHand,
+    RightHand,
+    LeftFoot,
+    RightFoot,
+}

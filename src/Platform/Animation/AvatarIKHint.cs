@@ -1,0 +1,9 @@
+namespace Platform.Animation;
+
+public enum AvatarIKHint
+{
+    LeftElbow,
+    RightElbow,
+    LeftKnee,
+    RightKnee,
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.SceneGraph;
+
+namespace Platform.Navigation;
+
+/// <summary>
+/// The navigation surface of the active level: a grid of walkable cells baked from the level's static boxes (box
+/// colliders and static box or plane renderers on objects without a rigid body), minus the cells that enabled
+/// <see cref="NavObstacle"/>s cover. It is built on the first query, rebuilt when marked dirty (call
+/// <see cref="MarkDirty"/> after activating or moving level geometry) or when the active scene changes, and
+/// re-covers obstacle cells when an obstacle changes; both bump <see cref="Version"/>, which makes older paths
+/// stale. The levels are single-storey: heights come from the floor under each cell.
+/// </summary>
+public sealed class NavSurface : IEngineSystem
+{
+    private readonly Engine _engine;
+    private readonly NavPathfinder _pathfinder = new();
+    private readonly List<NavObstacle> _obstacles = [];
+    private readonly List<NavBox> _obstacleBoxes = [];
+    private readonly List<NavAgent> _agents = [];
+    private NavGrid _grid = NavGrid.Empty;
+    private Scene? _builtScene;
+    private bool _dirty = true;
+    private bool _obstaclesDirty;
+
+    public NavSurface(Engine engine) => _engine = engine;
+
+    /// <summary>Creates the surface, registers it as the engine's service and adds it to the frame loop.</summary>
+    public static NavSurface Install(Engine engine)
+    {
+        var surface = new NavSurface(engine);
+        engine.SetService(surface);
+        engine.AddSystem(surface);
+        foreach (var c in engine.AllComponents)
+        {
+            if (c is NavObstacle o && o.IsActiveAndEnabled) surface.AddObstacle(o);
+        }
+        return surface;
+    }
+
+    /// <summary>Edge length of a cell in world units.</summary>
+    public float CellSize { get; set; } = 0.25f;
+
+    /// <summary>Clearance kept from walls and obstacles (to within about half a cell).</summary>
+    public float AgentRadius { get; set; } = 0.4f;
+
+    /// <summary>The highest ledge an agent steps up onto.</summary>
+    public float StepHeight { get; set; } = 0.45f;
+
+    /// <summary>Boxes whose underside is at least this high above the floor are passed under.</summary>
+    public float AgentHeight { get; set; } = 1.8f;
+
+    /// <summary>How far a path's end points may lie off the surface and still be moved onto it.</summary>
+    public float SnapDistance { get; set; } = 2f;
+
+    /// <summary>Bumped on every rebuild and every obstacle change.</summary>
+    public int Version { get; private set; }
+
+    public bool IsBuilt => !_dirty;
+
+    public int WidthInCells => _grid.Width;
+
+    public int DepthInCells => _grid.Depth;
+
+    internal IReadOnlyList<NavAgent> Agents => _agents;
+
+    /// <summary>Asks for a rebuild from the scene before the next query or frame.</summary>
+    public void MarkDirty() => _dirty = true;
+
+    public void Build() => Build(_engine.ActiveScene);
+
+    public void Build(Scene scene)
+    {
+        var boxes = new List<NavBox>();
+        foreach (var root in scene.RootObjects) Collect(root, boxes);
+        _grid = NavGridBuilder.Build(boxes, CellSize, AgentRadius, StepHeight, AgentHeight);
+        _builtScene = scene;
+        _dirty = false;
+        CarveObstacles();
+        Version++;
+    }
+
+    public bool IsWalkable(Vector3 point)
+    {
+        EnsureCurrent();
+        return _grid.IsWalkableAt(point.X, point.Z);
+    }
+
+    /// <summary>
+    /// The walkable point nearest to <paramref name="point"/> within <paramref name="maxDistance"/>, at floor height.
+    /// </summary>
+    public bool SamplePosition(Vector3 point, float maxDistance, out Vector3 result)
+    {
+        EnsureCurrent();
+        var g = _grid;
+        result = point;
+        if (g.Count == 0) return false;
+        int cx = g.CellX(point.X), cz = g.CellZ(point.Z);
+        if (g.IsWalkable(cx, cz))
+        {
+            result = new Vector3(point.X, g.Floor[cz * g.Width + cx], point.Z);
+            return MathF.Abs(result.Y - point.Y) <= maxDistance;
+        }
+        // Clamp a hair inside the cell so the result never lands on the edge shared with a blocked neighbour.
+        float half = g.CellSize * 0.5f - 1e-3f;
+        float bestD2 = maxDistance * maxDistance;
+        bool found = false;
+        int reach = (int)MathF.Ceiling(maxDistance / g.CellSize) + 1;
+        for (int ring = 1; ring <= reach; ring++)
+        {
+            // Cells of this ring are at least (ring - 1) cells away; nothing nearer can follow once past the best.
+            float ringMin = (ring - 1) * g.CellSize;
+            if (found && ringMin * ringMin > bestD2) break;
+            for (int dz = -ring; dz <= ring; dz++)
+            {
+                int step = dz == -ring || dz == ring ? 1 : 2 * ring;
+                for (int dx = -ring; dx <= ring; dx += step)
+                {
+                    int x = cx + dx, z = cz + dz;
+                    if (!g.IsWalkable(x, z)) continue;
+                    float px = Math.Clamp(point.X, g.CenterX(x) - half, g.CenterX(x) + half);
+                    float pz = Math.Clamp(point.Z, g.CenterZ(z) - half, g.CenterZ(z) + half);
+                    var candidate = new Vector3(px, g.Floor[z * g.Width + x], pz);
+                    float d2 = Vector3.DistanceSquared(candidate, point);
+                    if (d2 > bestD2) continue;
+                    bestD2 = d2;
+                    result = candidate;
+                    found = true;
+                }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Computes a smoothed path. End points off the surface are first moved onto it (within
+    /// <see cref="SnapDistance"/>). Returns true for a complete path; an unreachable destination leaves a partial
+    /// path to the nearest reachable point and returns false.
+    /// </summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, NavPath path)
+    {
+        EnsureCurrent();
+        path.Begin(Version);
+        if (!Snap(from, out var start) || !Snap(to, out var end)) return false;
+        var status = _pathfinder.Find(_grid, start, end, path);
+        path.Finish(status);
+        return status == NavPathStatus.Complete;
+    }
+
+    internal bool TryFloor(Vector3 point, out float height)
+    {
+        height = point.Y;
+        int cx = _grid.CellX(point.X), cz = _grid.CellZ(point.Z);
+        if (!_grid.IsWalkable(cx, cz)) return false;
+        height = _grid.Floor[cz * _grid.Width + cx];
+        return true;
+    }
+
+    internal void AddObstacle(NavObstacle obstacle)
+    {
+        if (_obstacles.Contains(obstacle)) return;
+        _obstacles.Add(obstacle);
+        _obstaclesDirty = true;
+    }
+
+    internal void RemoveObstacle(NavObstacle obstacle)
+    {
+        if (_obstacles.Remove(obstacle)) _obstaclesDirty = true;
+    }
+
+    internal void AddAgent(NavAgent agent)
+    {
+        if (!_agents.Contains(agent)) _agents.Add(agent);
+    }
+
+    internal void RemoveAgent(NavAgent agent) => _agents.Remove(agent);
+
+    /// <summary>
+    /// Keeps <see cref="Version"/> current each frame once the surface exists, so agents see stale paths before
+    /// anyone queries. The first build waits for the first query: the level is in place by then.
+    /// </summary>
+    void IEngineSystem.FrameStart(float unscaledDelta)
+    {
+        if (_builtScene is not null) EnsureCurrent();
+    }
+
+    /// <summary>Brings the surface up to date: rebuild when dirty or the level changed, re-cover moved obstacles.</summary>
+    internal void EnsureCurrent()
+    {
+        if (_builtScene is not null && _builtScene != _engine.ActiveScene) _dirty = true;
+        if (_dirty)
+        {
+            Build();
+            return;
+        }
+        foreach (var o in _obstacles)
+        {
+            if (o.ConsumeChange()) _obstaclesDirty = true;
+        }
+        if (!_obstaclesDirty) return;
+        CarveObstacles();
+        Version++;
+    }
+
+    private void CarveObstacles()
+    {
+        _obstaclesDirty = false;
+        _obstacleBoxes.Clear();
+        foreach (var o in _obstacles)
+        {
+            o.ConsumeChange();
+            if (o.IsActiveAndEnabled) _obstacleBoxes.Add(o.WorldBox);
+        }
+        if (_grid.Count > 0) NavGridBuilder.Carve(_grid, _obstacleBoxes, AgentRadius);
+    }
+
+    private bool Snap(Vector3 point, out Vector3 snapped)
+    {
+        if (TryFloor(point, out float h))
+        {
+            snapped = new Vector3(point.X, h, point.Z);
+            return true;
+        }
+        return SamplePosition(point, SnapDistance, out snapped);
+    }
+
+    private static void Collect(SceneObject obj, List<NavBox> boxes)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        // Moving things, obstacles and agents are not level geometry.
+        if (obj.GetComponent<Rigidbody>() is not null || obj.GetComponent<NavObstacle>() is not null || obj.GetComponent<NavAgent>() is not null) return;
+        bool hasCollider = false;
+        foreach (var c in obj.Components)
+        {
+            if (c is Collider) hasCollider = true;
+            if (c is BoxCollider box && box.IsActiveAndEnabled && !box.IsTrigger)
+            {
+                boxes.Add(NavBox.FromTransform(obj.Transform, box.Center, box.Size));
+            }
+        }
+        if (!hasCollider && obj.GetComponent<MeshRenderer>() is { IsStatic: true, Enabled: true } renderer)
+        {
+            if (renderer.Shape == PrimitiveShape.Box) boxes.Add(NavBox.FromTransform(obj.Transform, Vector3.Zero, Vector3.One));
+            else if (renderer.Shape == PrimitiveShape.Plane) boxes.Add(NavBox.FromTransform(obj.Transform, Vector3.Zero, new Vector3(1, 0, 1)));
+        }
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, boxes);
+    }
+}
