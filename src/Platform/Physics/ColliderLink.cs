@@ -9,7 +9,7 @@ namespace Platform.Physics;
 /// The Jitter shapes built for one enabled collider, the values they were built from, and the body that carries
 /// them. Sizes are baked in world units (the object's scale applied); the placement is in the body's frame.
 /// </summary>
-internal sealed class ColliderLink(Collider collider, Dictionary<ulong, ColliderLink> byShapeId)
+internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBodyShape> byShapeId)
 {
     private Vector3 _size;
     private float _radius;
@@ -153,7 +153,7 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, Collider
         _placedAt = at;
         _placedRotation = rotation;
         _built = true;
-        foreach (var s in Shapes) byShapeId[s.ShapeId] = this;
+        foreach (var s in Shapes) byShapeId[s.ShapeId] = s;
         body.Attach(this);
     }
 

@@ -1,60 +1,81 @@
 using Jitter2;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Platform.Physics;
 
 /// <summary>
-/// Reports each contact once, when it starts: a pair of colliders starts touching when the solver first pushes them
-/// apart, and stays touching while Jitter keeps the contact, so a resting or sliding pair does not report again.
+/// Reports each contact once, when it starts. A pair of colliders starts touching when the solver pushes them apart
+/// or when their shapes are within <see cref="TouchDistance"/> after the step; it stays touching while Jitter keeps a
+/// contact for it and for a few steps after, because continuous collision replaces its contact a step or two later.
 /// </summary>
 internal sealed class ContactTracker
 {
-    private HashSet<long> _touching = [];
-    private HashSet<long> _wasTouching = [];
+    private const float TouchDistance = 0.02f;
+    private const int GraceSteps = 5;
 
-    public void Scan(World world, Dictionary<ulong, ColliderLink> byShapeId, PhysicsEventQueue events)
+    private readonly Dictionary<long, int> _lastTouched = [];
+    private readonly List<long> _expired = [];
+    private int _step;
+
+    public void Scan(World world, Dictionary<ulong, RigidBodyShape> byShapeId, PhysicsEventQueue events)
     {
-        (_wasTouching, _touching) = (_touching, _wasTouching);
-        _touching.Clear();
+        _step++;
         var data = world.RawData;
         // Contacts of sleeping bodies are not solved, but the bodies still touch.
         foreach (ref var cd in data.InactiveContacts)
         {
-            if (Pair(ref cd, byShapeId, out _, out _, out long key) && _wasTouching.Contains(key)) _touching.Add(key);
+            if (Pair(ref cd, byShapeId, out _, out _, out long key) && _lastTouched.ContainsKey(key)) _lastTouched[key] = _step;
         }
         foreach (ref var cd in data.ActiveContacts)
         {
-            if (!Pair(ref cd, byShapeId, out var a, out var b, out long key) || _touching.Contains(key)) continue;
-            if (_wasTouching.Contains(key))
+            if (!Pair(ref cd, byShapeId, out var a, out var b, out long key)) continue;
+            if (_lastTouched.TryGetValue(key, out int last))
             {
-                _touching.Add(key);
+                if (last >= _step - GraceSteps) _lastTouched[key] = _step;
                 continue;
             }
-            int first = FirstPushingContact(ref cd);
+            int first = FirstContact(ref cd, a, b);
             if (first < 0) continue;
-            _touching.Add(key);
-            Report(ref cd, first, a, b, events);
+            _lastTouched[key] = _step;
+            Report(ref cd, first, Link(a), Link(b), events);
         }
+        _expired.Clear();
+        foreach (var (key, last) in _lastTouched)
+        {
+            if (last < _step - GraceSteps) _expired.Add(key);
+        }
+        foreach (long key in _expired) _lastTouched.Remove(key);
     }
 
-    private static bool Pair(ref ContactData cd, Dictionary<ulong, ColliderLink> byShapeId, out ColliderLink a, out ColliderLink b, out long key)
+    private static ColliderLink Link(RigidBodyShape shape) => ((IColliderShape)shape).Link;
+
+    private static bool Pair(ref ContactData cd, Dictionary<ulong, RigidBodyShape> byShapeId, out RigidBodyShape a, out RigidBodyShape b, out long key)
     {
         key = 0;
         b = null!;
         if (!byShapeId.TryGetValue(cd.Key.Key1, out a!) || !byShapeId.TryGetValue(cd.Key.Key2, out b!)) return false;
-        int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
-        key = ((long)lo << 32) | (uint)hi;
+        int ia = Link(a).Id, ib = Link(b).Id;
+        key = ((long)Math.Min(ia, ib) << 32) | (uint)Math.Max(ia, ib);
         return true;
     }
 
-    private static int FirstPushingContact(ref ContactData cd)
+    /// <summary>The first valid contact point when the pair touches, or -1 when Jitter only predicted a contact.</summary>
+    private static int FirstContact(ref ContactData cd, RigidBodyShape a, RigidBodyShape b)
     {
+        int first = -1;
+        bool pushed = false;
         for (int i = 0; i < 4; i++)
         {
             uint bit = 1u << i;
-            if ((cd.UsageMask & (bit | (bit << 4))) != 0 && ContactAt(ref cd, i).Impulse > 0) return i;
+            if ((cd.UsageMask & (bit | (bit << 4))) == 0) continue;
+            if (first < 0) first = i;
+            pushed |= ContactAt(ref cd, i).Impulse > 0;
         }
-        return -1;
+        if (first < 0 || pushed) return first;
+        ref var other = ref b.RigidBody.Data;
+        bool apart = a.Distance(b, other.Orientation, other.Position, out _, out _, out _, out float distance);
+        return !apart || distance <= TouchDistance ? first : -1;
     }
 
     private static ref ContactData.Contact ContactAt(ref ContactData cd, int i)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Platform.SceneGraph;
@@ -22,7 +23,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly PhysicsQueries _queries;
     private readonly List<BodyLink> _bodies = [];
     private readonly List<ColliderLink> _colliders = [];
-    private readonly Dictionary<ulong, ColliderLink> _byShapeId = [];
+    private readonly Dictionary<ulong, RigidBodyShape> _byShapeId = [];
     private readonly List<Rigidbody> _pendingBodies = [];
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<Arbiter> _arbiterScratch = [];
@@ -347,7 +348,9 @@ public sealed class PhysicsWorld : IEngineSystem
             foreach (var arbiter in jitter.Contacts)
             {
                 ref var key = ref arbiter.Handle.Data.Key;
-                if (!_byShapeId.TryGetValue(key.Key1, out var a) || !_byShapeId.TryGetValue(key.Key2, out var b)) continue;
+                if (!_byShapeId.TryGetValue(key.Key1, out var sa) || !_byShapeId.TryGetValue(key.Key2, out var sb)) continue;
+                var a = ((IColliderShape)sa).Link;
+                var b = ((IColliderShape)sb).Link;
                 var partner = a == link ? b : b == link ? a : null;
                 if (partner is null || (with is not null && partner != with) || (withLayer >= 0 && partner.Layer != withLayer)) continue;
                 if (!_arbiterScratch.Contains(arbiter)) _arbiterScratch.Add(arbiter);
@@ -463,7 +466,9 @@ public sealed class PhysicsWorld : IEngineSystem
             jitter.Velocity = (body.PreMoveVelocity + body.MoveVelocity).ToJitter();
         }
         var v = jitter.Velocity.ToNumerics();
-        jitter.EnableCcd = rb.ContinuousCollision || v.Length() * dt > body.ThinnestHalfExtent;
+        // Continuous collision also keeps a body driven by position moves from sinking into walls before its contact
+        // is found.
+        jitter.EnableCcd = rb.ContinuousCollision || body.MovedByCode || v.Length() * dt > body.ThinnestHalfExtent;
         body.PreStepVelocity = v;
     }
 

@@ -235,4 +235,29 @@ public sealed class QueryTests
         mesh.MarkChanged();
         Assert.True(scene.World.Raycast(new Vector3(3, 5, -3), -Vector3.UnitY, out _));
     }
+
+    [Fact]
+    public void AWorldInstalledLaterPicksUpTheLiveCollidersAndADisabledBodyLeavesThemStatic()
+    {
+        var engine = new Engine();
+        var obj = engine.CreateObject("crate");
+        obj.Transform.Position = new Vector3(0, 0, 3);
+        var crate = obj.AddComponent<BoxCollider>();
+        var rb = obj.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 0, 1);
+        var world = PhysicsWorld.Install(engine);
+
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(rb, hit.Rigidbody);
+        engine.Run(50, PhysicsScene.Step);
+        Assert.Equal(4f, obj.Transform.Position.Z, 1e-3f);
+
+        rb.Enabled = false;
+        engine.Run(50, PhysicsScene.Step);
+        Assert.Equal(4f, obj.Transform.Position.Z, 1e-3f);
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Same(crate, hit.Collider);
+        Assert.Equal(3.5f, hit.Distance, 1e-3f);
+    }
 }
