@@ -17,4 +17,20 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody => SceneObject.GetComponentInParent<Rigidbody>();
 
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
+
+    /// <summary>Stable number given by the physics world the first time it sees this collider (0 = never seen).</summary>
+    internal int PhysicsId;
+
+    internal bool PhysicsQueued;
+
+    internal ColliderLink? Link;
+
+    /// <summary>Colliders this one never touches; kept on both sides of each pair.</summary>
+    internal HashSet<Collider>? Ignored;
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(Engine)?.Queue(this);
+
+    protected internal override void OnDisable() => PhysicsWorld.Of(Engine)?.Queue(this);
+
+    protected internal override void OnDestroy() => PhysicsWorld.Of(Engine)?.Forget(this);
 }

@@ -38,6 +38,12 @@ public sealed class Rigidbody : Component
 
     internal Quaternion? PendingMoveRotation;
 
+    internal readonly List<(float Force, Vector3 Center, float Radius, float Upwards, ForceMode Mode)> PendingExplosions = [];
+
+    internal bool PhysicsQueued;
+
+    internal BodyLink? Link;
+
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => PendingForces.Add((force, mode));
 
     /// <summary>A force applied at a world point, which also spins the body.</summary>
@@ -45,22 +51,19 @@ public sealed class Rigidbody : Component
 
     /// <summary>
     /// Pushes the body away from <paramref name="center"/> with a strength that falls off linearly to 0 at
-    /// <paramref name="radius"/>, applied at the body's closest point so an off-centre push also spins it.
+    /// <paramref name="radius"/> (measured to the closest point of the body's colliders), applied at that closest point
+    /// so an off-centre push also spins it. A positive <paramref name="upwardsModifier"/> lowers the apparent centre by
+    /// that much, which lifts what it pushes.
     /// </summary>
-    public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
-    {
-        var pos = Transform.Position;
-        var dir = pos - center;
-        float dist = dir.Length();
-        if (radius > 0 && dist > radius) return;
-        float falloff = radius > 0 ? 1f - dist / radius : 1f;
-        var push = dist > 1e-5f ? dir / dist : Vector3.UnitY;
-        if (upwardsModifier != 0) push = Vector3.Normalize(push + new Vector3(0, upwardsModifier, 0));
-        PendingForces.Add((push * force * falloff, mode));
-    }
+    public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force) =>
+        PendingExplosions.Add((force, center, radius, upwardsModifier, mode));
 
     /// <summary>Moves the body through the solver at the next step, so it stops at walls instead of passing them.</summary>
     public void MovePosition(Vector3 position) => PendingMovePosition = position;
 
     public void MoveRotation(Quaternion rotation) => PendingMoveRotation = rotation;
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(Engine)?.Queue(this);
+
+    protected internal override void OnDisable() => PhysicsWorld.Of(Engine)?.Queue(this);
 }

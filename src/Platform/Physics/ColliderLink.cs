@@ -1,0 +1,171 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Platform.Rendering;
+
+namespace Platform.Physics;
+
+/// <summary>
+/// The Jitter shapes built for one enabled collider, the values they were built from, and the body that carries
+/// them. Sizes are baked in world units (the object's scale applied); the placement is in the body's frame.
+/// </summary>
+internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBodyShape> byShapeId)
+{
+    private Vector3 _size;
+    private float _radius;
+    private float _height;
+    private Vector3 _center;
+    private Vector3 _scale;
+    private Mesh? _mesh;
+    private int _meshVersion;
+    private Vector3 _placedAt;
+    private Quaternion _placedRotation;
+    private bool _built;
+
+    public Collider Collider { get; } = collider;
+
+    public int Id => Collider.PhysicsId;
+
+    public BodyLink? Body;
+
+    public List<RigidBodyShape> Shapes { get; } = [];
+
+    public int Index;
+
+    /// <summary>The collider's transform version when its shapes were last checked.</summary>
+    public int Version = -1;
+
+    // Copied from the component at each sync so filters on worker threads read plain fields.
+    public int Layer;
+    public bool IsTrigger;
+
+    public float ThinnestHalfExtent { get; private set; } = float.PositiveInfinity;
+
+    public bool ConfigurationChanged => Collider switch
+    {
+        BoxCollider b => !_built || b.Size != _size || b.Center != _center,
+        SphereCollider s => !_built || s.Radius != _radius || s.Center != _center,
+        CapsuleCollider c => !_built || c.Radius != _radius || c.Height != _height || c.Center != _center,
+        MeshCollider m => !_built || m.Mesh != _mesh || (m.Mesh?.Version ?? 0) != _meshVersion || m.Center != _center,
+        _ => false,
+    };
+
+    /// <summary>
+    /// Brings the shapes up to date with the component: new shapes when the size, scale or mesh changed, otherwise a
+    /// new placement when the collider moved relative to its body. Returns true when the body's shape set changed.
+    /// </summary>
+    public bool Refresh()
+    {
+        var body = Body!;
+        var t = Collider.Transform;
+        var scale = t.LossyScale;
+        Vector3 at;
+        Quaternion rotation;
+        if (body.Owner == Collider.SceneObject)
+        {
+            at = Collider.Center * scale;
+            rotation = Quaternion.Identity;
+        }
+        else
+        {
+            var bt = body.Owner.Transform;
+            var inverse = Quaternion.Conjugate(bt.Rotation);
+            at = Vector3.Transform(t.TransformPoint(Collider.Center) - bt.Position, inverse);
+            rotation = Quaternion.Normalize(inverse * t.Rotation);
+        }
+
+        if (ConfigurationChanged || scale != _scale || (Collider is MeshCollider && (at != _placedAt || rotation != _placedRotation)))
+        {
+            Rebuild(scale, at, rotation);
+            return true;
+        }
+        if (at == _placedAt && rotation == _placedRotation) return false;
+        var translation = at.ToJitter();
+        var matrix = JMatrix.CreateFromQuaternion(rotation.ToJitter());
+        foreach (var s in Shapes)
+        {
+            var placed = (ColliderShape)s;
+            placed.Translation = translation;
+            placed.Transformation = matrix;
+        }
+        _placedAt = at;
+        _placedRotation = rotation;
+        return true;
+    }
+
+    public void RemoveShapes()
+    {
+        Body?.Detach(this);
+        ClearShapes();
+        _built = false;
+    }
+
+    private void ClearShapes()
+    {
+        foreach (var s in Shapes) byShapeId.Remove(s.ShapeId);
+        Shapes.Clear();
+    }
+
+    private void Rebuild(Vector3 scale, Vector3 at, Quaternion rotation)
+    {
+        var body = Body!;
+        body.Detach(this);
+        ClearShapes();
+        var abs = Vector3.Abs(scale);
+        var translation = at.ToJitter();
+        var matrix = JMatrix.CreateFromQuaternion(rotation.ToJitter());
+        switch (Collider)
+        {
+            case BoxCollider b:
+            {
+                var size = Vector3.Max(Vector3.Abs(b.Size) * abs, new Vector3(MinimumSize));
+                Shapes.Add(new ColliderShape(new BoxShape(size.ToJitter()), translation, matrix, this));
+                ThinnestHalfExtent = 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+                _size = b.Size;
+                break;
+            }
+            case SphereCollider s:
+            {
+                float r = MathF.Max(MathF.Abs(s.Radius) * MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)), MinimumSize);
+                Shapes.Add(new ColliderShape(new SphereShape(r), translation, matrix, this));
+                ThinnestHalfExtent = r;
+                _radius = s.Radius;
+                break;
+            }
+            case CapsuleCollider c:
+            {
+                float r = MathF.Max(MathF.Abs(c.Radius) * MathF.Max(abs.X, abs.Z), MinimumSize);
+                float length = MathF.Max(0f, MathF.Abs(c.Height) * abs.Y - 2f * r);
+                Shapes.Add(new ColliderShape(new CapsuleShape(r, length), translation, matrix, this));
+                ThinnestHalfExtent = r;
+                _radius = c.Radius;
+                _height = c.Height;
+                break;
+            }
+            case MeshCollider m:
+                BuildTriangles(m, scale, at, rotation);
+                _mesh = m.Mesh;
+                _meshVersion = m.Mesh?.Version ?? 0;
+                break;
+        }
+        _center = Collider.Center;
+        _scale = scale;
+        _placedAt = at;
+        _placedRotation = rotation;
+        _built = true;
+        foreach (var s in Shapes) byShapeId[s.ShapeId] = s;
+        body.Attach(this);
+    }
+
+    private void BuildTriangles(MeshCollider collider, Vector3 scale, Vector3 at, Quaternion rotation)
+    {
+        ThinnestHalfExtent = float.PositiveInfinity;
+        if (collider.Mesh is not { } mesh || mesh.Triangles.Length < 3) return;
+        var vertices = new JVector[mesh.Vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) vertices[i] = (at + Vector3.Transform(mesh.Vertices[i] * scale, rotation)).ToJitter();
+        var triangles = TriangleMesh.Create(vertices, mesh.Triangles.AsSpan(0, mesh.Triangles.Length / 3 * 3), ignoreDegenerated: true);
+        for (int i = 0; i < triangles.Indices.Length; i++) Shapes.Add(new MeshTriangleShape(triangles, i, this));
+    }
+
+    private const float MinimumSize = 1e-4f;
+}

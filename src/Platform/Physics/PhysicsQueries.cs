@@ -1,0 +1,151 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Platform.Physics;
+
+/// <summary>
+/// Ray casts, sphere sweeps and sphere overlaps over Jitter's tree. The list-filling forms allocate nothing once their
+/// lists have grown: filters are cached delegates reading the current query's mask from fields.
+/// </summary>
+internal sealed class PhysicsQueries
+{
+    private const float LongestSweep = 1e5f;
+
+    private readonly World _world;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private int _mask;
+    private bool _triggers;
+
+    public PhysicsQueries(World world)
+    {
+        _world = world;
+        _rayPre = Accepts;
+        // A ray that starts inside a collider does not report it (Jitter gives such hits a zero normal).
+        _rayPost = static r => r.Normal.X != 0 || r.Normal.Y != 0 || r.Normal.Z != 0;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !(maxDistance > 0)) return false;
+        var dir = direction / length;
+        _mask = layerMask;
+        _triggers = hitTriggers;
+        if (!_world.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
+            return false;
+        hit = new RaycastHit(((IColliderShape)proxy!).Link.Collider, origin + dir * lambda, normal.ToNumerics(), lambda);
+        return true;
+    }
+
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, List<RaycastHit> results, bool hitTriggers)
+    {
+        results.Clear();
+        float length = direction.Length();
+        var dir = length > 1e-12f ? direction / length : Vector3.UnitY;
+        float distance = length > 1e-12f && maxDistance > 0 ? MathF.Min(maxDistance, LongestSweep) : 0f;
+        radius = MathF.Max(radius, 1e-4f);
+        var end = origin + dir * distance;
+        var box = new JBoundingBox((Vector3.Min(origin, end) - new Vector3(radius)).ToJitter(), (Vector3.Max(origin, end) + new Vector3(radius)).ToJitter());
+        _mask = layerMask;
+        _triggers = hitTriggers;
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, box);
+
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var point = SupportPrimitives.CreatePoint();
+        var identity = JQuaternion.Identity;
+        var start = origin.ToJitter();
+        var sweep = (dir * distance).ToJitter();
+        foreach (var proxy in _candidates)
+        {
+            if (!Accepts(proxy)) continue;
+            var shape = (RigidBodyShape)proxy;
+            var collider = ((IColliderShape)proxy).Link.Collider;
+            ref var body = ref shape.RigidBody.Data;
+            if (NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, start, body.Position))
+            {
+                // Already touching at the start: report the collider's point closest to the origin.
+                if (shape.Distance(point, identity, start, out _, out var closest, out _, out _))
+                {
+                    var at = closest.ToNumerics();
+                    var away = origin - at;
+                    Merge(results, new RaycastHit(collider, at, away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : -dir, 0f));
+                }
+                else
+                {
+                    Merge(results, new RaycastHit(collider, origin, -dir, 0f));
+                }
+            }
+            else if (distance > 0 && shape.Sweep(sphere, identity, start, sweep, out _, out var onShape, out var normal, out float lambda) && lambda <= 1f)
+            {
+                Merge(results, new RaycastHit(collider, onShape.ToNumerics(), -normal.ToNumerics(), lambda * distance));
+            }
+        }
+        results.Sort(HitOrder.Instance);
+        return results.Count;
+    }
+
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, bool hitTriggers)
+    {
+        results.Clear();
+        radius = MathF.Max(radius, 1e-4f);
+        var box = new JBoundingBox((center - new Vector3(radius)).ToJitter(), (center + new Vector3(radius)).ToJitter());
+        _mask = layerMask;
+        _triggers = hitTriggers;
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, box);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var identity = JQuaternion.Identity;
+        var at = center.ToJitter();
+        foreach (var proxy in _candidates)
+        {
+            if (!Accepts(proxy)) continue;
+            var shape = (RigidBodyShape)proxy;
+            var collider = ((IColliderShape)proxy).Link.Collider;
+            if (results.Contains(collider)) continue;
+            ref var body = ref shape.RigidBody.Data;
+            if (NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, at, body.Position)) results.Add(collider);
+        }
+        results.Sort(ColliderOrder.Instance);
+        return results.Count;
+    }
+
+    private bool Accepts(IDynamicTreeProxy proxy) =>
+        proxy is IColliderShape { Link: var link } && (_mask & (1 << link.Layer)) != 0 && (_triggers || !link.IsTrigger);
+
+    /// <summary>A mesh collider answers with many triangles; keep the nearest one per collider.</summary>
+    private static void Merge(List<RaycastHit> results, RaycastHit hit)
+    {
+        for (int i = 0; i < results.Count; i++)
+        {
+            if (results[i].Collider != hit.Collider) continue;
+            if (hit.Distance < results[i].Distance) results[i] = hit;
+            return;
+        }
+        results.Add(hit);
+    }
+
+    private sealed class HitOrder : IComparer<RaycastHit>
+    {
+        public static readonly HitOrder Instance = new();
+
+        public int Compare(RaycastHit a, RaycastHit b)
+        {
+            int c = a.Distance.CompareTo(b.Distance);
+            return c != 0 ? c : a.Collider.PhysicsId.CompareTo(b.Collider.PhysicsId);
+        }
+    }
+
+    private sealed class ColliderOrder : IComparer<Collider>
+    {
+        public static readonly ColliderOrder Instance = new();
+
+        public int Compare(Collider? a, Collider? b) => a!.PhysicsId.CompareTo(b!.PhysicsId);
+    }
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Platform.Physics;
+using Platform.Maths;
+using Platform.SceneGraph;
+
+namespace Platform.Tests.Physics;
+
+public sealed class MotionTests
+{
+    [Theory]
+    [InlineData(ForceMode.Force, 0.1f)]
+    [InlineData(ForceMode.Acceleration, 0.2f)]
+    [InlineData(ForceMode.Impulse, 5f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void EachForceModeChangesVelocityOnceAtTheNextStep(ForceMode mode, float expectedSpeed)
+    {
+        var scene = new PhysicsScene();
+        var ball = scene.Sphere("ball", Vector3.Zero, 0.5f);
+        var rb = PhysicsScene.Body(ball, mass: 2, gravity: false);
+        rb.AngularDrag = 0;
+
+        rb.AddForce(new Vector3(10, 0, 0), mode);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        scene.Run(1);
+        CollisionTests.AssertNear(new Vector3(expectedSpeed, 0, 0), rb.Velocity, 1e-4f);
+        scene.Run(3);
+        CollisionTests.AssertNear(new Vector3(expectedSpeed, 0, 0), rb.Velocity, 1e-4f);
+        Assert.Equal(expectedSpeed * 4 * PhysicsScene.Step, ball.Transform.Position.X, 1e-3f);
+    }
+
+    [Fact]
+    public void DragSlowsABodyAtItsPerSecondRate()
+    {
+        var scene = new PhysicsScene();
+        var rb = PhysicsScene.Body(scene.Sphere("ball", Vector3.Zero, 0.5f), gravity: false);
+        rb.Drag = 2;
+        rb.Velocity = new Vector3(4, 0, 0);
+        scene.Run(1);
+        Assert.Equal(4f / (1 + 2 * PhysicsScene.Step), rb.Velocity.X, 1e-4f);
+    }
+
+    [Fact]
+    public void AVelocityWrittenByCodeIsUsedByTheNextStep()
+    {
+        var scene = new PhysicsScene();
+        var ball = scene.Sphere("ball", Vector3.Zero, 0.5f);
+        var rb = PhysicsScene.Body(ball, gravity: false);
+        scene.Run(60);
+        Assert.Equal(Vector3.Zero, ball.Transform.Position);
+
+        rb.Velocity = new Vector3(0, 0, 3);
+        scene.Run(50);
+        Assert.Equal(3f, ball.Transform.Position.Z, 1e-3f);
+        rb.Velocity = Vector3.Zero;
+        scene.Run(10);
+        Assert.Equal(3f, ball.Transform.Position.Z, 1e-3f);
+    }
+
+    [Fact]
+    public void AnExplosionPushesEveryBodyInRangeAwayFromItsCentre()
+    {
+        var scene = new PhysicsScene();
+        var centre = new Vector3(0, 0, 0);
+        var near = PhysicsScene.Body(scene.Sphere("near", new Vector3(1.5f, 0, 0), 0.5f), gravity: false);
+        var diagonal = PhysicsScene.Body(scene.Sphere("diagonal", new Vector3(-2, 0, 2), 0.5f), gravity: false);
+        var far = PhysicsScene.Body(scene.Sphere("far", new Vector3(0, 0, -3.5f), 0.5f), gravity: false);
+        var outside = PhysicsScene.Body(scene.Sphere("outside", new Vector3(0, 6, 0), 0.5f), gravity: false);
+
+        foreach (var rb in new[] { near, diagonal, far, outside }) rb.AddExplosionForce(50, centre, 4, 0, ForceMode.Impulse);
+        scene.Run(1);
+
+        CollisionTests.AssertNear(Vector3.UnitX, Vector3.Normalize(near.Velocity), 1e-3f);
+        CollisionTests.AssertNear(Vector3.Normalize(new Vector3(-1, 0, 1)), Vector3.Normalize(diagonal.Velocity), 1e-3f);
+        CollisionTests.AssertNear(-Vector3.UnitZ, Vector3.Normalize(far.Velocity), 1e-3f);
+        // Strength falls off with the distance to the body's closest point: 1 at the near ball, 3 at the far one.
+        Assert.Equal(50f * (1 - 1f / 4), near.Velocity.Length(), 1e-2f);
+        Assert.Equal(50f * (1 - 3f / 4), far.Velocity.Length(), 1e-2f);
+        Assert.Equal(Vector3.Zero, outside.Velocity);
+    }
+
+    [Fact]
+    public void AnOffCentrePushSpinsAndTheUpwardsModifierLifts()
+    {
+        var scene = new PhysicsScene();
+        var crate = scene.Box("crate", new Vector3(0, 0, 2), new Vector3(2, 1, 1));
+        var rb = PhysicsScene.Body(crate, gravity: false);
+        rb.AddExplosionForce(10, new Vector3(0.8f, 0, 0), 5, 1, ForceMode.Impulse);
+        scene.Run(1);
+        Assert.True(rb.Velocity.Z > 0 && rb.Velocity.Y > 0, $"pushed away and lifted, got {rb.Velocity}");
+        Assert.True(MathF.Abs(rb.AngularVelocity.Y) > 0.1f, $"the push hits off the centre of mass, got {rb.AngularVelocity}");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.05f)]
+    [InlineData(0.37f)]
+    [InlineData(0.6f)]
+    public void AFastSmallProjectileDoesNotPassThroughAThinWall(float start)
+    {
+        var scene = new PhysicsScene();
+        var wall = scene.Box("wall", new Vector3(5, 0, 0), new Vector3(0.2f, 4, 4));
+        var shot = scene.Sphere("shot", new Vector3(start, 0, 0), 0.1f);
+        PhysicsScene.Body(shot, gravity: false).Velocity = new Vector3(40, 0, 0);
+        var log = PhysicsScene.Record<ContactRecorder>(shot);
+
+        scene.Run(25);
+
+        Assert.True(shot.Transform.Position.X < 4.9f, $"the shot ended at {shot.Transform.Position}");
+        Assert.Same(wall, Assert.Single(log.Collisions).Collider);
+    }
+
+    private sealed class Walker : Component
+    {
+        public Vector3 PerStep;
+
+        protected internal override void OnPhysicsStep()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.MovePosition(rb.Transform.Position + PerStep);
+        }
+    }
+
+    private static (PhysicsScene Scene, CapsuleCollider Body, Rigidbody Rb) Character()
+    {
+        var scene = new PhysicsScene();
+        scene.Floor();
+        var obj = scene.Engine.CreateObject("character");
+        var capsule = obj.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 2;
+        capsule.Center = new Vector3(0, 1, 0);
+        var rb = obj.AddComponent<Rigidbody>();
+        rb.FreezeRotation = true;
+        scene.Run(10);
+        return (scene, capsule, rb);
+    }
+
+    [Fact]
+    public void MovePositionCarriesACharacterAlongTheFloorByTheRequestedSteps()
+    {
+        var (scene, body, rb) = Character();
+        var start = body.Transform.Position;
+        body.SceneObject.AddComponent<Walker>().PerStep = new Vector3(0.05f, 0, 0);
+
+        scene.Run(40);
+
+        Assert.Equal(start.X + 2f, body.Transform.Position.X, 0.05f);
+        Assert.Equal(start.Y, body.Transform.Position.Y, 0.02f);
+        Assert.True(rb.Velocity.Length() < 0.5f, $"a moved character does not keep the move as velocity, got {rb.Velocity}");
+    }
+
+    [Fact]
+    public void ACharacterDrivenIntoAWallByMovePositionStopsAtIt()
+    {
+        var (scene, body, rb) = Character();
+        var wall = scene.Box("wall", new Vector3(3, 1, 0), new Vector3(0.2f, 2, 4));
+        body.SceneObject.AddComponent<Walker>().PerStep = new Vector3(0.1f, 0, 0);
+        var log = PhysicsScene.Record<ContactRecorder>(body);
+        float furthest = 0;
+
+        for (int i = 0; i < 150; i++)
+        {
+            scene.Run(1);
+            furthest = MathF.Max(furthest, body.Transform.Position.X);
+        }
+
+        Assert.True(furthest < 2.9f - 0.4f + 0.03f, $"the character reached x = {furthest}");
+        Assert.True(body.Transform.Position.X > 2.4f, $"the character should stand at the wall, it is at {body.Transform.Position}");
+        Assert.Contains(log.Collisions, c => c.Collider == wall);
+        Assert.True(MathF.Abs(rb.Velocity.X) < 0.5f, $"no velocity builds up against the wall, got {rb.Velocity}");
+    }
+
+    [Fact]
+    public void NothingMovesThatShouldStayStill()
+    {
+        var scene = new PhysicsScene();
+        var floor = scene.Floor();
+        var crate = scene.Box("crate", new Vector3(0.3f, 0.5f, -1), Vector3.One);
+        PhysicsScene.Body(crate);
+        var ball = scene.Sphere("ball", new Vector3(-2, 0.5f, 1), 0.5f);
+        PhysicsScene.Body(ball);
+        var platform = scene.Box("platform", new Vector3(4, 2, 0), new Vector3(2, 0.2f, 2));
+        PhysicsScene.Body(platform).IsKinematic = true;
+        var pillar = scene.Box("pillar", new Vector3(-4, 1, 3), new Vector3(0.5f, 2, 0.5f));
+        pillar.Transform.EulerAngles = new Vector3(0, 30, 0);
+        var pillarRotation = pillar.Transform.Rotation;
+
+        scene.Run(50);
+        var crateAt = crate.Transform.Position;
+        var ballAt = ball.Transform.Position;
+        scene.Run(500);
+
+        CollisionTests.AssertNear(crateAt, crate.Transform.Position, 1e-3f);
+        CollisionTests.AssertNear(ballAt, ball.Transform.Position, 1e-3f);
+        Assert.Equal(0.5f, crateAt.Y, 0.02f);
+        Assert.Equal(new Vector3(0, -0.5f, 0), floor.Transform.Position);
+        Assert.Equal(new Vector3(4, 2, 0), platform.Transform.Position);
+        Assert.Equal(new Vector3(-4, 1, 3), pillar.Transform.Position);
+        Assert.Equal(pillarRotation, pillar.Transform.Rotation);
+    }
+
+    [Fact]
+    public void AKinematicBodyTurnedByItsTransformSweepsItsShape()
+    {
+        var scene = new PhysicsScene();
+        var arm = scene.Box("arm", Vector3.Zero, new Vector3(4, 0.5f, 0.5f));
+        PhysicsScene.Body(arm).IsKinematic = true;
+        var ball = scene.Sphere("ball", new Vector3(0.3f, 0, 1.5f), 0.25f);
+        PhysicsScene.Body(ball, gravity: false);
+        var log = PhysicsScene.Record<ContactRecorder>(ball);
+
+        for (int i = 0; i < 30; i++)
+        {
+            arm.Transform.Rotate(new Vector3(0, -3, 0));
+            scene.Run(1);
+        }
+
+        Assert.True(MathX.Angle(MathX.Euler(0, -90, 0), arm.Transform.Rotation) < 0.01f);
+        Assert.Same(arm, Assert.Single(log.Collisions).Collider);
+        Assert.True(ball.GetComponent<Rigidbody>()!.Velocity.Length() > 0.1f);
+    }
+
+    [Fact]
+    public void MultithreadedStepsGiveTheSameResultAsSingleThreadedOnes()
+    {
+        static Vector3[] Simulate(bool multiThreaded)
+        {
+            var scene = new PhysicsScene();
+            scene.World.MultiThreaded = multiThreaded;
+            scene.Floor();
+            var bodies = new List<Transform>();
+            for (int i = 0; i < 24; i++)
+            {
+                var box = scene.Box($"box {i}", new Vector3(i % 4 * 0.9f, 1 + i / 4 * 1.1f, i % 3 * 0.3f), new Vector3(0.8f));
+                box.Transform.EulerAngles = new Vector3(i * 7, i * 13, 0);
+                PhysicsScene.Body(box);
+                bodies.Add(box.Transform);
+            }
+            scene.Run(120);
+            return bodies.Select(t => t.Position).ToArray();
+        }
+
+        var single = Simulate(false);
+        Assert.Equal(single, Simulate(true));
+        Assert.Equal(single, Simulate(false));
+        Assert.Contains(single, p => p.Y < 1);
+    }
+}
