@@ -66,9 +66,10 @@ public sealed class VarnelCameraTests
         var a = Target(world, Vector3.Zero);
         var b = Target(world, Vector3.One);
         cam.Targets.AddRange([a, b, null]);
-        cam.Transform.Position = new Vector3(3, 4, 5);
         world.Engine.Destroy(a);
         world.Engine.Destroy(b);
+        world.Frames(1);
+        cam.Transform.Position = new Vector3(3, 4, 5);
         world.Frames(2);
         Assert.Empty(cam.Targets);
         Assert.Equal(new Vector3(3, 4, 5), cam.Transform.Position);

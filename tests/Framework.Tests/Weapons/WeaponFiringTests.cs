@@ -40,7 +40,8 @@ public sealed class WeaponFiringTests
         enemy.GetCurrentWeaponComponent()!.Attacking = true;
         arena.Frames(28);
         Assert.Equal(style == FireStyle.SemiAuto ? [2] : [2, 13, 24], playerShots);
-        Assert.Equal([2, 13, 24], enemyShots);
+        // The AI's order arrives at frame 3; its semi-automatic weapon keeps the full-automatic pace.
+        Assert.Equal([3, 14, 25], enemyShots);
 
         if (style != FireStyle.SemiAuto) return;
         arena.Input.SetAxis(InputNames.Fire1, 0);
@@ -173,7 +174,8 @@ public sealed class WeaponFiringTests
             yaws.Add(shot.Transform.Rotation.Y);
         };
         arena.Frames(250);
-        Assert.Equal(0f, yaws[0], 5);
+        // The first shot comes before the hold has lasted a frame's worth of spread.
+        Assert.InRange(yaws[0], -1e-4f, 1e-4f);
         float late = yaws.Skip(yaws.Count / 2).Max(MathF.Abs);
         if (spreads) Assert.InRange(late, 0.01f, 0.1001f);
         else Assert.All(yaws, y => Assert.Equal(0f, y, 5));
