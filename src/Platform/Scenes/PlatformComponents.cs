@@ -36,6 +36,8 @@ public static class PlatformComponents
         ComponentRegistry.Register<MeshCollider>(nameof(MeshCollider));
         ComponentRegistry.Register<Animator>(nameof(Animator));
         ComponentRegistry.Register<NavAgent>(nameof(NavAgent));
+        ComponentRegistry.Register<NavObstacle>(nameof(NavObstacle));
+        ComponentRegistry.Register<PhysicsLayers>(nameof(PhysicsLayers));
 
         CallableRegistry.Register<SceneObject, bool>(nameof(SceneObject.SetActive), static (o, active) => o.SetActive(active));
         CallableRegistry.Register<AudioSource>(nameof(AudioSource.Play), static s => s.Play());

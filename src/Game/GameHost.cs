@@ -1,0 +1,37 @@
+using Platform.Animation;
+using Platform.Navigation;
+using Platform.Physics;
+using Platform.Scenes;
+using Platform.SceneGraph;
+using Varnel;
+
+/// <summary>
+/// Builds an engine with every service the game needs (scenes, resources, physics, navigation, animation, the
+/// framework's components and the generated assets), the same for the window, the headless run and tests.
+/// </summary>
+public sealed class GameHost
+{
+    public GameHost(int seed = 0, string? contentRoot = null, bool captureLog = true)
+    {
+        Host = new HeadlessHost(seed, contentRoot, captureLog);
+        VarnelComponents.Register();
+        Physics = PhysicsWorld.Install(Engine);
+        Navigation = NavSurface.Install(Engine);
+        Animation = AnimationSystem.Install(Engine);
+        foreach (var material in GameMaterials.CreateAll()) Host.Assets.Register("material", material);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Engine Engine => Host.Engine;
+
+    public PhysicsWorld Physics { get; }
+
+    public NavSurface Navigation { get; }
+
+    public AnimationSystem Animation { get; }
+
+    public Scene Load(string nameOrPath) => Host.Load(nameOrPath);
+
+    public void Step(int frames, float frameTime = HeadlessHost.DefaultFrameTime) => Host.Step(frames, frameTime);
+}

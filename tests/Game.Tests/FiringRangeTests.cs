@@ -1,0 +1,93 @@
+using System.Numerics;
+using Platform.Input;
+using Platform.SceneGraph;
+using Varnel;
+
+namespace Game.Tests;
+
+/// <summary>Plays the firing range headless with a scripted player: walk to a target, pull the trigger.</summary>
+public sealed class FiringRangeTests
+{
+    private readonly GameHost _game = new(seed: 3);
+    private readonly ScriptedInputDevice _input = new() { Pointer = new Vector2(640, 360) };
+
+    public FiringRangeTests()
+    {
+        _game.Engine.Input.AddDevice(_input);
+        _game.Load("firing-range");
+        _game.Step(5);
+    }
+
+    private Subject Find(string name) => _game.Engine.ActiveScene.Find(name)!.GetComponent<Subject>()!;
+
+    private Subject Player => Find("Player");
+
+    private void WalkToX(float x)
+    {
+        for (int i = 0; i < 600 && MathF.Abs(Player.Transform.Position.X - x) > 0.04f; i++)
+        {
+            _input.SetAxis(InputNames.Horizontal, MathF.Sign(x - Player.Transform.Position.X));
+            _game.Step(1);
+        }
+        _input.SetAxis(InputNames.Horizontal, 0);
+        // Standing still turns the character back toward +Z, down the range.
+        _game.Step(90);
+    }
+
+    private void PullTrigger(int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            _input.SetAxis(InputNames.Fire1, 1);
+            _game.Step(2);
+            _input.SetAxis(InputNames.Fire1, 0);
+            _game.Step(20);
+        }
+    }
+
+    [Fact]
+    public void PistolShotsDamageEachTargetByItsArmourRules()
+    {
+        Assert.Equal("Pistol", Player.GetCurrentWeaponComponent()!.Stats.Title);
+        // The pistol sits on the right hand, 0.32 to the right of the body: stand so its ray meets each target.
+        WalkToX(-6.3f);
+        PullTrigger(3);
+        WalkToX(1.7f);
+        PullTrigger(3);
+        WalkToX(-2.3f);
+        PullTrigger(5);
+
+        var dummy = Find("Dummy");
+        var shielded = Find("Shielded Dummy");
+        var plated = Find("Plated Dummy");
+        Assert.Equal(99 - 3 * 15, dummy.Health);
+        Assert.Equal((99 - 3 * (15 - 5), 5), (shielded.Health, shielded.Armor));
+        // Absorbing plates take four whole hits (50, 35, 20, 5 points), the fifth reaches health.
+        Assert.Equal((99 - 15, 0), (plated.Health, plated.Armor));
+        Assert.Equal(99, Find("Tank Dummy").Health);
+        Assert.Equal(11, Player.Stats.ShotsConnected);
+    }
+
+    [Fact]
+    public void TheWheelSwitchesToTheRifleWhichFiresWhileHeld()
+    {
+        _input.SetAxis(InputNames.ScrollWheel, 1);
+        _game.Step(1);
+        _input.SetAxis(InputNames.ScrollWheel, 0);
+        _game.Step(40);
+        var rifle = Player.GetCurrentWeaponComponent()!;
+        Assert.Equal("Assault Rifle", rifle.Stats.Title);
+        WalkToX(-6.3f);
+        int shots = 0;
+        Player.OnFire += _ => shots++;
+        _input.SetAxis(InputNames.Fire1, 1);
+        _game.Step(60);
+        _input.SetAxis(InputNames.Fire1, 0);
+        _game.Step(60);
+        // One second of a 0.09 s cooldown plus a frame between shots.
+        Assert.InRange(shots, 9, 11);
+        var dummy = Find("Dummy");
+        Assert.True(dummy.Health < 99 - 4 * 8, $"health {dummy.Health}");
+        Assert.Equal(30 - shots, rifle.Stats.CurrentAmmo);
+    }
+}
