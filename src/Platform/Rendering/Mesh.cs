@@ -10,7 +10,10 @@ public sealed class Mesh(string name, Vector3[] vertices, int[] triangles) : IAs
 
     public Vector3[] Vertices { get; } = vertices;
 
-    /// <summary>Three vertex indices per triangle, counter-clockwise seen from outside.</summary>
+    /// <summary>
+    /// Three vertex indices per triangle; the outward normal is cross(v1 - v0, v2 - v0), which in this left-handed
+    /// world means clockwise seen from outside. Back ends cull the other side.
+    /// </summary>
     public int[] Triangles { get; } = triangles;
 
     public Vector3[]? Normals { get; init; }
