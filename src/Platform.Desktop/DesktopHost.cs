@@ -156,12 +156,15 @@ public sealed class DesktopHost
         return 0;
     }
 
-    /// <summary>Pause only on a real loss of focus: a window that never had it (no window manager) keeps running.</summary>
+    /// <summary>
+    /// Pause only on a real loss of focus: a window that never had it (no window manager) keeps running, and runs
+    /// of a fixed number of frames never pause, so what they render does not depend on other windows.
+    /// </summary>
     private bool FocusPaused()
     {
         bool focused = Raylib.IsWindowFocused();
         if (focused) _hadFocus = true;
-        bool paused = _options.PauseOnFocusLoss && _hadFocus && !focused;
+        bool paused = _options.PauseOnFocusLoss && _options.FrameLimit is null && _hadFocus && !focused;
         if (paused) _touch.ReleaseAll();
         return paused;
     }

@@ -12,6 +12,9 @@ internal static class RaylibSpace
 {
     public static Vector3 Point(Vector3 world) => new(-world.X, world.Y, world.Z);
 
+    /// <summary>The same mirror as a matrix, to append to a local-to-world matrix (row vectors).</summary>
+    public static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
     public static RlColor Color(Maths.Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
     public static RlColor Color(Maths.Color c, float alpha) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A * alpha));

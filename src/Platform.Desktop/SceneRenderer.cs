@@ -20,7 +20,6 @@ namespace Platform.Desktop;
 internal sealed class SceneRenderer : IDisposable
 {
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
-    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     private readonly MeshBatch _static = new(dynamic: false);
     private readonly MeshBatch _opaque = new(dynamic: true);
@@ -177,7 +176,7 @@ internal sealed class SceneRenderer : IDisposable
         if (mesh is null) return;
         var corners = Corners(mesh);
         // Straight into raylib's mirrored frame: world = local * m, then x turned round.
-        var m = r.Transform.LocalToWorld * Mirror;
+        var m = r.Transform.LocalToWorld * RaylibSpace.Mirror;
         bool flip = m.GetDeterminant() > 0;
         var material = r.SharedMaterial;
         var color = material?.Color ?? Color.White;

@@ -53,8 +53,8 @@ public sealed class FixtureScene
 
         var cam = engine.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
-        cam.Transform.Position = new Vector3(0, 14, -11);
-        cam.Transform.LookAt(new Vector3(0, 0, 1.5f));
+        cam.Transform.Position = new Vector3(1.5f, 14, -11);
+        cam.Transform.LookAt(new Vector3(0.5f, 0, 1.5f));
         f.Camera = cam.AddComponent<Camera>();
         f.Camera.FieldOfView = 50;
         f.Camera.Background = Background;
