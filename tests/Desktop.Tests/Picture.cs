@@ -1,5 +1,5 @@
-using Color = Platform.Maths.Color;
 using Raylib_cs;
+using Color = Platform.Maths.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Desktop.Tests;
