@@ -16,5 +16,5 @@ var engine = new Engine(seed: 1);
 FixtureScene.Build(engine, crowd);
 var statistics = new FrameStatistics();
 int code = DesktopHost.Run(engine, options, statistics);
-Console.WriteLine($"crowd={crowd} objects={crowd} characters + room, window={options.Width}x{options.Height}");
+Console.WriteLine($"crowd={crowd} characters ({crowd * 7} moving mesh renderers) + static room, window={options.Width}x{options.Height}");
 return code;

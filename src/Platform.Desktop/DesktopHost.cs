@@ -41,9 +41,6 @@ public sealed class DesktopHost
         };
     }
 
-    /// <summary>The on-screen controls, for callers that lay them out differently.</summary>
-    public TouchControls TouchControls => _touch;
-
     /// <summary>Opens the window, runs until it closes, the game quits or a frame or time limit is reached, and
     /// returns the process exit code (0, or 1 when the screenshot could not be written).</summary>
     public static int Run(Engine engine, DesktopOptions options, FrameStatistics? statistics = null) =>

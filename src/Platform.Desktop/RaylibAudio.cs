@@ -37,8 +37,6 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Raylib pans 0 to 1 with 1 fully on the left channel; the engine pans -1 (left) to 1 (right).</summary>
     public static float DevicePan(float pan) => 0.5f - Math.Clamp(pan, -1f, 1f) * 0.5f;
 
-    public int PlayingVoices => _pools.Values.Sum(p => p.Voices.Count(v => Raylib.IsSoundPlaying(v.Sound)));
-
     /// <summary>Plays a clip once, centred, outside any source (button clicks).</summary>
     public void PlayUi(AudioClip clip, float volume)
     {

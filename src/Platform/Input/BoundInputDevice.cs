@@ -13,8 +13,6 @@ public sealed class BoundInputDevice(InputBindings bindings, IControlReader read
     /// on-screen controls, so a click there must not also fire.</summary>
     public bool MouseButtonsBlocked { get; set; }
 
-    public InputBindings Bindings => bindings;
-
     public void Poll(InputState state, float unscaledDelta)
     {
         bool keyboard = false, gamepad = false;
