@@ -20,6 +20,15 @@ public static class CommandLine
           --god                   the player cannot be hurt
           --help                  show this text
 
+        Window options:
+          --width N, --height N   window size in pixels (default 1280 x 720)
+          --fullscreen            start fullscreen (F11 or Alt+Enter toggles it)
+          --no-vsync, --fps N     frame pacing (default vsync, at most 120 fps)
+          --no-focus-pause        keep running when the window loses focus
+          --no-audio              run silent
+          --touch-controls MODE   on-screen controls: auto, on or off (default auto)
+          --stats                 print frame-time statistics on exit
+
         Headless runs step a fixed 60 frames per second of game time. Exit codes: 0 done, 2 bad options or a scene
         that failed to load.
 
@@ -48,6 +57,8 @@ public static class CommandLine
                 "--screenshot" => options with { Screenshot = Value(args, ref i) },
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
                 "--scene" => options with { Scene = Value(args, ref i) },
+                "--width" or "--height" or "--fps" or "--touch-controls" => options with { WindowArgs = [.. options.WindowArgs, flag, Value(args, ref i)] },
+                "--fullscreen" or "--no-vsync" or "--no-focus-pause" or "--no-audio" or "--stats" => options with { WindowArgs = [.. options.WindowArgs, flag] },
                 _ => throw new CommandLineException($"unknown option '{flag}'"),
             };
         }

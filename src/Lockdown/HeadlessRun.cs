@@ -1,6 +1,4 @@
-using Platform.Diagnostics;
 using Platform.Scenes;
-using Platform.Storage;
 
 namespace Lockdown;
 
@@ -13,56 +11,25 @@ public static class HeadlessRun
     {
         if (options.Screenshot is not null)
         {
-            errors.WriteLine("lockdown: --screenshot needs the game window, which this build does not have yet.");
+            errors.WriteLine("lockdown: --screenshot needs the game window; leave out --headless.");
             return ExitCodes.Failed;
         }
-        HeadlessHost host;
+        var start = GameStart.Open(options, output, errors, echoLog: true);
+        if (start is null) return ExitCodes.Failed;
         try
         {
-            host = new HeadlessHost(options.Seed, captureLog: false);
-        }
-        catch (Exception ex) when (ex is DirectoryNotFoundException or SceneDataException)
-        {
-            errors.WriteLine($"lockdown: {ex.Message}");
-            return ExitCodes.Failed;
-        }
-        host.Log.AddSink(e => (e.Level == LogLevel.Info ? output : errors).WriteLine(e.ToString()));
-        if (options.Level.HasValue || options.Autoplay || options.God)
-            output.WriteLine("note: --level, --autoplay and --god have no effect in this build yet.");
-
-        var store = KeyValueStore.Open(DataDirectory.Resolve(options.DataDir), host.Log);
-        host.Engine.SetService(store);
-        try
-        {
-            Platform.SceneGraph.Scene start;
-            try
-            {
-                start = options.Scene is not null ? host.Load(options.Scene) : LoadFirst(host);
-            }
-            catch (SceneDataException ex)
-            {
-                errors.WriteLine($"lockdown: the scene failed to load: {ex.Message}");
-                return ExitCodes.Failed;
-            }
             int frames = options.Frames ?? HeadlessHost.FramesFor(options.Seconds ?? DefaultSeconds);
-            output.WriteLine($"Started scene '{start.Name}' (build index {start.BuildIndex}) from {start.Path}.");
-            host.Step(frames);
-            var end = host.Engine.ActiveScene;
+            output.WriteLine($"Started scene '{start.Scene.Name}' (build index {start.Scene.BuildIndex}) from {start.Scene.Path}.");
+            start.Game.Step(frames);
+            var end = start.Game.Engine.ActiveScene;
             output.WriteLine($"Ran {frames} frames ({frames * (double)HeadlessHost.DefaultFrameTime:0.###} s of game time at 60 fps, seed {options.Seed}); " +
-                             $"scene '{end.Name}' holds {host.CountObjects()} objects.");
+                             $"scene '{end.Name}' holds {start.Game.Host.CountObjects()} objects.");
             return ExitCodes.Done;
         }
         finally
         {
             // Quitting saves whatever the run changed; a failed save is logged by the store.
-            store.Flush();
+            start.Store.Flush();
         }
-    }
-
-    private static Platform.SceneGraph.Scene LoadFirst(HeadlessHost host)
-    {
-        var first = host.Scenes.BuildList.At(0)
-                    ?? throw new SceneDataException(SceneList.FileName, "$.scenes", "the build list is empty, so there is no scene to start in");
-        return host.Scenes.LoadNow(first);
     }
 }

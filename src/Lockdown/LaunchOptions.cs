@@ -24,4 +24,7 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
 
     public bool God { get; init; }
+
+    /// <summary>Window-only flags, handed to the desktop host as given.</summary>
+    public IReadOnlyList<string> WindowArgs { get; init; } = [];
 }

@@ -1,3 +1,5 @@
+using Platform.Desktop;
+
 namespace Lockdown;
 
 public static class Program
@@ -20,11 +22,8 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return ExitCodes.Done;
         }
-        if (!options.Headless)
-        {
-            // The desktop window starts here once it exists; until then the game runs headless.
-            Console.Out.WriteLine("The game window is not available in this build yet; running headless.");
-        }
-        return HeadlessRun.Run(options, Console.Out, Console.Error);
+        return options.Headless
+            ? HeadlessRun.Run(options, Console.Out, Console.Error)
+            : WindowRun.Run(options, Console.Out, Console.Error);
     }
 }

@@ -10,28 +10,34 @@ public sealed class Mesh(string name, Vector3[] vertices, int[] triangles) : IAs
 
     public Vector3[] Vertices { get; private set; } = vertices;
 
-    /// <summary>Three vertex indices per triangle, counter-clockwise seen from outside.</summary>
+    /// <summary>
+    /// Three vertex indices per triangle; the outward normal is cross(v1 - v0, v2 - v0), which in this left-handed
+    /// world means clockwise seen from outside. Back ends cull the other side.
+    /// </summary>
     public int[] Triangles { get; private set; } = triangles;
 
-    public Vector3[]? Normals { get; private set; }
+    private Vector3[]? _normals;
+
+    public Vector3[]? Normals
+    {
+        get => _normals;
+        init => _normals = value;
+    }
 
     /// <summary>Replaces the geometry (meshes rebuilt every step, such as the view-edge walls).</summary>
     public void SetGeometry(Vector3[] vertices, int[] triangles, Vector3[]? normals = null)
     {
         Vertices = vertices;
         Triangles = triangles;
-        Normals = normals;
+        _normals = normals;
         Version++;
-    }
-
-    public Mesh WithNormals(Vector3[] normals)
-    {
-        Normals = normals;
-        return this;
     }
 
     /// <summary>Changes whenever the geometry is replaced, so back ends know to upload it again.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Tells back ends and colliders that the arrays were edited in place.</summary>
+    public void MarkChanged() => Version++;
 
     public (Vector3 Min, Vector3 Max) Bounds
     {

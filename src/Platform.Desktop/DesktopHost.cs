@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Numerics;
+using Platform.App;
+using Platform.Audio;
+using Platform.Diagnostics;
+using Platform.Input;
+using Platform.Rendering;
+using Platform.SceneGraph;
+using Platform.UI;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Runs an engine in a desktop window: one engine frame, then drawing, per window frame. Owns the window, the
+/// devices that feed the input service, the sound device and the screenshot. ESC never closes the window; it is
+/// the "Pause" button. F11 or Alt+Enter toggles fullscreen.
+/// </summary>
+public sealed class DesktopHost
+{
+    private const int MousePointer = 0;
+
+    private readonly Engine _engine;
+    private readonly DesktopOptions _options;
+    private readonly FrameStatistics? _statistics;
+    private readonly List<UiElement> _uiOrder = [];
+    private readonly UiPointer _uiPointer = new();
+    private readonly TouchControls _touch;
+    private bool _pointerWasDown;
+    private bool _hadFocus;
+
+    private DesktopHost(Engine engine, DesktopOptions options, FrameStatistics? statistics)
+    {
+        _engine = engine;
+        _options = options;
+        _statistics = statistics;
+        _touch = new TouchControls
+        {
+            Enabled = options.TouchControls != TouchControlsMode.Off,
+            AutoHide = options.TouchControls == TouchControlsMode.Auto,
+        };
+    }
+
+    /// <summary>Opens the window, runs until it closes, the game quits or a frame or time limit is reached, and
+    /// returns the process exit code (0, or 1 when the screenshot could not be written).</summary>
+    public static int Run(Engine engine, DesktopOptions options, FrameStatistics? statistics = null) =>
+        new DesktopHost(engine, options, statistics).Run();
+
+    private int Run()
+    {
+        var engine = _engine;
+        engine.MakeCurrent();
+        if (_options.LogToConsole) engine.Log.AddSink(WriteToConsole);
+        var clips = engine.GetService<ClipLibrary>() ?? Register(engine, ClipSynth.CreateLibrary());
+        var sprites = engine.GetService<SpriteLibrary>() ?? Register(engine, SpriteFactory.CreateLibrary());
+        var app = engine.GetService<IAppServices>() ?? Register<IAppServices>(engine, new AppServices(new SystemProcessLauncher(), engine.Log));
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            engine.Log.Error("The window could not be opened (is there a display?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_options.TargetFps);
+        if (_options.Fullscreen) ToggleFullscreen();
+
+        var audio = RaylibAudio.Open(_options.AudioDisabled);
+        engine.Log.Info(audio.IsReady ? "Audio: device ready." : _options.AudioDisabled ? "Audio: off (disabled)." : "Audio: no device, running silent.");
+        var reader = new RaylibControlReader();
+        var bindings = InputSettingsFile.Load(_options.DataDirectory, reader.Knows, engine.Log);
+        bindings.ApplyTo(engine.Input);
+        var keyboard = new BoundInputDevice(bindings, reader);
+        engine.Input.AddDevice(_touch);
+        engine.Input.AddDevice(keyboard);
+
+        var textures = new TextureCache(sprites, engine.Log);
+        var scene = new SceneRenderer(textures);
+        var ui = new UiRenderer(textures, sprites);
+        var click = clips.Find(ClipSynth.Click);
+        Action<UiButton> onClick = _ => { if (click is not null) audio.PlayUi(click, 0.6f); };
+        UiButton.AnyClicked += onClick;
+        var previousSink = DebugDraw.LineSink;
+        DebugDraw.LineSink = scene.AddDebugLine;
+
+        int exitCode = 0;
+        try
+        {
+            exitCode = Loop(app, keyboard, audio, scene, ui);
+        }
+        finally
+        {
+            DebugDraw.LineSink = previousSink;
+            UiButton.AnyClicked -= onClick;
+            engine.Input.RemoveDevice(keyboard);
+            engine.Input.RemoveDevice(_touch);
+            scene.Dispose();
+            textures.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+        if (_options.Stats && _statistics is not null) Console.WriteLine(_statistics.Summary());
+        return exitCode;
+    }
+
+    private int Loop(IAppServices app, BoundInputDevice keyboard, RaylibAudio audio, SceneRenderer scene, UiRenderer ui)
+    {
+        var engine = _engine;
+        int frames = 0;
+        double elapsed = 0;
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        while (!Raylib.WindowShouldClose() && !app.QuitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                ToggleFullscreen();
+            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            engine.ScreenSize = screen;
+            bool paused = FocusPaused();
+            float dt = _options.FixedDelta ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
+
+            if (!paused)
+            {
+                RoutePointer(screen, keyboard);
+                engine.Frame(dt);
+                _touch.NoteActiveDevice(engine.Input.ActiveDevice);
+            }
+            audio.Update(engine, paused);
+
+            Raylib.BeginDrawing();
+            scene.Draw(engine);
+            UiDrawOrder.Collect(engine, _uiOrder);
+            ui.DrawScreenTexts(engine, screen);
+            ui.DrawTouchControls(_touch, screen);
+            ui.DrawCanvases(_uiOrder, screen);
+            if (app.ActivityIndicatorShown) ui.DrawSpinner(screen, engine.Time.UnscaledTime);
+            if (paused) ui.DrawPaused(screen);
+            frames++;
+            elapsed += dt;
+            bool done = _options.FrameLimit is { } limit && frames >= limit || _options.Seconds is { } s && elapsed >= s;
+            if (done && _options.ScreenshotPath is { } path && !Screenshot(path)) return 1;
+            Raylib.EndDrawing();
+
+            long now = clock.ElapsedTicks;
+            _statistics?.Add((now - last) * 1000.0 / Stopwatch.Frequency, scene.Stats);
+            last = now;
+            if (done) break;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Pause only on a real loss of focus: a window that never had it (no window manager) keeps running, and runs
+    /// of a fixed number of frames never pause, so what they render does not depend on other windows.
+    /// </summary>
+    private bool FocusPaused()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) _hadFocus = true;
+        bool paused = _options.PauseOnFocusLoss && _options.FrameLimit is null && _hadFocus && !focused;
+        if (paused) _touch.ReleaseAll();
+        return paused;
+    }
+
+    /// <summary>
+    /// One pointer (the mouse; touch screens on the desktop arrive as the mouse): the user interface has it first,
+    /// then the on-screen controls; a press either of them takes does not also reach the game as a mouse button.
+    /// </summary>
+    private void RoutePointer(Vector2 screen, BoundInputDevice keyboard)
+    {
+        var m = Raylib.GetMousePosition();
+        var pointer = new Vector2(m.X, screen.Y - m.Y);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        UiDrawOrder.Collect(_engine, _uiOrder);
+        _uiPointer.Update(_uiOrder, screen, pointer, down);
+        if (down && !_pointerWasDown && !_uiPointer.PressCaptured) _touch.PointerDown(MousePointer, pointer, screen);
+        else if (down) _touch.PointerMove(MousePointer, pointer, screen);
+        else if (_pointerWasDown) _touch.PointerUp(MousePointer);
+        _pointerWasDown = down;
+        keyboard.MouseButtonsBlocked = _uiPointer.PressCaptured || _touch.Captures(MousePointer);
+    }
+
+    private bool Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, full)) return true;
+            _engine.Log.Error($"Could not write the screenshot to {full}.");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Borderless fullscreen: no video mode change, so toggling is quick and safe on any desktop.</summary>
+    private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    private static T Register<T>(Engine engine, T service) where T : class
+    {
+        engine.SetService(service);
+        return service;
+    }
+
+    private static void WriteToConsole(LogEntry e)
+    {
+        if (e.Level == LogLevel.Info) Console.WriteLine(e.ToString());
+        else Console.Error.WriteLine(e.ToString());
+    }
+}

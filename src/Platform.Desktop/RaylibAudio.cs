@@ -1,0 +1,249 @@
+using System.Runtime.InteropServices;
+using Platform.Audio;
+using Platform.SceneGraph;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Plays the engine's audio sources on the sound device. Each clip gets a small pool of voices (raylib sound
+/// aliases sharing one copy of the samples); the busiest clip steals its oldest voice. Volume, pan and pitch
+/// follow the sources every frame. Without a device nothing is played and nothing fails: the sources keep their
+/// own clocks headless.
+/// </summary>
+internal sealed unsafe class RaylibAudio : IDisposable
+{
+    private const int VoicesPerClip = 6;
+
+    private readonly Dictionary<AudioClip, Pool> _pools = [];
+    private readonly Dictionary<AudioSource, Tracked> _tracked = [];
+    private readonly HashSet<AudioSource> _seen = [];
+    private readonly List<AudioSource> _gone = [];
+    private bool _paused;
+    private long _clock;
+
+    private RaylibAudio(bool ready) => IsReady = ready;
+
+    public bool IsReady { get; }
+
+    /// <summary>Opens the sound device unless <paramref name="disabled"/>; a machine without one gets a silent back end.</summary>
+    public static RaylibAudio Open(bool disabled)
+    {
+        if (disabled) return new RaylibAudio(false);
+        Raylib.InitAudioDevice();
+        return new RaylibAudio(Raylib.IsAudioDeviceReady());
+    }
+
+    /// <summary>Raylib pans 0 to 1 with 1 fully on the left channel; the engine pans -1 (left) to 1 (right).</summary>
+    public static float DevicePan(float pan) => 0.5f - Math.Clamp(pan, -1f, 1f) * 0.5f;
+
+    /// <summary>Plays a clip once, centred, outside any source (button clicks).</summary>
+    public void PlayUi(AudioClip clip, float volume)
+    {
+        if (!IsReady || _paused) return;
+        var voice = Acquire(clip, owner: null);
+        Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume * AudioListener.Volume, 0f, 1f));
+        Raylib.SetSoundPan(voice.Sound, DevicePan(0));
+        Raylib.SetSoundPitch(voice.Sound, 1f);
+        Raylib.PlaySound(voice.Sound);
+    }
+
+    /// <param name="hold">True while the window is paused: voices pause as with the listener's pause.</param>
+    public void Update(Engine engine, bool hold)
+    {
+        if (!IsReady) return;
+        bool paused = hold || AudioListener.Pause;
+        if (paused != _paused)
+        {
+            _paused = paused;
+            foreach (var pool in _pools.Values)
+            {
+                foreach (var v in pool.Voices)
+                {
+                    if (paused) Raylib.PauseSound(v.Sound);
+                    else Raylib.ResumeSound(v.Sound);
+                }
+            }
+        }
+        if (paused) return;
+
+        var listener = AudioListener.Active(engine);
+        _seen.Clear();
+        foreach (var c in engine.AllComponents)
+        {
+            if (c is not AudioSource source || !source.IsActiveAndEnabled) continue;
+            _seen.Add(source);
+            if (!_tracked.TryGetValue(source, out var t))
+            {
+                t = new Tracked();
+                _tracked[source] = t;
+            }
+            UpdateMain(source, t, listener);
+            UpdateShots(source, t, listener);
+        }
+        _gone.Clear();
+        foreach (var (source, t) in _tracked)
+        {
+            if (_seen.Contains(source)) continue;
+            if (t.Main is { } main && main.Owner == t) Raylib.StopSound(main.Sound);
+            _gone.Add(source);
+        }
+        foreach (var s in _gone) _tracked.Remove(s);
+    }
+
+    private void UpdateMain(AudioSource source, Tracked t, AudioListener? listener)
+    {
+        var clip = source.Clip;
+        if (!source.IsPlaying || clip is null)
+        {
+            if (t.Main is { } old && old.Owner == t) Raylib.StopSound(old.Sound);
+            t.Main = null;
+            return;
+        }
+        bool restart = t.Main is null || t.Main.Owner != t || t.MainClip != clip || t.PlayCount != source.PlayCount;
+        if (restart)
+        {
+            if (t.Main is { } old && old.Owner == t) Raylib.StopSound(old.Sound);
+            t.Main = Acquire(clip, t);
+            t.MainClip = clip;
+            t.PlayCount = source.PlayCount;
+            Apply(t.Main, SpatialAudio.Mix(source, listener), source.Pitch);
+            Raylib.PlaySound(t.Main.Sound);
+            return;
+        }
+        Apply(t.Main!, SpatialAudio.Mix(source, listener), source.Pitch);
+        if (source.Loop && !Raylib.IsSoundPlaying(t.Main!.Sound)) Raylib.PlaySound(t.Main.Sound);
+    }
+
+    private void UpdateShots(AudioSource source, Tracked t, AudioListener? listener)
+    {
+        foreach (var shot in source.OneShots)
+        {
+            if (!t.Shots.TryGetValue(shot.Id, out var voice))
+            {
+                voice = Acquire(shot.Clip, t);
+                t.Shots[shot.Id] = voice;
+                Apply(voice, SpatialAudio.Mix(source, listener, shot.VolumeScale), source.Pitch);
+                Raylib.PlaySound(voice.Sound);
+            }
+            else if (voice.Owner == t)
+            {
+                Apply(voice, SpatialAudio.Mix(source, listener, shot.VolumeScale), source.Pitch);
+            }
+        }
+        if (t.Shots.Count == 0) return;
+        t.Ended.Clear();
+        foreach (var id in t.Shots.Keys)
+        {
+            bool live = false;
+            foreach (var shot in source.OneShots) live |= shot.Id == id;
+            if (!live) t.Ended.Add(id);
+        }
+        foreach (var id in t.Ended) t.Shots.Remove(id);
+    }
+
+    private static void Apply(Voice voice, VoiceMix mix, float pitch)
+    {
+        Raylib.SetSoundVolume(voice.Sound, mix.Volume);
+        Raylib.SetSoundPan(voice.Sound, DevicePan(mix.Pan));
+        Raylib.SetSoundPitch(voice.Sound, Math.Clamp(pitch, 0.05f, 4f));
+    }
+
+    private Voice Acquire(AudioClip clip, Tracked? owner)
+    {
+        if (!_pools.TryGetValue(clip, out var pool))
+        {
+            pool = new Pool(Load(clip));
+            _pools[clip] = pool;
+        }
+        Voice? pick = null;
+        foreach (var v in pool.Voices)
+        {
+            if (!Raylib.IsSoundPlaying(v.Sound))
+            {
+                pick = v;
+                break;
+            }
+        }
+        if (pick is null && pool.Voices.Count < VoicesPerClip)
+        {
+            pick = new Voice(pool.Voices.Count == 0 ? pool.Master : Raylib.LoadSoundAlias(pool.Master));
+            pool.Voices.Add(pick);
+        }
+        if (pick is null)
+        {
+            pick = pool.Voices.MinBy(v => v.Started)!;
+            Raylib.StopSound(pick.Sound);
+        }
+        pick.Owner = owner;
+        pick.Started = ++_clock;
+        return pick;
+    }
+
+    private static Sound Load(AudioClip clip)
+    {
+        int count = Math.Max(1, clip.Samples.Length);
+        var data = (short*)NativeMemory.Alloc((nuint)count, sizeof(short));
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                float s = i < clip.Samples.Length ? clip.Samples[i] : 0f;
+                data[i] = (short)Math.Clamp((int)MathF.Round(s * 32767f), short.MinValue, short.MaxValue);
+            }
+            var wave = new Wave
+            {
+                SampleCount = (uint)count,
+                SampleRate = (uint)Math.Max(1, clip.SampleRate),
+                SampleSize = 16,
+                Channels = 1,
+                Data = data,
+            };
+            return Raylib.LoadSoundFromWave(wave);
+        }
+        finally
+        {
+            NativeMemory.Free(data);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!IsReady) return;
+        foreach (var pool in _pools.Values)
+        {
+            foreach (var v in pool.Voices)
+            {
+                if (v.Sound.Stream.Buffer != pool.Master.Stream.Buffer) Raylib.UnloadSoundAlias(v.Sound);
+            }
+            Raylib.UnloadSound(pool.Master);
+        }
+        _pools.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    private sealed class Pool(Sound master)
+    {
+        public Sound Master { get; } = master;
+
+        public List<Voice> Voices { get; } = [];
+    }
+
+    private sealed class Voice(Sound sound)
+    {
+        public Sound Sound { get; } = sound;
+
+        public Tracked? Owner { get; set; }
+
+        public long Started { get; set; }
+    }
+
+    private sealed class Tracked
+    {
+        public Voice? Main;
+        public AudioClip? MainClip;
+        public int PlayCount = -1;
+        public readonly Dictionary<int, Voice> Shots = [];
+        public readonly List<int> Ended = [];
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Platform.Input;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>Reads raylib's keyboard, mouse and first gamepad for the bindings. Control names are raylib's enum names.</summary>
+internal sealed class RaylibControlReader : IControlReader
+{
+    private const int Pad = 0;
+
+    private readonly Dictionary<Control, int> _codes = [];
+
+    public Vector2? Pointer
+    {
+        get
+        {
+            var m = Raylib.GetMousePosition();
+            return new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        }
+    }
+
+    public bool Knows(Control control) => Code(control) is not null;
+
+    public float Read(Control control)
+    {
+        if (Code(control) is not { } code) return 0f;
+        switch (control.Kind)
+        {
+            case ControlKind.Key: return Raylib.IsKeyDown((KeyboardKey)code) ? 1f : 0f;
+            case ControlKind.KeyPress: return Raylib.IsKeyPressed((KeyboardKey)code) ? 1f : 0f;
+            case ControlKind.MouseButton: return Raylib.IsMouseButtonDown((MouseButton)code) ? 1f : 0f;
+            case ControlKind.MouseWheel: return code == 0 ? Raylib.GetMouseWheelMoveV().X : Raylib.GetMouseWheelMoveV().Y;
+        }
+        if (!Raylib.IsGamepadAvailable(Pad)) return 0f;
+        switch (control.Kind)
+        {
+            case ControlKind.PadButton: return Raylib.IsGamepadButtonDown(Pad, (GamepadButton)code) ? 1f : 0f;
+            case ControlKind.PadPress: return Raylib.IsGamepadButtonPressed(Pad, (GamepadButton)code) ? 1f : 0f;
+            default:
+                float v = Raylib.GetGamepadAxisMovement(Pad, (GamepadAxis)code);
+                // Triggers rest at -1; the game reads them 0 (released) to 1 (pulled).
+                bool trigger = (GamepadAxis)code is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger;
+                return trigger ? (v + 1f) * 0.5f : v;
+        }
+    }
+
+    private int? Code(Control c)
+    {
+        if (_codes.TryGetValue(c, out var known)) return known;
+        int? code = c.Kind switch
+        {
+            ControlKind.Key or ControlKind.KeyPress => Parse<KeyboardKey>(c.Name, KeyboardKey.Null),
+            ControlKind.MouseButton => Parse<MouseButton>(c.Name, null),
+            ControlKind.MouseWheel => c.Name switch { "X" => 0, "Y" => 1, _ => null },
+            ControlKind.PadButton or ControlKind.PadPress => Parse<GamepadButton>(c.Name, GamepadButton.Unknown),
+            ControlKind.PadAxis => Parse<GamepadAxis>(c.Name, null),
+            _ => null,
+        };
+        if (code is { } value) _codes[c] = value;
+        return code;
+    }
+
+    private static int? Parse<T>(string name, T? invalid) where T : struct, Enum
+    {
+        if (!Enum.TryParse<T>(name, ignoreCase: false, out var v) || !Enum.IsDefined(v) || char.IsDigit(name[0])) return null;
+        if (invalid is { } bad && EqualityComparer<T>.Default.Equals(v, bad)) return null;
+        return Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,321 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Platform.Rendering;
+using Platform.SceneGraph;
+using Platform.UI;
+using Raylib_cs;
+using Camera = Platform.Rendering.Camera;
+using Color = Platform.Maths.Color;
+using Material = Raylib_cs.Material;
+using RlColor = Raylib_cs.Color;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Draws the 3D scene through the main camera. Meshes are shaded flat on the CPU (one colour per triangle from the
+/// directional light) and handed over in few large meshes: static renderers are merged once and redrawn until
+/// one of them changes; everything else is rewritten into reused dynamic meshes every frame. Software GL pays per
+/// draw call, so small objects never get a draw call of their own.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+
+    private readonly MeshBatch _static = new(dynamic: false);
+    private readonly MeshBatch _opaque = new(dynamic: true);
+    private readonly MeshBatch _transparent = new(dynamic: true);
+    private readonly List<MeshRenderer> _staticRenderers = [];
+    private readonly List<MeshRenderer> _opaqueRenderers = [];
+    private readonly List<(float Depth, MeshRenderer Renderer)> _transparentRenderers = [];
+    private readonly List<LineRenderer> _lines = [];
+    private readonly List<ParticleEmitter> _emitters = [];
+    private readonly List<(Vector3 From, Vector3 To, Color Color)> _debugLines = [];
+    private readonly TextureCache _textures;
+    private readonly ConditionalWeakTable<Rendering.Mesh, MeshCorners> _corners = [];
+    private Material _material;
+    private bool _materialLoaded;
+    private int _staticSignature;
+    private bool _staticBuilt;
+    private Shading _shading;
+
+    public SceneRenderer(TextureCache textures) => _textures = textures;
+
+    public RenderStats Stats { get; private set; }
+
+    /// <summary>Collects development lines for this frame; they are drawn once and dropped.</summary>
+    public void AddDebugLine(Vector3 from, Vector3 to, Color color) => _debugLines.Add((from, to, color));
+
+    /// <summary>Draws the scene; returns false when there is no main camera (only the background is cleared).</summary>
+    public bool Draw(Engine engine)
+    {
+        if (!_materialLoaded)
+        {
+            _material = Raylib.LoadMaterialDefault();
+            _materialLoaded = true;
+        }
+        var camera = Camera.Main(engine);
+        Raylib.ClearBackground(RaylibSpace.Color(camera?.Background ?? new Color(0.05f, 0.05f, 0.06f)));
+        if (camera is null)
+        {
+            _debugLines.Clear();
+            Stats = default;
+            return false;
+        }
+
+        Collect(engine, camera);
+        int staticSignature = StaticSignature();
+        if (!_staticBuilt || staticSignature != _staticSignature)
+        {
+            _static.Clear();
+            foreach (var r in _staticRenderers) Emit(_static, r);
+            _static.Upload();
+            _staticSignature = staticSignature;
+            _staticBuilt = true;
+        }
+        _opaque.Clear();
+        foreach (var r in _opaqueRenderers) Emit(_opaque, r);
+        _opaque.Upload();
+        _transparent.Clear();
+        _transparentRenderers.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        foreach (var (_, r) in _transparentRenderers) Emit(_transparent, r);
+        _transparent.Upload();
+
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(ToRaylib(camera));
+        int staticCalls = _static.Draw(_material);
+        int calls = staticCalls + _opaque.Draw(_material);
+
+        Rlgl.DisableDepthMask();
+        calls += _transparent.Draw(_material);
+        Rlgl.DisableBackfaceCulling();
+        calls += DrawLines(camera);
+        calls += DrawParticles(camera);
+        calls += DrawDebugLines();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+
+        Stats = new RenderStats(calls, staticCalls, _static.Triangles + _opaque.Triangles + _transparent.Triangles, _static.Triangles,
+            _lines.Count, _emitters.Sum(e => e.ParticleCount));
+        return true;
+    }
+
+    /// <summary>The raylib camera for an engine camera, mirrored like the world.</summary>
+    public static Camera3D ToRaylib(Camera camera)
+    {
+        var t = camera.Transform;
+        var position = t.Position;
+        return new Camera3D(
+            RaylibSpace.Point(position),
+            RaylibSpace.Point(position + t.Forward),
+            RaylibSpace.Point(t.Up),
+            camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
+            camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+    }
+
+    private void Collect(Engine engine, Camera camera)
+    {
+        _staticRenderers.Clear();
+        _opaqueRenderers.Clear();
+        _transparentRenderers.Clear();
+        _lines.Clear();
+        _emitters.Clear();
+        Light? light = null;
+        var eye = camera.Transform.Position;
+        foreach (var c in engine.AllComponents)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case MeshRenderer m:
+                    var color = m.SharedMaterial?.Color ?? Color.White;
+                    if (color.A < 0.999f) _transparentRenderers.Add((Vector3.DistanceSquared(m.Transform.Position, eye), m));
+                    else if (m.IsStatic) _staticRenderers.Add(m);
+                    else _opaqueRenderers.Add(m);
+                    break;
+                case LineRenderer l:
+                    _lines.Add(l);
+                    break;
+                case ParticleEmitter p:
+                    _emitters.Add(p);
+                    break;
+                case Light l when light is null:
+                    light = l;
+                    break;
+            }
+        }
+        _shading = light is null
+            ? new Shading(DefaultLightDirection, Color.White, 1f, 0.45f)
+            : new Shading(SafeDirection(light.Transform.Forward), light.Color, light.Intensity, light.Ambient);
+    }
+
+    private int StaticSignature()
+    {
+        var h = new HashCode();
+        h.Add(_shading);
+        foreach (var r in _staticRenderers)
+        {
+            h.Add(RuntimeHelpers.GetHashCode(r));
+            h.Add(r.Transform.Version);
+            h.Add(r.Shape);
+            h.Add(r.SharedMaterial?.Color);
+            h.Add(r.SharedMaterial?.Unlit);
+            if (r.Mesh is { } mesh)
+            {
+                h.Add(RuntimeHelpers.GetHashCode(mesh));
+                h.Add(mesh.Version);
+            }
+        }
+        return h.ToHashCode();
+    }
+
+    private void Emit(MeshBatch batch, MeshRenderer r)
+    {
+        var mesh = r.Shape == PrimitiveShape.Custom ? r.Mesh : MeshFactory.Primitive(r.Shape);
+        if (mesh is null) return;
+        var corners = Corners(mesh);
+        // Straight into raylib's mirrored frame: world = local * m, then x turned round.
+        var m = r.Transform.LocalToWorld * RaylibSpace.Mirror;
+        bool flip = m.GetDeterminant() > 0;
+        var material = r.SharedMaterial;
+        var color = material?.Color ?? Color.White;
+        var unlitColor = RaylibSpace.Color(color);
+        bool unlit = material?.Unlit ?? false;
+        for (int i = 0; i + 2 < corners.Length; i += 3)
+        {
+            var a = Vector3.Transform(corners[i], m);
+            var b = Vector3.Transform(corners[i + 1], m);
+            var c = Vector3.Transform(corners[i + 2], m);
+            if (flip) (b, c) = (c, b);
+            // Mirrored, the outward normal of (a, b, c) is cross(c - a, b - a); turning x back gives the world's.
+            var n = Vector3.Cross(c - a, b - a);
+            float length = n.Length();
+            if (length < 1e-12f) continue;
+            var shaded = unlit ? unlitColor : _shading.Shade(color, new Vector3(-n.X, n.Y, n.Z) / length);
+            batch.Add(a, c, b, shaded);
+        }
+    }
+
+    /// <summary>The mesh's triangle corners in order, kept per mesh version so indices are followed once.</summary>
+    private Vector3[] Corners(Rendering.Mesh mesh)
+    {
+        if (_corners.TryGetValue(mesh, out var known) && known.Version == mesh.Version) return known.Corners;
+        var tris = mesh.Triangles;
+        var corners = new Vector3[tris.Length - tris.Length % 3];
+        for (int i = 0; i < corners.Length; i++) corners[i] = mesh.Vertices[tris[i]];
+        _corners.AddOrUpdate(mesh, new MeshCorners(mesh.Version, corners));
+        return corners;
+    }
+
+    private int DrawLines(Camera camera)
+    {
+        if (_lines.Count == 0) return 0;
+        var eye = RaylibSpace.Point(camera.Transform.Position);
+        int groups = 0;
+        uint bound = uint.MaxValue;
+        foreach (var l in _lines)
+        {
+            var material = l.SharedMaterial;
+            uint texture = _textures.IdOf(material?.Texture);
+            if (texture != bound)
+            {
+                Rlgl.SetTexture(texture);
+                bound = texture;
+                groups++;
+            }
+            var tint = material?.Color ?? Color.White;
+            var a = RaylibSpace.Point(l.WorldStart);
+            var b = RaylibSpace.Point(l.WorldEnd);
+            var along = b - a;
+            var side = Vector3.Cross(along, eye - (a + b) * 0.5f);
+            if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(along, Vector3.UnitY);
+            if (side.LengthSquared() < 1e-12f) continue;
+            side = Vector3.Normalize(side);
+            var offset = material?.TextureOffset ?? Vector2.Zero;
+            var scale = material?.TextureScale ?? Vector2.One;
+            var c0 = RaylibSpace.Color(Multiply(l.StartColor, tint));
+            var c1 = RaylibSpace.Color(Multiply(l.EndColor, tint));
+            Rlgl.Begin(DrawMode.Quads);
+            Vertex(a - side * (l.StartWidth * 0.5f), c0, offset.X, offset.Y);
+            Vertex(a + side * (l.StartWidth * 0.5f), c0, offset.X, offset.Y + scale.Y);
+            Vertex(b + side * (l.EndWidth * 0.5f), c1, offset.X + scale.X, offset.Y + scale.Y);
+            Vertex(b - side * (l.EndWidth * 0.5f), c1, offset.X + scale.X, offset.Y);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        return groups;
+    }
+
+    private int DrawParticles(Camera camera)
+    {
+        int count = 0;
+        foreach (var e in _emitters) count += e.ParticleCount;
+        if (count == 0) return 0;
+        var right = RaylibSpace.Point(camera.Transform.Right);
+        var up = RaylibSpace.Point(camera.Transform.Up);
+        Rlgl.SetTexture(_textures.IdOf(SpriteFactory.Particle));
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var e in _emitters)
+        {
+            foreach (ref readonly var p in e.Particles)
+            {
+                var centre = RaylibSpace.Point(p.Position);
+                var r = right * (p.Size * 0.5f);
+                var u = up * (p.Size * 0.5f);
+                var color = RaylibSpace.Color(p.Color);
+                Vertex(centre - r - u, color, 0, 1);
+                Vertex(centre + r - u, color, 1, 1);
+                Vertex(centre + r + u, color, 1, 0);
+                Vertex(centre - r + u, color, 0, 0);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        return 1;
+    }
+
+    private int DrawDebugLines()
+    {
+        if (_debugLines.Count == 0) return 0;
+        foreach (var (from, to, color) in _debugLines) Raylib.DrawLine3D(RaylibSpace.Point(from), RaylibSpace.Point(to), RaylibSpace.Color(color));
+        _debugLines.Clear();
+        return 1;
+    }
+
+    private static void Vertex(Vector3 p, RlColor c, float u, float v)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private static Vector3 SafeDirection(Vector3 d) => d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : DefaultLightDirection;
+
+    public void Dispose()
+    {
+        _static.Dispose();
+        _opaque.Dispose();
+        _transparent.Dispose();
+        if (_materialLoaded) Raylib.UnloadMaterial(_material);
+        _materialLoaded = false;
+    }
+
+    private sealed record MeshCorners(int Version, Vector3[] Corners);
+
+    /// <summary>Lambert shading from one directional light plus an ambient floor.</summary>
+    private readonly record struct Shading(Vector3 Direction, Color LightColor, float Intensity, float Ambient)
+    {
+        public RlColor Shade(Color c, Vector3 normal)
+        {
+            float diffuse = MathF.Max(0f, -Vector3.Dot(normal, Direction)) * Intensity;
+            return new RlColor(
+                RaylibSpace.Byte(c.R * (Ambient + diffuse * LightColor.R)),
+                RaylibSpace.Byte(c.G * (Ambient + diffuse * LightColor.G)),
+                RaylibSpace.Byte(c.B * (Ambient + diffuse * LightColor.B)),
+                RaylibSpace.Byte(c.A));
+        }
+    }
+}

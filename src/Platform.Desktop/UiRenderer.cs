@@ -1,0 +1,169 @@
+using System.Numerics;
+using Platform.Input;
+using Platform.Rendering;
+using Platform.SceneGraph;
+using Platform.UI;
+using Raylib_cs;
+using Color = Platform.Maths.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Draws everything flat over the scene: screen texts, canvases in their draw order, the on-screen controls, the
+/// activity spinner and the pause veil. Text uses raylib's built-in pixel font at whole multiples of its 10-pixel
+/// size, so it stays crisp.
+/// </summary>
+internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
+{
+    /// <summary>Rounds a font size to the built-in font's nearest whole scale.</summary>
+    public static int CrispSize(float size) => Math.Max(10, (int)MathF.Round(size / 10f) * 10);
+
+    public void DrawScreenTexts(Engine engine, Vector2 screen)
+    {
+        foreach (var c in engine.AllComponents)
+        {
+            if (c is not ScreenText t || !t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text)) continue;
+            var vp = t.ViewportPosition;
+            var at = new Vector2(vp.X * screen.X + t.PixelOffset.X, vp.Y * screen.Y + t.PixelOffset.Y);
+            var window = RaylibSpace.WindowPoint(at, screen);
+            int size = CrispSize(t.FontSize);
+            var measured = Measure(t.Text, size);
+            Text(t.Text, window - measured / 2, size, RaylibSpace.Color(t.Color));
+        }
+    }
+
+    public void DrawCanvases(IReadOnlyList<UiElement> order, Vector2 screen)
+    {
+        foreach (var e in order)
+        {
+            var rect = e.ScreenRect(screen);
+            var window = RaylibSpace.Rect(rect, screen);
+            float scale = e.Canvas?.ScaleFor(screen) ?? 1f;
+            switch (e)
+            {
+                case UiPanel p when p.Background.A > 0:
+                    Raylib.DrawRectangleRec(window, RaylibSpace.Color(p.Background));
+                    break;
+                case UiImage i:
+                    DrawImage(i, rect, screen);
+                    break;
+                case UiText t:
+                    AlignedText(t.Text, window, CrispSize(t.FontSize * scale), t.Alignment, RaylibSpace.Color(t.Color));
+                    break;
+                case UiButton b:
+                    DrawButton(b, window, scale);
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(UiImage image, Maths.Rect rect, Vector2 screen)
+    {
+        float fill = Math.Clamp(image.FillAmount, 0f, 1f);
+        if (fill <= 0 || image.Color.A <= 0) return;
+        var part = image.FillMethod == FillMethod.Horizontal
+            ? rect with { Width = rect.Width * fill }
+            : rect with { Height = rect.Height * fill };
+        var window = RaylibSpace.Rect(part, screen);
+        var tint = RaylibSpace.Color(image.Color);
+        if (image.Sprite is not { } sprite)
+        {
+            Raylib.DrawRectangleRec(window, tint);
+            return;
+        }
+        var source = image.FillMethod == FillMethod.Horizontal
+            ? new Rectangle(0, 0, sprite.Width * fill, sprite.Height)
+            : new Rectangle(0, sprite.Height * (1 - fill), sprite.Width, sprite.Height * fill);
+        Raylib.DrawTexturePro(textures.Get(sprite), source, window, Vector2.Zero, 0, tint);
+    }
+
+    private void DrawButton(UiButton b, Rectangle window, float scale)
+    {
+        var c = b.Color;
+        float alpha = 1f;
+        if (!b.Interactable)
+        {
+            float grey = (c.R + c.G + c.B) / 3f * 0.7f;
+            c = new Color(grey, grey, grey, c.A);
+            alpha = 0.6f;
+        }
+        else if (b.IsPressed) c = Scale(c, 0.7f);
+        else if (b.IsHovered) c = Scale(c, 1.25f);
+        Raylib.DrawRectangleRounded(window, 0.25f, 6, RaylibSpace.Color(c, alpha));
+        Raylib.DrawRectangleRoundedLinesEx(window, 0.25f, 6, MathF.Max(1f, 2f * scale), RaylibSpace.Color(Scale(c, 0.6f), alpha));
+        if (!string.IsNullOrEmpty(b.Label))
+            AlignedText(b.Label, window, CrispSize(b.FontSize * scale), TextAlignment.Center, RaylibSpace.Color(b.LabelColor, alpha));
+    }
+
+    public void DrawTouchControls(TouchControls controls, Vector2 screen)
+    {
+        if (!controls.Visible || !controls.Enabled) return;
+        var circle = sprites.Find(SpriteFactory.Circle);
+        var ring = sprites.Find(SpriteFactory.Ring);
+        float scale = controls.Scale(screen);
+        var stick = controls.StickCentre(screen);
+        float radius = controls.StickRadius * scale;
+        Disc(ring, stick, radius, new RlColor(255, 255, 255, 110), screen);
+        Disc(circle, stick, radius, new RlColor(20, 24, 30, 60), screen);
+        var knob = stick + controls.StickDeflection * radius;
+        Disc(circle, knob, radius * 0.42f, new RlColor((byte)235, (byte)240, (byte)250, controls.StickHeld ? (byte)200 : (byte)140), screen);
+        foreach (var b in controls.Buttons)
+        {
+            var (centre, r) = controls.Circle(b, screen);
+            bool held = controls.IsHeld(b);
+            Disc(circle, centre, r, held ? new RlColor(255, 210, 90, 190) : new RlColor(20, 24, 30, 120), screen);
+            Disc(ring, centre, r, new RlColor(255, 255, 255, 150), screen);
+            int size = CrispSize(Math.Min(20f, r * 0.5f));
+            var w = RaylibSpace.WindowPoint(centre, screen);
+            Text(b.Label, w - Measure(b.Label, size) / 2, size, new RlColor(255, 255, 255, 220));
+        }
+    }
+
+    public void DrawSpinner(Vector2 screen, float time)
+    {
+        var centre = new Vector2(screen.X / 2, screen.Y / 2);
+        float r = MathF.Max(16f, screen.Y * 0.045f);
+        float start = time * 300f % 360f;
+        Raylib.DrawRing(centre, r * 0.7f, r, 0, 360, 48, new RlColor(255, 255, 255, 50));
+        Raylib.DrawRing(centre, r * 0.7f, r, start, start + 100, 24, new RlColor(255, 255, 255, 230));
+    }
+
+    public void DrawPaused(Vector2 screen)
+    {
+        Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, new RlColor(0, 0, 0, 140));
+        AlignedText("PAUSED", new Rectangle(0, 0, screen.X, screen.Y), CrispSize(screen.Y / 12f), TextAlignment.Center, RlColor.White);
+    }
+
+    private void Disc(Sprite? sprite, Vector2 centre, float radius, RlColor color, Vector2 screen)
+    {
+        var w = RaylibSpace.WindowPoint(centre, screen);
+        if (sprite is null)
+        {
+            Raylib.DrawCircleV(w, radius, color);
+            return;
+        }
+        Raylib.DrawTexturePro(textures.Get(sprite), new Rectangle(0, 0, sprite.Width, sprite.Height),
+            new Rectangle(w.X - radius, w.Y - radius, radius * 2, radius * 2), Vector2.Zero, 0, color);
+    }
+
+    private static void AlignedText(string text, Rectangle window, int size, TextAlignment alignment, RlColor color)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var m = Measure(text, size);
+        float x = alignment switch
+        {
+            TextAlignment.Left => window.X,
+            TextAlignment.Right => window.X + window.Width - m.X,
+            _ => window.X + (window.Width - m.X) / 2,
+        };
+        Text(text, new Vector2(x, window.Y + (window.Height - m.Y) / 2), size, color);
+    }
+
+    private static Vector2 Measure(string text, int size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
+
+    private static void Text(string text, Vector2 topLeft, int size, RlColor color) =>
+        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, size / 10f, color);
+
+    private static Color Scale(Color c, float k) => new(Math.Min(1, c.R * k), Math.Min(1, c.G * k), Math.Min(1, c.B * k), c.A);
+}

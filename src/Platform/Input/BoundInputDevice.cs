@@ -1,0 +1,71 @@
+namespace Platform.Input;
+
+/// <summary>
+/// Turns physical controls into the game's named axes and buttons through the bindings. Keyboard and mouse report
+/// as the "keyboard" device, gamepad controls as "gamepad".
+/// </summary>
+public sealed class BoundInputDevice(InputBindings bindings, IControlReader reader) : IInputDevice
+{
+    public const string Keyboard = "keyboard";
+    public const string Gamepad = "gamepad";
+
+    /// <summary>While set, mouse buttons read as released: the pointer belongs to the user interface or the
+    /// on-screen controls, so a click there must not also fire.</summary>
+    public bool MouseButtonsBlocked { get; set; }
+
+    public void Poll(InputState state, float unscaledDelta)
+    {
+        bool keyboard = false, gamepad = false;
+        foreach (var (name, axis) in bindings.Axes)
+        {
+            float raw = 0;
+            foreach (var c in axis.Positive) raw += Digital(c, ref keyboard, ref gamepad);
+            foreach (var c in axis.Negative) raw -= Digital(c, ref keyboard, ref gamepad);
+            foreach (var c in axis.Analog) raw += Analog(c, axis.DeadZone, ref keyboard, ref gamepad);
+            state.AddAxis(name, raw);
+        }
+        foreach (var (name, controls) in bindings.Buttons)
+        {
+            bool down = false;
+            foreach (var c in controls) down |= Digital(c, ref keyboard, ref gamepad) > 0;
+            state.SetButton(name, down);
+        }
+        if (reader.Pointer is { } p) state.PointerPosition = p;
+        if (!MouseButtonsBlocked && Read(new Control(ControlKind.MouseButton, "Left")) > 0) state.PointerHeld = true;
+        if (gamepad) state.ActiveDevice = Gamepad;
+        if (keyboard) state.ActiveDevice = Keyboard;
+    }
+
+    private float Digital(Control c, ref bool keyboard, ref bool gamepad)
+    {
+        float v = Read(c) > 0.5f ? 1f : 0f;
+        if (v > 0) Note(c, ref keyboard, ref gamepad);
+        return v;
+    }
+
+    private float Analog(Control c, float deadZone, ref bool keyboard, ref bool gamepad)
+    {
+        float v = Read(c);
+        if (c.Inverted) v = -v;
+        if (c.Kind != ControlKind.MouseWheel) v = ApplyDeadZone(v, deadZone);
+        if (v != 0) Note(c, ref keyboard, ref gamepad);
+        return v;
+    }
+
+    private float Read(Control c) => c.Kind == ControlKind.MouseButton && MouseButtonsBlocked ? 0f : reader.Read(c);
+
+    private static void Note(Control c, ref bool keyboard, ref bool gamepad)
+    {
+        if (c.IsGamepad) gamepad = true;
+        else keyboard = true;
+    }
+
+    /// <summary>Readings inside the dead zone are 0; the rest is rescaled so the output still spans 0 to 1.</summary>
+    public static float ApplyDeadZone(float value, float deadZone)
+    {
+        float a = MathF.Abs(value);
+        if (a <= deadZone) return 0f;
+        if (deadZone <= 0) return value;
+        return MathF.Sign(value) * MathF.Min(1f, (a - deadZone) / (1f - deadZone));
+    }
+}

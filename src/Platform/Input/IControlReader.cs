@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace Platform.Input;
+
+/// <summary>Reads physical controls for a <see cref="BoundInputDevice"/>: the one part that knows a real device.</summary>
+public interface IControlReader
+{
+    /// <summary>Whether the device layer has a control of this kind and name (checked when bindings load).</summary>
+    bool Knows(Control control);
+
+    /// <summary>Keys and buttons read 0 or 1, sticks -1 to 1, triggers 0 to 1, the wheel its movement.</summary>
+    float Read(Control control);
+
+    /// <summary>Pointer in screen pixels from the bottom-left, or null when there is none.</summary>
+    Vector2? Pointer { get; }
+}

@@ -1,0 +1,38 @@
+using Platform.SceneGraph;
+
+namespace Platform.UI;
+
+/// <summary>
+/// The order in which user-interface elements are drawn: canvases by ascending sort order (ties by creation),
+/// then each canvas's elements depth first in hierarchy order. Later elements are drawn over earlier ones and so
+/// are hit first by the pointer.
+/// </summary>
+public static class UiDrawOrder
+{
+    public static void Collect(Engine engine, List<UiElement> into)
+    {
+        into.Clear();
+        var canvases = new List<Canvas>();
+        foreach (var c in engine.AllComponents)
+        {
+            if (c is Canvas canvas && canvas.IsActiveAndEnabled) canvases.Add(canvas);
+        }
+        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var canvas in canvases) Walk(canvas.SceneObject, canvas, into);
+    }
+
+    private static void Walk(SceneObject obj, Canvas root, List<UiElement> into)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        foreach (var c in obj.Components)
+        {
+            if (c is UiElement e && e.IsActiveAndEnabled) into.Add(e);
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            var nested = child.SceneObject.GetComponent<Canvas>();
+            if (nested is not null && nested != root) continue;
+            Walk(child.SceneObject, root, into);
+        }
+    }
+}

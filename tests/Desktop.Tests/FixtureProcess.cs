@@ -1,0 +1,53 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// Runs the window fixture (or the game) as a child process: raylib allows one window per process, and a child
+/// that crashes cannot take the test run with it.
+/// </summary>
+internal static class FixtureProcess
+{
+    /// <summary>Generous, so a slow machine never fails a test by time; it only stops a hung child.</summary>
+    private static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(3);
+
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static void SkipWithoutDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Skip("No DISPLAY: window tests need an X server (.ci/run starts Xvfb on :99).");
+    }
+
+    public static Result Fixture(IEnumerable<string> args, IDictionary<string, string>? environment = null) =>
+        Run("DesktopFixture.dll", args, environment);
+
+    public static Result Game(IEnumerable<string> args) => Run("Lockdown.dll", args, null);
+
+    private static Result Run(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment.Remove("LOCKDOWN_NO_AUDIO");
+        if (environment is not null)
+        {
+            foreach (var (k, v) in environment) info.Environment[k] = v;
+        }
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(HangLimit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{assembly} {string.Join(' ', info.ArgumentList)} did not finish.");
+        }
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+}

@@ -1,0 +1,26 @@
+using DesktopFixture;
+using Platform.Desktop;
+using Platform.SceneGraph;
+
+// Opens the fixture scene in a window; takes the desktop host's flags, plus --crowd N for more characters.
+var rest = new List<string>();
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args, rest);
+}
+catch (FormatException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 2;
+}
+int crowd = 0;
+int at = rest.IndexOf("--crowd");
+if (at >= 0 && (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], out crowd)))
+{
+    Console.Error.WriteLine("--crowd needs a whole number.");
+    return 2;
+}
+var engine = new Engine(seed: 1);
+FixtureScene.Build(engine, crowd);
+return DesktopHost.Run(engine, options);

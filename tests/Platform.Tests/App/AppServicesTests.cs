@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Platform.App;
+using Platform.Diagnostics;
+
+namespace Platform.Tests.App;
+
+public sealed class AppServicesTests
+{
+    private sealed class RecordingLauncher : IProcessLauncher
+    {
+        public List<ProcessStartInfo> Started { get; } = [];
+
+        public Exception? Failure { get; set; }
+
+        public void Start(ProcessStartInfo info)
+        {
+            if (Failure is not null) throw Failure;
+            Started.Add(info);
+        }
+    }
+
+    [Theory]
+    [InlineData("https://example.org/privacy")]
+    [InlineData("http://example.org/a?b=c&d=$(rm -rf ~)")]
+    [InlineData("https://example.org/store page;echo hi")]
+    public void WebAddressesGoToTheOpenerAsOneArgumentWithoutAShell(string url)
+    {
+        var launcher = new RecordingLauncher();
+        var app = new AppServices(launcher, new Logger(), opener: "xdg-open");
+
+        Assert.True(app.OpenUrl(url));
+
+        var info = Assert.Single(launcher.Started);
+        Assert.Equal("xdg-open", info.FileName);
+        Assert.False(info.UseShellExecute);
+        var argument = Assert.Single(info.ArgumentList);
+        Assert.Equal(new Uri(url).AbsoluteUri, argument);
+        Assert.Equal("", info.Arguments);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("example.org")]
+    [InlineData("/etc/passwd")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.org/")]
+    [InlineData("--help")]
+    [InlineData(" https://example.org")]
+    [InlineData("https://example.org/\nrm")]
+    public void AnythingElseIsRefusedAndLogged(string url)
+    {
+        var launcher = new RecordingLauncher();
+        var log = new Logger().Capture();
+        var app = new AppServices(launcher, log);
+
+        Assert.False(app.OpenUrl(url));
+
+        Assert.Empty(launcher.Started);
+        Assert.Equal(1, log.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AMissingOpenerIsAnErrorNotACrash()
+    {
+        var launcher = new RecordingLauncher { Failure = new System.ComponentModel.Win32Exception(2, "No such file") };
+        var log = new Logger().Capture();
+        Assert.False(new AppServices(launcher, log, "no-such-opener").OpenUrl("https://example.org"));
+        Assert.Contains("no-such-opener", Assert.Single(log.Entries, e => e.Level == LogLevel.Error).Message);
+    }
+
+    [Fact]
+    public void QuitAndTheSpinnerAreFlagsForTheHost()
+    {
+        var app = new AppServices(new RecordingLauncher(), new Logger());
+        Assert.False(app.QuitRequested);
+        app.ShowActivityIndicator();
+        Assert.True(app.ActivityIndicatorShown);
+        app.HideActivityIndicator();
+        Assert.False(app.ActivityIndicatorShown);
+        app.Quit();
+        Assert.True(app.QuitRequested);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Platform.Audio;
+using Platform.Maths;
+using Platform.SceneGraph;
+
+namespace Platform.Tests.Audio;
+
+public sealed class SpatialAudioTests
+{
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(2f, 1f)]
+    [InlineData(6f, 0.5f)]
+    [InlineData(9f, 0.125f)]
+    [InlineData(10f, 0f)]
+    [InlineData(50f, 0f)]
+    public void AttenuationIsFullInsideMinimumAndFadesLinearlyToMaximum(float distance, float expected) =>
+        Assert.Equal(expected, SpatialAudio.Attenuation(distance, 2f, 10f), 5);
+
+    [Theory]
+    [InlineData(0f, 5f, 0f, 0f, 1f)]
+    [InlineData(0f, -5f, 0f, 0f, -1f)]
+    [InlineData(0f, 0f, 5f, 0f, 0f)]
+    [InlineData(0f, 3f, 3f, 0f, 0.7071f)]
+    [InlineData(90f, 0f, 0f, -5f, 1f)]
+    [InlineData(90f, 5f, 0f, 0f, 0f)]
+    public void PanFollowsTheListenersRightAxis(float listenerYaw, float x, float z, float zOffset, float expected)
+    {
+        var engine = new Engine();
+        var listener = engine.CreateObject("ears");
+        listener.Transform.Position = new Vector3(0, 10, 0);
+        listener.Transform.EulerAngles = new Vector3(0, listenerYaw, 0);
+        var at = new Vector3(x, 10, z + zOffset);
+        Assert.Equal(expected, SpatialAudio.Pan(at, listener.Transform.Position, listener.Transform.Right), 3);
+    }
+
+    [Fact]
+    public void PanOfASourceOnTheListenerIsCentred() =>
+        Assert.Equal(0f, SpatialAudio.Pan(Vector3.One, Vector3.One, Vector3.UnitX));
+
+    [Theory]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(1f, 0.5f, 1f)]
+    [InlineData(0.5f, 0.75f, 0.5f)]
+    public void SpatialBlendMixesBetweenFlatAndPositional(float blend, float volume, float pan)
+    {
+        var (engine, source, listener) = Setup();
+        source.SpatialBlend = blend;
+        source.MinDistance = 0f;
+        source.MaxDistance = 20f;
+        source.Transform.Position = new Vector3(10, 0, 0);
+
+        var mix = SpatialAudio.Mix(source, listener);
+
+        Assert.Equal(volume, mix.Volume, 4);
+        Assert.Equal(pan, mix.Pan, 4);
+        GC.KeepAlive(engine);
+    }
+
+    [Fact]
+    public void VolumesMultiplyAndPauseOrMuteSilence()
+    {
+        var (engine, source, listener) = Setup();
+        source.Volume = 0.8f;
+        source.OutputMixerGroup = new MixerGroup("effects") { Volume = 0.5f };
+        float master = AudioListener.Volume;
+        try
+        {
+            AudioListener.Volume = 0.5f;
+            Assert.Equal(0.8f * 0.5f * 0.5f * 0.5f, SpatialAudio.Mix(source, listener, volumeScale: 0.5f).Volume, 5);
+            Assert.Equal(0.2f, SpatialAudio.Mix(source, null).Volume, 5);
+
+            source.Mute = true;
+            Assert.Equal(0f, SpatialAudio.Mix(source, listener).Volume);
+            source.Mute = false;
+            AudioListener.Pause = true;
+            Assert.Equal(0f, SpatialAudio.Mix(source, listener).Volume);
+        }
+        finally
+        {
+            AudioListener.Volume = master;
+            AudioListener.Pause = false;
+        }
+        GC.KeepAlive(engine);
+    }
+
+    [Fact]
+    public void WithoutAListenerEveryPositionalSoundPlaysFlat()
+    {
+        var (engine, source, _) = Setup();
+        source.SpatialBlend = 1f;
+        source.MaxDistance = 5f;
+        source.Transform.Position = new Vector3(100, 0, 0);
+        Assert.Equal(new VoiceMix(1f, 0f), SpatialAudio.Mix(source, null));
+        GC.KeepAlive(engine);
+    }
+
+    private static (Engine, AudioSource, AudioListener) Setup()
+    {
+        var engine = new Engine();
+        var ears = engine.CreateObject("ears");
+        var listener = ears.AddComponent<AudioListener>();
+        var emitter = engine.CreateObject("emitter");
+        var source = emitter.AddComponent<AudioSource>();
+        source.Clip = new AudioClip("c", new float[10], 10);
+        return (engine, source, listener);
+    }
+}

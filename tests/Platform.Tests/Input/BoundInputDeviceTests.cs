@@ -1,0 +1,149 @@
+using Platform.Input;
+using Platform.SceneGraph;
+
+namespace Platform.Tests.Input;
+
+public sealed class BoundInputDeviceTests
+{
+    private static (Engine Engine, FakeControls Controls, BoundInputDevice Device) Setup()
+    {
+        var engine = new Engine();
+        var controls = new FakeControls();
+        var bindings = InputBindings.Defaults();
+        bindings.ApplyTo(engine.Input);
+        var device = new BoundInputDevice(bindings, controls);
+        engine.Input.AddDevice(device);
+        return (engine, controls, device);
+    }
+
+    [Fact]
+    public void HeldKeysMoveTheSmoothedAxisAtItsSensitivityWhileTheRawAxisJumps()
+    {
+        var (engine, controls, _) = Setup();
+        controls.Set("key:D", 1);
+
+        engine.Frame(0.1f);
+        Assert.Equal(1f, engine.Input.GetAxisRaw(InputNames.Horizontal));
+        Assert.Equal(0.3f, engine.Input.GetAxis(InputNames.Horizontal), 4);
+        engine.Run(3, 0.1f);
+        Assert.Equal(1f, engine.Input.GetAxis(InputNames.Horizontal), 4);
+
+        controls.Set("key:D", 0);
+        controls.Set("key:A", 1);
+        engine.Frame(0.1f);
+        Assert.Equal(-1f, engine.Input.GetAxisRaw(InputNames.Horizontal));
+        Assert.Equal(-0.3f, engine.Input.GetAxis(InputNames.Horizontal), 4);
+
+        controls.Set("key:A", 0);
+        engine.Frame(0.05f);
+        Assert.Equal(0f, engine.Input.GetAxisRaw(InputNames.Horizontal));
+        Assert.Equal(-0.15f, engine.Input.GetAxis(InputNames.Horizontal), 4);
+    }
+
+    [Theory]
+    [InlineData("key:W", 1f, 1f)]
+    [InlineData("key:S", 1f, -1f)]
+    [InlineData("padaxis:LeftY", -1f, 1f)]
+    [InlineData("padaxis:LeftY", 0.6f, -0.5f)]
+    [InlineData("padaxis:LeftY", 0.15f, 0f)]
+    public void VerticalReadsKeysAndTheTurnedRoundStickPastItsDeadZone(string control, float reading, float expected)
+    {
+        var (engine, controls, _) = Setup();
+        controls.Set(control, reading);
+        engine.Frame(0.02f);
+        Assert.Equal(expected, engine.Input.GetAxisRaw(InputNames.Vertical), 4);
+    }
+
+    [Fact]
+    public void OppositeKeysCancelAndDevicesAddUpClamped()
+    {
+        var (engine, controls, _) = Setup();
+        controls.Set("key:A", 1);
+        controls.Set("key:D", 1);
+        engine.Frame(0.02f);
+        Assert.Equal(0f, engine.Input.GetAxisRaw(InputNames.Horizontal));
+
+        controls.Set("key:A", 0);
+        controls.Set("padaxis:LeftX", 1);
+        engine.Frame(0.02f);
+        Assert.Equal(1f, engine.Input.GetAxisRaw(InputNames.Horizontal));
+    }
+
+    [Fact]
+    public void FireAndSprintAreInstantAxesAndTheWheelAddsKeyPressesUnclamped()
+    {
+        var (engine, controls, _) = Setup();
+        controls.Set("mouse:Left", 1);
+        controls.Set("key:LeftShift", 1);
+        controls.Set("wheel:Y", 2);
+        controls.Set("keypress:Tab", 1);
+        engine.Frame(0.02f);
+
+        Assert.Equal(1f, engine.Input.GetAxis(InputNames.Fire1));
+        Assert.Equal(1f, engine.Input.GetAxis(InputNames.Sprint));
+        Assert.Equal(3f, engine.Input.GetAxisRaw(InputNames.ScrollWheel));
+        Assert.True(engine.Input.PointerHeld);
+
+        controls.Set("wheel:Y", 0);
+        controls.Set("keypress:Tab", 0);
+        controls.Set("keypress:Q", 1);
+        engine.Frame(0.02f);
+        Assert.Equal(-1f, engine.Input.GetAxisRaw(InputNames.ScrollWheel));
+    }
+
+    [Fact]
+    public void ButtonsGoDownHoldAndComeUp()
+    {
+        var (engine, controls, _) = Setup();
+        controls.Set("key:R", 1);
+        engine.Frame(0.02f);
+        Assert.True(engine.Input.GetButtonDown(InputNames.Reload));
+        engine.Frame(0.02f);
+        Assert.True(engine.Input.GetButton(InputNames.Reload));
+        Assert.False(engine.Input.GetButtonDown(InputNames.Reload));
+        controls.Set("key:R", 0);
+        controls.Set("pad:MiddleRight", 1);
+        engine.Frame(0.02f);
+        Assert.True(engine.Input.GetButtonUp(InputNames.Reload));
+        Assert.True(engine.Input.GetButtonDown(InputNames.Pause));
+    }
+
+    [Fact]
+    public void AMouseButtonTakenByTheInterfaceDoesNotFire()
+    {
+        var (engine, controls, device) = Setup();
+        controls.Set("mouse:Left", 1);
+        device.MouseButtonsBlocked = true;
+        engine.Frame(0.02f);
+        Assert.Equal(0f, engine.Input.GetAxis(InputNames.Fire1));
+        Assert.False(engine.Input.PointerHeld);
+    }
+
+    [Fact]
+    public void TheLastUsedDeviceIsNamedAndThePointerPassesThrough()
+    {
+        var (engine, controls, _) = Setup();
+        controls.Pointer = new System.Numerics.Vector2(10, 20);
+        engine.Frame(0.02f);
+        Assert.Null(engine.Input.ActiveDevice);
+        Assert.Equal(new System.Numerics.Vector2(10, 20), engine.Input.PointerPosition);
+
+        controls.Set("pad:RightFaceDown", 1);
+        engine.Frame(0.02f);
+        Assert.Equal(BoundInputDevice.Gamepad, engine.Input.ActiveDevice);
+
+        controls.Set("pad:RightFaceDown", 0);
+        controls.Set("key:W", 1);
+        engine.Frame(0.02f);
+        Assert.Equal(BoundInputDevice.Keyboard, engine.Input.ActiveDevice);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.2f, 0f)]
+    [InlineData(0.2f, 0.2f, 0f)]
+    [InlineData(0.6f, 0.2f, 0.5f)]
+    [InlineData(-1f, 0.2f, -1f)]
+    [InlineData(0.3f, 0f, 0.3f)]
+    public void DeadZoneRescalesWhatIsLeft(float value, float deadZone, float expected) =>
+        Assert.Equal(expected, BoundInputDevice.ApplyDeadZone(value, deadZone), 5);
+}

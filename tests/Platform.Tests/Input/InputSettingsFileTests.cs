@@ -1,0 +1,84 @@
+using Platform.Diagnostics;
+using Platform.Input;
+
+namespace Platform.Tests.Input;
+
+public sealed class InputSettingsFileTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lockdown-input-" + Guid.NewGuid().ToString("N"));
+    private readonly FakeControls _controls = new();
+
+    private string FilePath => Path.Combine(_dir, InputSettingsFile.FileName);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void AMissingFileIsWrittenWithTheDefaultsAndReadsBackTheSame()
+    {
+        var log = new Logger().Capture();
+        var loaded = InputSettingsFile.Load(_dir, _controls.Knows, log);
+
+        Assert.True(File.Exists(FilePath));
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+        var again = InputSettingsFile.Load(_dir, _controls.Knows, log);
+        Assert.Equal(InputSettingsFile.ToJson(InputBindings.Defaults()), InputSettingsFile.ToJson(loaded));
+        Assert.Equal(InputSettingsFile.ToJson(loaded), InputSettingsFile.ToJson(again));
+    }
+
+    [Fact]
+    public void AValidFileReplacesTheDefaultsWholeAndSetsSmoothing()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, """
+            {
+              // comments are allowed
+              "axes": { "Horizontal": { "positive": ["key:L"], "negative": ["key:J"], "sensitivity": 10, "snap": false } },
+              "buttons": { "Reload": ["key:T", "pad:RightFaceUp"] }
+            }
+            """);
+        var b = InputSettingsFile.Load(_dir, _controls.Knows, new Logger());
+
+        Assert.Equal(["Horizontal"], b.Axes.Keys);
+        Assert.Equal([Control.Parse("key:L")], b.Axes["Horizontal"].Positive);
+        Assert.Equal(new AxisSettings(10f, AxisSettings.Default.Gravity, false), b.Axes["Horizontal"].Smoothing);
+        Assert.Equal([Control.Parse("key:T"), Control.Parse("pad:RightFaceUp")], b.Buttons["Reload"]);
+    }
+
+    [Theory]
+    [InlineData("{ \"axes\": { ", "not valid JSON")]
+    [InlineData("[]", "$: expected an object")]
+    [InlineData("{ \"axes\": { \"Horizontal\": { \"positive\": [\"key:Banana\"] } } }", "$.axes['Horizontal'].positive[0]: 'key:Banana' is not a control")]
+    [InlineData("{ \"axes\": { \"Horizontal\": { \"positive\": [\"finger:A\"] } } }", "$.axes['Horizontal'].positive[0]: 'finger'")]
+    [InlineData("{ \"axes\": { \"Horizontal\": { \"positive\": [3] } } }", "$.axes['Horizontal'].positive[0]: expected a control")]
+    [InlineData("{ \"axes\": { \"Horizontal\": { \"sensitivty\": 3 } } }", "$.axes['Horizontal'].sensitivty: unknown setting")]
+    [InlineData("{ \"axes\": { \"Horizontal\": { \"deadZone\": 2 } } }", "$.axes['Horizontal'].deadZone: expected a number")]
+    [InlineData("{ \"buttons\": { \"Reload\": \"key:R\" } }", "$.buttons['Reload']: expected a list")]
+    [InlineData("{ \"keys\": {} }", "$.keys: unknown setting")]
+    public void ABrokenFileIsNamedWithItsFaultMovedAsideAndTheDefaultsUsed(string content, string fault)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, content);
+        var log = new Logger().Capture();
+
+        var b = InputSettingsFile.Load(_dir, _controls.Knows, log);
+
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith(FilePath + ": ", error.Message);
+        Assert.Contains(fault, error.Message);
+        Assert.Equal(content, File.ReadAllText(FilePath + InputSettingsFile.BrokenSuffix));
+        Assert.Equal(InputSettingsFile.ToJson(InputBindings.Defaults()), InputSettingsFile.ToJson(b));
+        Assert.Equal(InputSettingsFile.ToJson(InputBindings.Defaults()), File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void AFileFaultyLateIsNotHalfApplied()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, """{ "buttons": { "Reload": ["key:T"], "Interact": ["key:Banana"] } }""");
+        var b = InputSettingsFile.Load(_dir, _controls.Knows, new Logger());
+        Assert.Equal([Control.Parse("key:R"), Control.Parse("pad:RightFaceLeft")], b.Buttons[InputNames.Reload]);
+    }
+}
