@@ -1,8 +1,10 @@
 using Platform.Animation;
+using Platform.Audio;
 using Platform.Navigation;
 using Platform.Physics;
 using Platform.Scenes;
 using Platform.SceneGraph;
+using Platform.UI;
 using Varnel;
 
 /// <summary>
@@ -19,7 +21,17 @@ public sealed class GameHost
         Navigation = NavSurface.Install(Engine);
         Animation = AnimationSystem.Install(Engine);
         foreach (var material in GameMaterials.CreateAll()) Host.Assets.Register("material", material);
+        var clips = Clips.Value;
+        Engine.SetService(clips);
+        foreach (var clip in clips.Clips) Host.Assets.Register("clip", clip);
+        var sprites = Sprites.Value;
+        Engine.SetService(sprites);
+        foreach (var sprite in sprites.Sprites) Host.Assets.Register("sprite", sprite);
     }
+
+    // Generated once per process: the clips and pictures never change and every run would make the same ones.
+    private static readonly Lazy<ClipLibrary> Clips = new(() => ClipSynth.CreateLibrary());
+    private static readonly Lazy<SpriteLibrary> Sprites = new(SpriteFactory.CreateLibrary);
 
     public HeadlessHost Host { get; }
 

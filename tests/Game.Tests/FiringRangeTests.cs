@@ -14,8 +14,11 @@ public sealed class FiringRangeTests
     public FiringRangeTests()
     {
         _game.Engine.Input.AddDevice(_input);
+        // Instant movement axes, so the scripted walk stops where it is told to.
+        _game.Engine.Input.Configure(InputNames.Horizontal, AxisSettings.Instant);
         _game.Load("firing-range");
-        _game.Step(5);
+        // Let the first weapon finish being drawn.
+        _game.Step(40);
     }
 
     private Subject Find(string name) => _game.Engine.ActiveScene.Find(name)!.GetComponent<Subject>()!;

@@ -176,8 +176,17 @@ public sealed class Projectile : Component, IDeSpawnReceiver
             _firstShot = false;
         }
         var world = Engine.GetService<PhysicsWorld>();
-        if (world is not null && _heading != Vector3.Zero && world.Raycast(_lastPos, Vector3.Normalize(_heading), out var hit, _distance, Mask))
+        if (world is null || _heading == Vector3.Zero) return;
+        // A thin sweep instead of a ray, so the projectile's own collider, already moved ahead, can be skipped, and
+        // like a ray it ignores what the step starts inside of (the shooter, at the first step).
+        _hits.Clear();
+        world.SphereCastAll(_lastPos, 0.001f, Vector3.Normalize(_heading), _distance, Mask, _hits);
+        foreach (var hit in _hits)
+        {
+            if (hit.Distance <= 0 || hit.Collider.Transform.IsChildOf(Transform)) continue;
             Transform.Position = hit.Point;
+            break;
+        }
     }
 
     protected override void OnUpdate()
