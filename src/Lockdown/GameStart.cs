@@ -37,8 +37,10 @@ public sealed class GameStart
             return null;
         }
         if (echoLog) game.Engine.Log.AddSink(e => (e.Level == LogLevel.Info ? output : errors).WriteLine(e.ToString()));
-        if (options.Level.HasValue || options.Autoplay || options.God)
-            output.WriteLine("note: --level, --autoplay and --god have no effect in this build yet.");
+        if (options.Level.HasValue || options.God)
+            output.WriteLine("note: --level and --god have no effect in this build yet.");
+        // The autopilot knows only the firing range so far: it strafes, shoots and cycles the weapons.
+        if (options.Autoplay) game.Engine.Input.AddDevice(new RangeAutoplay());
 
         var store = KeyValueStore.Open(DataDirectory.Resolve(options.DataDir), game.Engine.Log);
         game.Engine.SetService(store);
