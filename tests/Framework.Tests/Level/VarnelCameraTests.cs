@@ -107,4 +107,49 @@ public sealed class VarnelCameraTests
         Assert.All(left.Vertices, v => Assert.Equal(-halfWidth, v.X, 2));
         Assert.Equal([0f, 0f, 5f, 5f], left.Vertices.Select(v => MathF.Round(v.Y, 3)).Order());
     }
+
+    [Fact]
+    public void AnActorOnTheConfinedLayerIsStoppedAtTheViewsEdge()
+    {
+        var (world, cam) = Make(c =>
+        {
+            c.UseConfinement = true;
+            c.FrustumLayer = 12;
+            c.FollowingStyle = VarnelCamera.MoveStyle.Stiff;
+            c.Offset = new Vector3(0, 10, 0);
+            c.Tracking = VarnelCamera.TrackingStyle.PositionalAverage;
+        });
+        var physics = Platform.Physics.PhysicsWorld.Install(world.Engine);
+        for (int layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(12, layer, layer != 10);
+        cam.Transform.Rotation = Platform.Maths.MathX.Euler(90, 0, 0);
+        var anchor = Target(world, Vector3.Zero);
+        cam.Targets.Add(anchor);
+
+        SceneObject Walker(string name, int layer, float z)
+        {
+            var w = world.Engine.CreateObject(name);
+            w.Layer = layer;
+            w.Transform.Position = new Vector3(0, 1, z);
+            var body = w.AddComponent<Platform.Physics.Rigidbody>();
+            body.UseGravity = false;
+            body.FreezeRotation = true;
+            w.AddComponent<Platform.Physics.CapsuleCollider>().Radius = 0.4f;
+            return w;
+        }
+        var confined = Walker("confined", 10, -1.5f);
+        var free = Walker("free", 3, 1.5f);
+        world.Frames(2);
+        float edge = 10 * MathF.Tan(30 * MathF.PI / 180) * (1280f / 720f);
+        for (int i = 0; i < 400; i++)
+        {
+            foreach (var w in new[] { confined, free })
+            {
+                var body = w.GetComponent<Platform.Physics.Rigidbody>()!;
+                body.MovePosition(w.Transform.Position + new Vector3(0.05f, 0, 0));
+            }
+            world.Frames(1);
+        }
+        Assert.InRange(confined.Transform.Position.X, edge - 1f, edge);
+        Assert.True(free.Transform.Position.X > edge + 5, free.Transform.Position.ToString());
+    }
 }

@@ -184,6 +184,9 @@ public sealed class ProjectileTests
                 return t;
             }).ToArray();
         var outside = range.Target("outside", new Vector3(0, 1, 20));
+        // A subject with two colliders on its object is hit once per collider the burst finds.
+        var twoPart = range.Target("two-part", new Vector3(-3.5f, 1, 4));
+        twoPart.SceneObject.AddComponent<SphereCollider>().Center = new Vector3(0, 0.6f, 0);
         range.Wall(new Vector3(0, 1, 6), new Vector3(1, 1, 1), layer: 0);
         var p = range.Template(ProjectileStats.WeaponType.Standard, x =>
         {
@@ -204,6 +207,7 @@ public sealed class ProjectileTests
             Assert.True(Vector3.Dot(t.MyRigidbody!.Velocity, away) > 0, t.Name + " " + t.MyRigidbody.Velocity);
         }
         Assert.Equal(99, outside.Health);
+        Assert.Equal(99 - 2 * 20, twoPart.Health);
     }
 
     [Fact]
