@@ -427,7 +427,6 @@ public sealed class PhysicsWorld : IEngineSystem
         jitter.Velocity = velocity.ToJitter();
         jitter.AngularVelocity = angular.ToJitter();
         body.PreStepVelocity = velocity;
-        body.MoveVelocity = velocity;
         body.KinematicTarget = (target, targetRotation);
         rb.Velocity = velocity;
         rb.AngularVelocity = angular;
