@@ -117,31 +117,31 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
         switch (Collider)
         {
             case BoxCollider b:
-            {
-                var size = Vector3.Max(Vector3.Abs(b.Size) * abs, new Vector3(MinimumSize));
-                Shapes.Add(new ColliderShape(new BoxShape(size.ToJitter()), translation, matrix, this));
-                ThinnestHalfExtent = 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z));
-                _size = b.Size;
-                break;
-            }
+                {
+                    var size = Vector3.Max(Vector3.Abs(b.Size) * abs, new Vector3(MinimumSize));
+                    Shapes.Add(new ColliderShape(new BoxShape(size.ToJitter()), translation, matrix, this));
+                    ThinnestHalfExtent = 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+                    _size = b.Size;
+                    break;
+                }
             case SphereCollider s:
-            {
-                float r = MathF.Max(MathF.Abs(s.Radius) * MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)), MinimumSize);
-                Shapes.Add(new ColliderShape(new SphereShape(r), translation, matrix, this));
-                ThinnestHalfExtent = r;
-                _radius = s.Radius;
-                break;
-            }
+                {
+                    float r = MathF.Max(MathF.Abs(s.Radius) * MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)), MinimumSize);
+                    Shapes.Add(new ColliderShape(new SphereShape(r), translation, matrix, this));
+                    ThinnestHalfExtent = r;
+                    _radius = s.Radius;
+                    break;
+                }
             case CapsuleCollider c:
-            {
-                float r = MathF.Max(MathF.Abs(c.Radius) * MathF.Max(abs.X, abs.Z), MinimumSize);
-                float length = MathF.Max(0f, MathF.Abs(c.Height) * abs.Y - 2f * r);
-                Shapes.Add(new ColliderShape(new CapsuleShape(r, length), translation, matrix, this));
-                ThinnestHalfExtent = r;
-                _radius = c.Radius;
-                _height = c.Height;
-                break;
-            }
+                {
+                    float r = MathF.Max(MathF.Abs(c.Radius) * MathF.Max(abs.X, abs.Z), MinimumSize);
+                    float length = MathF.Max(0f, MathF.Abs(c.Height) * abs.Y - 2f * r);
+                    Shapes.Add(new ColliderShape(new CapsuleShape(r, length), translation, matrix, this));
+                    ThinnestHalfExtent = r;
+                    _radius = c.Radius;
+                    _height = c.Height;
+                    break;
+                }
             case MeshCollider m:
                 BuildTriangles(m, scale, at, rotation);
                 _mesh = m.Mesh;

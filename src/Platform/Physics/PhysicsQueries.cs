@@ -87,7 +87,7 @@ internal sealed class PhysicsQueries
                 Merge(results, new RaycastHit(collider, onShape.ToNumerics(), -normal.ToNumerics(), lambda * distance));
             }
         }
-        results.Sort(HitOrder.Instance);
+        results.Sort(NearestFirst);
         return results.Count;
     }
 
@@ -112,7 +112,7 @@ internal sealed class PhysicsQueries
             ref var body = ref shape.RigidBody.Data;
             if (NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, at, body.Position)) results.Add(collider);
         }
-        results.Sort(ColliderOrder.Instance);
+        results.Sort(RegistrationOrder);
         return results.Count;
     }
 
@@ -131,21 +131,12 @@ internal sealed class PhysicsQueries
         results.Add(hit);
     }
 
-    private sealed class HitOrder : IComparer<RaycastHit>
+    // Sorting with an IComparer would wrap it in a new delegate each call; a static delegate allocates nothing.
+    private static readonly Comparison<RaycastHit> NearestFirst = static (a, b) =>
     {
-        public static readonly HitOrder Instance = new();
+        int c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.Collider.PhysicsId.CompareTo(b.Collider.PhysicsId);
+    };
 
-        public int Compare(RaycastHit a, RaycastHit b)
-        {
-            int c = a.Distance.CompareTo(b.Distance);
-            return c != 0 ? c : a.Collider.PhysicsId.CompareTo(b.Collider.PhysicsId);
-        }
-    }
-
-    private sealed class ColliderOrder : IComparer<Collider>
-    {
-        public static readonly ColliderOrder Instance = new();
-
-        public int Compare(Collider? a, Collider? b) => a!.PhysicsId.CompareTo(b!.PhysicsId);
-    }
+    private static readonly Comparison<Collider> RegistrationOrder = static (a, b) => a.PhysicsId.CompareTo(b.PhysicsId);
 }

@@ -14,6 +14,9 @@ namespace Platform.Physics;
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
 {
+    /// <summary>Position moves longer than this share of the body's thinnest half extent per step are swept.</summary>
+    private const float MoveSweepFraction = 0.25f;
+
     private readonly Engine _engine;
     private readonly World _world;
     private readonly ContactRules _rules = new();
@@ -37,8 +40,12 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = _rules,
-            // Two substeps keep 0.02 s steps stable and close the gaps a single continuous pass can miss.
+            // Two substeps keep 0.02 s steps stable and catch the exact touches a single continuous pass misses; with
+            // them, fewer iterations per substep and no auxiliary contact points keep a crowd of characters within
+            // budget (measured in bench/Physics.Bench).
             SubstepCount = 2,
+            SolverIterations = (4, 2),
+            EnableAuxiliaryContactPoints = false,
         };
         _queries = new PhysicsQueries(_world);
     }
@@ -420,7 +427,6 @@ public sealed class PhysicsWorld : IEngineSystem
         jitter.Velocity = velocity.ToJitter();
         jitter.AngularVelocity = angular.ToJitter();
         body.PreStepVelocity = velocity;
-        body.MoveVelocity = velocity;
         body.KinematicTarget = (target, targetRotation);
         rb.Velocity = velocity;
         rb.AngularVelocity = angular;
@@ -465,10 +471,12 @@ public sealed class PhysicsWorld : IEngineSystem
             body.MoveVelocity = (target - jitter.Position.ToNumerics()) / dt;
             jitter.Velocity = (body.PreMoveVelocity + body.MoveVelocity).ToJitter();
         }
+        // Without continuous collision a body sinks into what it meets by up to one step's travel before the contact
+        // is found and pushes it out. That is fine at walking pace; faster bodies and faster position moves are swept,
+        // which costs several times more per body.
         var v = jitter.Velocity.ToNumerics();
-        // Continuous collision also keeps a body driven by position moves from sinking into walls before its contact
-        // is found.
-        jitter.EnableCcd = rb.ContinuousCollision || body.MovedByCode || v.Length() * dt > body.ThinnestHalfExtent;
+        float limit = body.MovedByCode ? MoveSweepFraction * body.ThinnestHalfExtent : body.ThinnestHalfExtent;
+        jitter.EnableCcd = rb.ContinuousCollision || v.Length() * dt > limit;
         body.PreStepVelocity = v;
     }
 

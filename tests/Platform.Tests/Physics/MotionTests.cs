@@ -1,6 +1,6 @@
 using System.Numerics;
-using Platform.Physics;
 using Platform.Maths;
+using Platform.Physics;
 using Platform.SceneGraph;
 
 namespace Platform.Tests.Physics;
@@ -149,13 +149,17 @@ public sealed class MotionTests
         Assert.True(rb.Velocity.Length() < 0.5f, $"a moved character does not keep the move as velocity, got {rb.Velocity}");
     }
 
-    [Fact]
-    public void ACharacterDrivenIntoAWallByMovePositionStopsAtIt()
+    [Theory]
+    [InlineData(0.05f, 0.06f)]
+    [InlineData(0.15f, 0.03f)]
+    [InlineData(0.3f, 0.03f)]
+    public void ACharacterDrivenIntoAWallByMovePositionStopsAtIt(float perStep, float sinksAtMost)
     {
         var (scene, body, rb) = Character();
         var wall = scene.Box("wall", new Vector3(3, 1, 0), new Vector3(0.2f, 2, 4));
-        body.SceneObject.AddComponent<Walker>().PerStep = new Vector3(0.1f, 0, 0);
+        body.SceneObject.AddComponent<Walker>().PerStep = new Vector3(perStep, 0, 0);
         var log = PhysicsScene.Record<ContactRecorder>(body);
+        const float touching = 2.9f - 0.4f;
         float furthest = 0;
 
         for (int i = 0; i < 150; i++)
@@ -164,8 +168,8 @@ public sealed class MotionTests
             furthest = MathF.Max(furthest, body.Transform.Position.X);
         }
 
-        Assert.True(furthest < 2.9f - 0.4f + 0.03f, $"the character reached x = {furthest}");
-        Assert.True(body.Transform.Position.X > 2.4f, $"the character should stand at the wall, it is at {body.Transform.Position}");
+        Assert.True(furthest < touching + sinksAtMost, $"the character reached x = {furthest}");
+        Assert.Equal(touching, body.Transform.Position.X, 0.02f);
         Assert.Contains(log.Collisions, c => c.Collider == wall);
         Assert.True(MathF.Abs(rb.Velocity.X) < 0.5f, $"no velocity builds up against the wall, got {rb.Velocity}");
     }
