@@ -2,8 +2,8 @@ using Platform.Animation;
 using Platform.Audio;
 using Platform.Navigation;
 using Platform.Physics;
-using Platform.Scenes;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Platform.UI;
 using Varnel;
 
