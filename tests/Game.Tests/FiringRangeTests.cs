@@ -21,6 +21,15 @@ public sealed class FiringRangeTests
         _game.Step(40);
     }
 
+    [Fact]
+    public void TheRangeLoadsWithoutErrorsWithEveryWeaponDrawnOnce()
+    {
+        Assert.DoesNotContain(_game.Engine.Log.Entries, e => e.Level != Platform.Diagnostics.LogLevel.Info);
+        Assert.Equal(["Pistol", "Assault Rifle", "Scattergun", "Ray Gun", "Grenade Launcher"],
+            Player.WeaponListRuntime.Select(w => w.GetComponent<Weapon>()!.Stats.Title));
+        Assert.Single(Player.WeaponListRuntime, w => w.ActiveSelf);
+    }
+
     private Subject Find(string name) => _game.Engine.ActiveScene.Find(name)!.GetComponent<Subject>()!;
 
     private Subject Player => Find("Player");

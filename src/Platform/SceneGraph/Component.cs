@@ -168,7 +168,7 @@ public abstract class Component
         if (!IsCreated)
         {
             IsCreated = true;
-            OnCreate();
+            Guarded(static c => c.OnCreate());
             if (IsDestroyed || !(_sceneObject?.ActiveInHierarchy ?? false)) return;
         }
         if (_enabled) CallEnable();
@@ -186,20 +186,23 @@ public abstract class Component
         if (IsEnableHookLive) CallDisable();
         StopAllRoutines();
         IsDestroyed = true;
-        if (IsCreated) OnDestroy();
+        if (IsCreated) Guarded(static c => c.OnDestroy());
     }
+
+    /// <summary>A hook that throws is logged with its object and the call that triggered it goes on.</summary>
+    private void Guarded(Action<Component> hook) => Engine.Guard(this, hook);
 
     private void CallEnable()
     {
         if (IsEnableHookLive) return;
         IsEnableHookLive = true;
-        OnEnable();
+        Guarded(static c => c.OnEnable());
     }
 
     private void CallDisable()
     {
         if (!IsEnableHookLive) return;
         IsEnableHookLive = false;
-        OnDisable();
+        Guarded(static c => c.OnDisable());
     }
 }

@@ -88,4 +88,23 @@ public sealed class SpawnTests
         b.SendDeSpawn();
         Assert.True(b.IsAlive);
     }
+
+    private sealed class Faulty : Component
+    {
+        protected internal override void OnCreate() => throw new InvalidOperationException("broken on purpose");
+    }
+
+    [Fact]
+    public void AHookThatThrowsIsLoggedAndTheSpawnGoesOn()
+    {
+        var engine = new Engine();
+        engine.Log.Capture();
+        var template = SceneObject.CreateTemplate("t");
+        template.AddComponent<Faulty>();
+        template.AddComponent<Receiver>();
+        var copy = engine.Spawn(template);
+        Assert.NotNull(copy.GetComponent<Receiver>());
+        Assert.Contains(engine.Log.Entries, e => e.Level == Platform.Diagnostics.LogLevel.Error && e.Message.Contains("broken on purpose"));
+        engine.Frame(0.02f);
+    }
 }

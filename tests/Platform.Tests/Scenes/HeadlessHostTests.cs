@@ -17,15 +17,15 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void TheShippedDefaultSceneStartsWithAFloorALightAndTheMainCamera()
+    public void TheShippedSandboxSceneHasAFloorALightAndTheMainCamera()
     {
+        // The sandbox needs only engine components, so the engine's own host can run it.
         var host = new HeadlessHost();
-        var first = host.Scenes.BuildList.At(0)!;
-
-        var scene = host.Load(first.Name);
+        var scene = host.Load("sandbox");
         host.Step(HeadlessHost.FramesFor(3));
 
-        Assert.Equal((first.Name, 0), (scene.Name, scene.BuildIndex));
+        Assert.Equal("Sandbox", scene.Name);
+        Assert.Equal(host.Scenes.BuildList.Find("Sandbox")!.BuildIndex, scene.BuildIndex);
         Assert.Equal(180, host.FramesRun);
         Assert.NotNull(Camera.Main(host.Engine));
         Assert.Contains(host.Engine.AllComponents, c => c is Light);
