@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -25,19 +27,22 @@ internal sealed class ContactTracker
         // Contacts of sleeping bodies are not solved, but the bodies still touch.
         foreach (ref var cd in data.InactiveContacts)
         {
-            if (Pair(ref cd, byShapeId, out _, out _, out long key) && _lastTouched.ContainsKey(key)) _lastTouched[key] = _step;
+            if (!Pair(ref cd, byShapeId, out _, out _, out long key)) continue;
+            ref int last = ref CollectionsMarshal.GetValueRefOrNullRef(_lastTouched, key);
+            if (!Unsafe.IsNullRef(ref last)) last = _step;
         }
         foreach (ref var cd in data.ActiveContacts)
         {
             if (!Pair(ref cd, byShapeId, out var a, out var b, out long key)) continue;
-            if (_lastTouched.TryGetValue(key, out int last))
+            ref int last = ref CollectionsMarshal.GetValueRefOrNullRef(_lastTouched, key);
+            if (!Unsafe.IsNullRef(ref last))
             {
-                if (last >= _step - GraceSteps) _lastTouched[key] = _step;
+                if (last >= _step - GraceSteps) last = _step;
                 continue;
             }
             int first = FirstContact(ref cd, a, b);
             if (first < 0) continue;
-            _lastTouched[key] = _step;
+            _lastTouched.Add(key, _step);
             Report(ref cd, first, Link(a), Link(b), events);
         }
         _expired.Clear();
@@ -104,7 +109,7 @@ internal sealed class ContactTracker
         var normal = contact.Normal.ToNumerics();
         var v1 = first.Body!.PreStepVelocity;
         var v2 = second.Body!.PreStepVelocity;
-        events.Collision(new Collision(first.Collider, second.Collider, onFirst, normal, v2 - v1));
-        events.Collision(new Collision(second.Collider, first.Collider, onSecond, -normal, v1 - v2));
+        events.Collision(first.Collider, second.Collider, onFirst, normal, v2 - v1);
+        events.Collision(second.Collider, first.Collider, onSecond, -normal, v1 - v2);
     }
 }

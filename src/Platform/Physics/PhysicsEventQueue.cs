@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using Platform.SceneGraph;
 
 namespace Platform.Physics;
@@ -15,16 +18,39 @@ internal sealed class PhysicsEventQueue
         Collision,
     }
 
-    private readonly record struct Delivery(Kind Kind, SceneObject Target, Collider? Other, Collision? Collision);
+    /// <summary>One notification for one object. A contact refers to its side in <see cref="_sides"/>.</summary>
+    private readonly record struct Delivery(Kind Kind, SceneObject Target, Collider? Other, int Side);
+
+    /// <summary>
+    /// What one collider of a contact receives. The <see cref="Physics.Collision"/> handlers see is made only when a
+    /// component that handles contacts is about to get it, then shared by the collider's object and its body's object.
+    /// Most contacts of a crowd involve scenery that has no such handler.
+    /// </summary>
+    private struct ContactSide
+    {
+        public Collider Collider;
+        public Collider Own;
+        public Vector3 Point;
+        public Vector3 Normal;
+        public Vector3 RelativeVelocity;
+        public Collision? Made;
+    }
 
     private readonly List<Delivery> _deliveries = [];
+    private readonly List<ContactSide> _sides = [];
+    private readonly Dictionary<Type, bool> _handlesContacts = [];
 
     public void TriggerEnter(Collider trigger, Collider other) => AddTriggerPair(Kind.TriggerEnter, trigger, other);
 
     public void TriggerExit(Collider trigger, Collider other) => AddTriggerPair(Kind.TriggerExit, trigger, other);
 
-    /// <summary>Queues one side of a contact: <paramref name="collision"/> is what the object of its Own collider receives.</summary>
-    public void Collision(Collision collision) => Add(Kind.Collision, collision.Own, null, collision);
+    /// <summary>Queues one side of a contact: what the object of the <paramref name="own"/> collider receives.</summary>
+    public void Collision(Collider collider, Collider own, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        if (!own.IsAlive) return;
+        _sides.Add(new ContactSide { Collider = collider, Own = own, Point = point, Normal = normal, RelativeVelocity = relativeVelocity });
+        Add(Kind.Collision, own, null, _sides.Count - 1);
+    }
 
     public void Deliver(Engine engine)
     {
@@ -43,7 +69,9 @@ internal sealed class PhysicsEventQueue
                     {
                         case Kind.TriggerEnter: c.OnTriggerEnter(d.Other!); break;
                         case Kind.TriggerExit: c.OnTriggerExit(d.Other!); break;
-                        case Kind.Collision: c.OnCollision(d.Collision!); break;
+                        case Kind.Collision:
+                            if (HandlesContacts(c)) c.OnCollision(CollisionOf(d.Side));
+                            break;
                     }
                 }
                 catch (Exception ex)
@@ -53,22 +81,42 @@ internal sealed class PhysicsEventQueue
             }
         }
         _deliveries.Clear();
+        _sides.Clear();
+    }
+
+    private Collision CollisionOf(int side)
+    {
+        ref var s = ref CollectionsMarshal.AsSpan(_sides)[side];
+        return s.Made ??= new Collision(s.Collider, s.Own, s.Point, s.Normal, s.RelativeVelocity);
+    }
+
+    private bool HandlesContacts(Component component)
+    {
+        var type = component.GetType();
+        if (!_handlesContacts.TryGetValue(type, out bool handles))
+        {
+            var method = type.GetMethod(nameof(Component.OnCollision), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
+                [typeof(Collision)]);
+            handles = method is null || method.DeclaringType != typeof(Component);
+            _handlesContacts.Add(type, handles);
+        }
+        return handles;
     }
 
     private void AddTriggerPair(Kind kind, Collider trigger, Collider other)
     {
-        Add(kind, trigger, other, null);
-        Add(kind, other, trigger, null);
+        Add(kind, trigger, other, -1);
+        Add(kind, other, trigger, -1);
     }
 
     /// <summary>Queues the notification for the collider's own object, and for its body's object when the collider
     /// sits on a child of it.</summary>
-    private void Add(Kind kind, Collider receiver, Collider? other, Collision? collision)
+    private void Add(Kind kind, Collider receiver, Collider? other, int side)
     {
         if (!receiver.IsAlive) return;
         var obj = receiver.SceneObject;
-        _deliveries.Add(new Delivery(kind, obj, other, collision));
+        _deliveries.Add(new Delivery(kind, obj, other, side));
         var body = receiver.AttachedRigidbody?.SceneObject;
-        if (body is not null && body != obj) _deliveries.Add(new Delivery(kind, body, other, collision));
+        if (body is not null && body != obj) _deliveries.Add(new Delivery(kind, body, other, side));
     }
 }

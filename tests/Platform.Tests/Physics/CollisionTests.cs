@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Physics;
+using Platform.SceneGraph;
 
 namespace Platform.Tests.Physics;
 
@@ -136,6 +137,48 @@ public sealed class CollisionTests
         Assert.Same(pusher, Assert.Single(crateLog.Collisions).Collider);
         AssertNear(Vector3.UnitX, crateLog.Collisions[0].Normal, 1e-2f);
         Assert.Same(crate, Assert.Single(pusherLog.Collisions).Collider);
+    }
+
+    /// <summary>Handles contacts only through the handler it inherits.</summary>
+    private sealed class InheritedRecorder : ContactRecorder;
+
+    /// <summary>Handles triggers but not contacts, so it must not hide the contact from the components after it.</summary>
+    private sealed class TriggerOnly : Component
+    {
+        public int Entered;
+
+        protected internal override void OnTriggerEnter(Collider other) => Entered++;
+    }
+
+    [Fact]
+    public void AChildColliderReportsItsContactToTheChildAndToItsBodysObjectAlike()
+    {
+        var scene = new PhysicsScene();
+        var floor = scene.Floor();
+        var root = scene.Engine.CreateObject("body");
+        root.Transform.Position = new Vector3(0, 2, 0);
+        root.AddComponent<Rigidbody>();
+        var child = scene.Engine.CreateObject("foot");
+        child.Transform.SetParent(root.Transform);
+        child.Transform.LocalPosition = new Vector3(0, -1, 0);
+        var foot = child.AddComponent<SphereCollider>();
+        foot.Radius = 0.25f;
+        root.AddComponent<TriggerOnly>();
+        var rootLog = root.AddComponent<InheritedRecorder>();
+        child.AddComponent<TriggerOnly>();
+        var childLog = child.AddComponent<ContactRecorder>();
+        var floorLog = PhysicsScene.Record<ContactRecorder>(floor);
+
+        scene.Run(100);
+
+        var hit = Assert.Single(childLog.Collisions);
+        Assert.Same(floor, hit.Collider);
+        Assert.Same(foot, hit.Own);
+        AssertNear(Vector3.UnitY, hit.Normal, 1e-3f);
+        Assert.Equal(hit, Assert.Single(rootLog.Collisions));
+        var other = Assert.Single(floorLog.Collisions);
+        Assert.Same(foot, other.Collider);
+        Assert.Equal(-hit.Normal, other.Normal);
     }
 
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance) =>
