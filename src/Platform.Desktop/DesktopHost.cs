@@ -57,6 +57,11 @@ public sealed class DesktopHost
 
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            engine.Log.Error($"The window could not be opened: {problem}. Run with --headless to play without a window.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
