@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -6,7 +7,7 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// Many triangles in few GPU meshes. Triangles are written straight into the native vertex arrays of fixed-size
-/// chunks; each chunk is one draw call. A dynamic batch keeps its chunks and refills them every frame, a static
+/// chunks, each chunk one draw call; room is reserved first so the writing itself can be spread over threads. A dynamic batch keeps its chunks and refills them every frame, a static
 /// one is filled once and drawn until it is rebuilt.
 /// </summary>
 internal sealed unsafe class MeshBatch(bool dynamic, int chunkVertices = 3 * 16384) : IDisposable
@@ -25,53 +26,76 @@ internal sealed unsafe class MeshBatch(bool dynamic, int chunkVertices = 3 * 163
         Triangles = 0;
     }
 
-    /// <summary>Adds a triangle already in raylib's frame and winding.</summary>
-    public void Add(Vector3 a, Vector3 b, Vector3 c, RlColor color)
+    /// <summary>
+    /// Makes room for <paramref name="triangles"/> more triangles and returns the index of the first. Reserving is
+    /// done on one thread; the reserved triangles can then be written from any number of threads.
+    /// </summary>
+    public int Reserve(int triangles)
     {
-        if (_current == _chunks.Count) _chunks.Add(new Chunk(chunkVertices));
-        var chunk = _chunks[_current];
-        if (chunk.Count + 3 > chunkVertices)
+        int first = Triangles;
+        Triangles += triangles;
+        int perChunk = TrianglesPerChunk;
+        int left = triangles;
+        while (left > 0)
         {
-            _current++;
-            Add(a, b, c, color);
-            return;
+            if (_current == _chunks.Count) _chunks.Add(new Chunk(chunkVertices));
+            var chunk = _chunks[_current];
+            int room = perChunk - chunk.Count / 3;
+            int taken = Math.Min(room, left);
+            chunk.Count += taken * 3;
+            left -= taken;
+            if (chunk.Count / 3 == perChunk) _current++;
         }
-        float* v = chunk.Mesh.Vertices + chunk.Count * 3;
+        return first;
+    }
+
+    /// <summary>Writes reserved triangle <paramref name="triangle"/>, already in raylib's frame and winding.
+    /// Safe to call from several threads at once for different triangles.</summary>
+    public void Set(int triangle, Vector3 a, Vector3 b, Vector3 c, RlColor color)
+    {
+        int perChunk = TrianglesPerChunk;
+        var chunk = _chunks[triangle / perChunk];
+        int at = triangle % perChunk * 3;
+        float* v = chunk.Mesh.Vertices + at * 3;
         v[0] = a.X; v[1] = a.Y; v[2] = a.Z;
         v[3] = b.X; v[4] = b.Y; v[5] = b.Z;
         v[6] = c.X; v[7] = c.Y; v[8] = c.Z;
-        byte* col = chunk.Mesh.Colors + chunk.Count * 4;
-        for (int i = 0; i < 3; i++)
-        {
-            col[i * 4] = color.R;
-            col[i * 4 + 1] = color.G;
-            col[i * 4 + 2] = color.B;
-            col[i * 4 + 3] = color.A;
-        }
-        chunk.Count += 3;
-        Triangles++;
+        uint packed = Unsafe.As<RlColor, uint>(ref color);
+        uint* col = (uint*)(chunk.Mesh.Colors + at * 4);
+        col[0] = packed;
+        col[1] = packed;
+        col[2] = packed;
     }
+
+    /// <summary>Chunks in use or kept for reuse; chunk k holds triangles from k * <see cref="TrianglesPerChunk"/> on.</summary>
+    public int Chunks => _chunks.Count;
+
+    public int TrianglesPerChunk => chunkVertices / 3;
 
     /// <summary>Sends what was added to the GPU.</summary>
     public void Upload()
     {
-        foreach (var c in _chunks)
+        for (int k = 0; k < _chunks.Count; k++) Upload(k);
+    }
+
+    /// <summary>Sends one chunk to the GPU, so it can be drawn while later chunks are still being written.</summary>
+    public void Upload(int chunk)
+    {
+        var c = _chunks[chunk];
+        if (c.Count == 0) return;
+        if (!c.Uploaded)
         {
-            if (c.Count == 0) continue;
-            if (!c.Uploaded)
-            {
-                var mesh = c.Mesh;
-                mesh.VertexCount = dynamic ? chunkVertices : c.Count;
-                mesh.TriangleCount = mesh.VertexCount / 3;
-                Raylib.UploadMesh(ref mesh, dynamic);
-                c.Mesh = mesh;
-                c.Uploaded = true;
-            }
-            else if (dynamic)
-            {
-                Raylib.UpdateMeshBuffer(c.Mesh, 0, c.Mesh.Vertices, c.Count * 3 * sizeof(float), 0);
-                Raylib.UpdateMeshBuffer(c.Mesh, 3, c.Mesh.Colors, c.Count * 4, 0);
-            }
+            var mesh = c.Mesh;
+            mesh.VertexCount = dynamic ? chunkVertices : c.Count;
+            mesh.TriangleCount = mesh.VertexCount / 3;
+            Raylib.UploadMesh(ref mesh, dynamic);
+            c.Mesh = mesh;
+            c.Uploaded = true;
+        }
+        else if (dynamic)
+        {
+            Raylib.UpdateMeshBuffer(c.Mesh, 0, c.Mesh.Vertices, c.Count * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(c.Mesh, 3, c.Mesh.Colors, c.Count * 4, 0);
         }
     }
 
@@ -79,16 +103,20 @@ internal sealed unsafe class MeshBatch(bool dynamic, int chunkVertices = 3 * 163
     public int Draw(Material material)
     {
         int calls = 0;
-        foreach (var c in _chunks)
-        {
-            if (c.Count == 0 || !c.Uploaded) continue;
-            var mesh = c.Mesh;
-            mesh.VertexCount = c.Count;
-            mesh.TriangleCount = c.Count / 3;
-            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
-            calls++;
-        }
+        for (int k = 0; k < _chunks.Count; k++) calls += Draw(k, material);
         return calls;
+    }
+
+    /// <summary>Draws one chunk if it holds anything; returns the number of draw calls (0 or 1).</summary>
+    public int Draw(int chunk, Material material)
+    {
+        var c = _chunks[chunk];
+        if (c.Count == 0 || !c.Uploaded) return 0;
+        var mesh = c.Mesh;
+        mesh.VertexCount = c.Count;
+        mesh.TriangleCount = c.Count / 3;
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        return 1;
     }
 
     public void Dispose() => Release();

@@ -20,6 +20,7 @@ namespace Platform.Desktop;
 internal sealed class SceneRenderer : IDisposable
 {
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+    private static readonly Comparison<(float Depth, MeshRenderer Renderer)> FartherFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     private readonly MeshBatch _static = new(dynamic: false);
     private readonly MeshBatch _opaque = new(dynamic: true);
@@ -31,12 +32,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly List<(Vector3 From, Vector3 To, Color Color)> _debugLines = [];
     private readonly TextureCache _textures;
-    private readonly ConditionalWeakTable<Rendering.Mesh, MeshCorners> _corners = [];
+    private readonly BatchFiller _filler = new();
+    private readonly List<MeshRenderer> _sortedTransparent = [];
     private Material _material;
     private bool _materialLoaded;
     private int _staticSignature;
     private bool _staticBuilt;
-    private Shading _shading;
+    private FlatShading _shading;
+    private int _staticTriangles;
 
     public SceneRenderer(TextureCache textures) => _textures = textures;
 
@@ -66,27 +69,29 @@ internal sealed class SceneRenderer : IDisposable
         int staticSignature = StaticSignature();
         if (!_staticBuilt || staticSignature != _staticSignature)
         {
-            _static.Clear();
-            foreach (var r in _staticRenderers) Emit(_static, r);
-            _static.Upload();
+            _filler.Start(_static, _staticRenderers, _shading);
+            _filler.Complete();
+            _staticTriangles = _filler.Triangles;
+            _filler.Release();
             _staticSignature = staticSignature;
             _staticBuilt = true;
         }
-        _opaque.Clear();
-        foreach (var r in _opaqueRenderers) Emit(_opaque, r);
-        _opaque.Upload();
-        _transparent.Clear();
-        _transparentRenderers.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var (_, r) in _transparentRenderers) Emit(_transparent, r);
-        _transparent.Upload();
-
+        // The moving renderers are written while the static batch is drawn, and each chunk drawn as soon as it is full.
+        _filler.Start(_opaque, _opaqueRenderers, _shading);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(ToRaylib(camera));
         int staticCalls = _static.Draw(_material);
-        int calls = staticCalls + _opaque.Draw(_material);
+        int calls = staticCalls + _filler.Draw(_material);
+        int triangles = _staticTriangles + _filler.Triangles;
 
+        _transparentRenderers.Sort(FartherFirst);
+        _sortedTransparent.Clear();
+        foreach (var (_, r) in _transparentRenderers) _sortedTransparent.Add(r);
+        _filler.Start(_transparent, _sortedTransparent, _shading);
         Rlgl.DisableDepthMask();
-        calls += _transparent.Draw(_material);
+        calls += _filler.Draw(_material);
+        triangles += _filler.Triangles;
+        _filler.Release();
         Rlgl.DisableBackfaceCulling();
         calls += DrawLines(camera);
         calls += DrawParticles(camera);
@@ -96,8 +101,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
 
-        Stats = new RenderStats(calls, staticCalls, _static.Triangles + _opaque.Triangles + _transparent.Triangles, _static.Triangles,
-            _lines.Count, _emitters.Sum(e => e.ParticleCount));
+        int particles = 0;
+        foreach (var e in _emitters) particles += e.ParticleCount;
+        Stats = new RenderStats(calls, staticCalls, triangles, _staticTriangles, _lines.Count, particles);
         return true;
     }
 
@@ -146,8 +152,8 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         _shading = light is null
-            ? new Shading(DefaultLightDirection, Color.White, 1f, 0.45f)
-            : new Shading(SafeDirection(light.Transform.Forward), light.Color, light.Intensity, light.Ambient);
+            ? new FlatShading(DefaultLightDirection, Color.White, 1f, 0.45f)
+            : new FlatShading(SafeDirection(light.Transform.Forward), light.Color, light.Intensity, light.Ambient);
     }
 
     private int StaticSignature()
@@ -168,44 +174,6 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         return h.ToHashCode();
-    }
-
-    private void Emit(MeshBatch batch, MeshRenderer r)
-    {
-        var mesh = r.Shape == PrimitiveShape.Custom ? r.Mesh : MeshFactory.Primitive(r.Shape);
-        if (mesh is null) return;
-        var corners = Corners(mesh);
-        // Straight into raylib's mirrored frame: world = local * m, then x turned round.
-        var m = r.Transform.LocalToWorld * RaylibSpace.Mirror;
-        bool flip = m.GetDeterminant() > 0;
-        var material = r.SharedMaterial;
-        var color = material?.Color ?? Color.White;
-        var unlitColor = RaylibSpace.Color(color);
-        bool unlit = material?.Unlit ?? false;
-        for (int i = 0; i + 2 < corners.Length; i += 3)
-        {
-            var a = Vector3.Transform(corners[i], m);
-            var b = Vector3.Transform(corners[i + 1], m);
-            var c = Vector3.Transform(corners[i + 2], m);
-            if (flip) (b, c) = (c, b);
-            // Mirrored, the outward normal of (a, b, c) is cross(c - a, b - a); turning x back gives the world's.
-            var n = Vector3.Cross(c - a, b - a);
-            float length = n.Length();
-            if (length < 1e-12f) continue;
-            var shaded = unlit ? unlitColor : _shading.Shade(color, new Vector3(-n.X, n.Y, n.Z) / length);
-            batch.Add(a, c, b, shaded);
-        }
-    }
-
-    /// <summary>The mesh's triangle corners in order, kept per mesh version so indices are followed once.</summary>
-    private Vector3[] Corners(Rendering.Mesh mesh)
-    {
-        if (_corners.TryGetValue(mesh, out var known) && known.Version == mesh.Version) return known.Corners;
-        var tris = mesh.Triangles;
-        var corners = new Vector3[tris.Length - tris.Length % 3];
-        for (int i = 0; i < corners.Length; i++) corners[i] = mesh.Vertices[tris[i]];
-        _corners.AddOrUpdate(mesh, new MeshCorners(mesh.Version, corners));
-        return corners;
     }
 
     private int DrawLines(Camera camera)
@@ -301,21 +269,5 @@ internal sealed class SceneRenderer : IDisposable
         _transparent.Dispose();
         if (_materialLoaded) Raylib.UnloadMaterial(_material);
         _materialLoaded = false;
-    }
-
-    private sealed record MeshCorners(int Version, Vector3[] Corners);
-
-    /// <summary>Lambert shading from one directional light plus an ambient floor.</summary>
-    private readonly record struct Shading(Vector3 Direction, Color LightColor, float Intensity, float Ambient)
-    {
-        public RlColor Shade(Color c, Vector3 normal)
-        {
-            float diffuse = MathF.Max(0f, -Vector3.Dot(normal, Direction)) * Intensity;
-            return new RlColor(
-                RaylibSpace.Byte(c.R * (Ambient + diffuse * LightColor.R)),
-                RaylibSpace.Byte(c.G * (Ambient + diffuse * LightColor.G)),
-                RaylibSpace.Byte(c.B * (Ambient + diffuse * LightColor.B)),
-                RaylibSpace.Byte(c.A));
-        }
     }
 }
