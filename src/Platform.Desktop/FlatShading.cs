@@ -1,6 +1,6 @@
 using System.Numerics;
-using RlColor = Raylib_cs.Color;
 using Color = Platform.Maths.Color;
+using RlColor = Raylib_cs.Color;
 
 namespace Platform.Desktop;
 

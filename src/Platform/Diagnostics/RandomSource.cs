@@ -56,34 +56,6 @@ public sealed class RandomSource
     /// <summary>A float between min and max, both included.</summary>
     public float Range(float min, float max) => min + (max - min) * Value;
 
-    public Vector3 InsideUnitSphere()
-    {
-        while (true)
-        {
-            var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
-            if (v.LengthSquared() <= 1f) return v;
-        }
-    }
-
-    public Vector2 InsideUnitCircle()
-    {
-        while (true)
-        {
-            var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
-            if (v.LengthSquared() <= 1f) return v;
-        }
-    }
-
-    public Vector3 OnUnitSphere()
-    {
-        while (true)
-        {
-            var v = InsideUnitSphere();
-            float l = v.Length();
-            if (l > 1e-4f) return v / l;
-        }
-    }
-
     /// <summary>A uniformly distributed rotation.</summary>
     public Quaternion Rotation()
     {

@@ -11,6 +11,7 @@ public sealed class InputService
     private readonly List<IInputDevice> _devices = [];
     private readonly Dictionary<string, AxisSettings> _settings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _smoothed = new(StringComparer.Ordinal);
+    private readonly List<string> _smoothedNames = [];
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private readonly HashSet<string> _previous = new(StringComparer.Ordinal);
     private readonly InputState _state = new();
@@ -66,8 +67,11 @@ public sealed class InputService
         _held.Clear();
         _held.UnionWith(_state.ButtonNames);
 
-        foreach (var name in _state.AxisNames) _smoothed.TryAdd(name, 0f);
-        foreach (var name in _smoothed.Keys.ToArray())
+        foreach (var name in _state.AxisNames)
+        {
+            if (_smoothed.TryAdd(name, 0f)) _smoothedNames.Add(name);
+        }
+        foreach (var name in _smoothedNames)
         {
             _smoothed[name] = Smooth(_smoothed[name], _state.Axis(name), SettingsOf(name), unscaledDelta);
         }

@@ -18,15 +18,7 @@ public static class MathX
 
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
-
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0 : Clamp01((v - a) / (b - a));
-
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
-
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
 
     /// <summary>Rotation from Euler degrees (x = pitch, y = yaw, z = roll).</summary>
     public static Quaternion Euler(Vector3 degrees) =>
@@ -105,37 +97,11 @@ public static class MathX
         return dot > 0.999999f ? 0f : 2f * MathF.Acos(dot) * Rad2Deg;
     }
 
-    /// <summary>Unsigned angle in degrees between two vectors; 0 when either is zero.</summary>
-    public static float Angle(Vector3 a, Vector3 b)
-    {
-        float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
-        if (d < 1e-15f) return 0f;
-        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rad2Deg;
-    }
-
-    public static Vector3 NormalizedOrZero(Vector3 v)
-    {
-        float l = v.Length();
-        return l > 1e-6f ? v / l : Vector3.Zero;
-    }
-
-    public static Vector3 ClampMagnitude(Vector3 v, float max)
-    {
-        float l = v.Length();
-        return l > max && l > 0 ? v * (max / l) : v;
-    }
-
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {
         Vector3 d = target - current;
         float l = d.Length();
         return l <= maxDelta || l == 0 ? target : current + d / l * maxDelta;
-    }
-
-    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal)
-    {
-        float n2 = normal.LengthSquared();
-        return n2 < 1e-12f ? v : v - normal * (Vector3.Dot(v, normal) / n2);
     }
 
     /// <summary>Damped approach toward a target, critically damped spring over <paramref name="smoothTime"/>.</summary>

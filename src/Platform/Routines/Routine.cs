@@ -28,8 +28,6 @@ public sealed class Routine
     // Scheduling state, kept by the scheduler.
     internal long ReadyFrame;
     internal double ReadyTime = double.NegativeInfinity;
-    internal bool ReadyUnscaled;
-    internal Func<bool>? ReadyCondition;
     internal Routine? WaitingFor;
 
     public void Stop()
@@ -72,11 +70,7 @@ public sealed class Routine
                     scheduler.WaitFrame(this);
                     return;
                 case Wait.SecondsWait s:
-                    scheduler.WaitSeconds(this, s.Span, s.Unscaled);
-                    return;
-                case Wait.UntilWait u:
-                    if (u.Condition()) continue;
-                    scheduler.WaitUntil(this, u.Condition);
+                    scheduler.WaitSeconds(this, s.Span);
                     return;
                 case Routine other:
                     if (other.IsDone || other == this) continue;

@@ -19,24 +19,13 @@ public sealed class RoutineScheduler
     {
         r.ReadyFrame = _time.FrameCount + 1;
         r.ReadyTime = double.NegativeInfinity;
-        r.ReadyCondition = null;
         _waiting.Add(r);
     }
 
-    internal void WaitSeconds(Routine r, float seconds, bool unscaled)
+    internal void WaitSeconds(Routine r, float seconds)
     {
         r.ReadyFrame = _time.FrameCount + 1;
-        r.ReadyUnscaled = unscaled;
-        r.ReadyTime = (unscaled ? _time.UnscaledTimeAsDouble : _time.TimeAsDouble) + seconds;
-        r.ReadyCondition = null;
-        _waiting.Add(r);
-    }
-
-    internal void WaitUntil(Routine r, Func<bool> condition)
-    {
-        r.ReadyFrame = _time.FrameCount + 1;
-        r.ReadyTime = double.NegativeInfinity;
-        r.ReadyCondition = condition;
+        r.ReadyTime = _time.TimeAsDouble + seconds;
         _waiting.Add(r);
     }
 
@@ -57,14 +46,8 @@ public sealed class RoutineScheduler
                 r.Stop();
                 continue;
             }
-            bool ready = _time.FrameCount >= r.ReadyFrame;
-            if (ready && r.ReadyCondition is not null) ready = r.ReadyCondition();
-            if (ready && !double.IsNegativeInfinity(r.ReadyTime))
-            {
-                double now = r.ReadyUnscaled ? _time.UnscaledTimeAsDouble : _time.TimeAsDouble;
-                // Float frame times add up with rounding; ten microseconds of slack keeps 100 x 0.02 s at 2 s.
-                ready = now >= r.ReadyTime - 1e-5;
-            }
+            // Float frame times add up with rounding; ten microseconds of slack keeps 100 x 0.02 s at 2 s.
+            bool ready = _time.FrameCount >= r.ReadyFrame && _time.TimeAsDouble >= r.ReadyTime - 1e-5;
             if (ready) r.Advance(this);
             else _waiting.Add(r);
         }

@@ -6,22 +6,10 @@ namespace Platform.Routines;
 public abstract class Wait
 {
     /// <summary>Waits scaled game time: resumes on the first frame whose scaled clock has passed the span.</summary>
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, false);
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
 
-    /// <summary>Waits real time, unaffected by the time scale (pause screens).</summary>
-    public static Wait UnscaledSeconds(float seconds) => new SecondsWait(seconds, true);
-
-    /// <summary>Checks the condition once a frame and resumes on the first frame it holds.</summary>
-    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
-
-    internal sealed class SecondsWait(float seconds, bool unscaled) : Wait
+    internal sealed class SecondsWait(float seconds) : Wait
     {
         public float Span { get; } = seconds;
-        public bool Unscaled { get; } = unscaled;
-    }
-
-    internal sealed class UntilWait(Func<bool> condition) : Wait
-    {
-        public Func<bool> Condition { get; } = condition;
     }
 }

@@ -58,6 +58,11 @@ public abstract class Component
 
     internal bool IsRegistered { get; set; }
 
+    // Taken from the type once, when the engine registers the component, so the frame loop never looks them up.
+    internal int ExecutionOrder { get; set; }
+
+    internal HookMask Hooks { get; set; }
+
     internal bool IsEnableHookLive { get; private set; }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -207,6 +207,8 @@ public sealed class Engine
         if (component.IsRegistered) return;
         component.IsRegistered = true;
         component.CreationId = _nextCreationId++;
+        component.ExecutionOrder = ComponentRegistry.ExecutionOrderOf(component.GetType());
+        component.Hooks = HookMasks.Of(component.GetType());
         _components.Add(component);
         _sortDirty = true;
     }
@@ -217,7 +219,7 @@ public sealed class Engine
         _sortDirty = false;
         _components.Sort(static (a, b) =>
         {
-            int c = ComponentRegistry.ExecutionOrderOf(a.GetType()).CompareTo(ComponentRegistry.ExecutionOrderOf(b.GetType()));
+            int c = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
             return c != 0 ? c : a.CreationId.CompareTo(b.CreationId);
         });
     }
@@ -248,7 +250,7 @@ public sealed class Engine
         _iteration.Clear();
         foreach (var c in _components)
         {
-            if ((HookMasks.Of(c.GetType()) & hook) != 0) _iteration.Add(c);
+            if ((c.Hooks & hook) != 0) _iteration.Add(c);
         }
         foreach (var c in _iteration)
         {

@@ -112,27 +112,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
-    }
-
-    public void GetComponents<T>(List<T> results) where T : class
-    {
-        foreach (var c in _components)
-        {
-            if (c is T t && !c.IsDestroyed) results.Add(t);
-        }
-    }
-
-    public List<T> GetComponents<T>() where T : class
-    {
-        var list = new List<T>();
-        GetComponents(list);
-        return list;
-    }
-
     /// <summary>First component of the type on this object or its descendants, depth first; inactive objects are
     /// skipped unless <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
@@ -147,20 +126,6 @@ public sealed class SceneObject
             if (found is not null) return found;
         }
         return null;
-    }
-
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        CollectInChildren(list, includeInactive);
-        return list;
-    }
-
-    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
-    {
-        if (!includeInactive && !ActiveSelf) return;
-        GetComponents(list);
-        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>First component of the type on this object or its ancestors.</summary>

@@ -4,7 +4,7 @@ using Platform.SceneGraph;
 namespace Platform.Tweening;
 
 /// <summary>
-/// A value driven from a start to an end over a duration, after an optional delay, then a completion action.
+/// A value driven linearly from a start to an end over a duration, after an optional delay, then a completion action.
 /// A tween bound to a component or object ends silently when that target is destroyed.
 /// </summary>
 public sealed class Tween
@@ -26,8 +26,6 @@ public sealed class Tween
 
     public float Delay { get; private set; }
 
-    public Ease Ease { get; private set; } = Ease.Linear;
-
     public bool Unscaled { get; private set; }
 
     public bool IsDone { get; private set; }
@@ -41,12 +39,6 @@ public sealed class Tween
     public Tween SetDelay(float seconds)
     {
         Delay = MathF.Max(0f, seconds);
-        return this;
-    }
-
-    public Tween SetEase(Ease ease)
-    {
-        Ease = ease;
         return this;
     }
 
@@ -100,18 +92,10 @@ public sealed class Tween
             Begun?.Invoke();
         }
         float t = Duration <= 0f ? 1f : MathX.Clamp01((_elapsed - Delay) / Duration);
-        _apply(Evaluate(Ease, t));
+        _apply(t);
         if (t < 1f) return false;
         IsDone = true;
         Completed?.Invoke();
         return true;
     }
-
-    public static float Evaluate(Ease ease, float t) => ease switch
-    {
-        Ease.InQuad => t * t,
-        Ease.OutQuad => 1f - (1f - t) * (1f - t),
-        Ease.InOutQuad => t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f,
-        _ => t,
-    };
 }

@@ -61,12 +61,6 @@ public sealed class TweenRunner
         return tween;
     }
 
-    public void KillAll(object target)
-    {
-        foreach (var t in _running) if (t.Target == target) t.Kill();
-        foreach (var t in _added) if (t.Target == target) t.Kill();
-    }
-
     /// <summary>Advances the running tweens; those added during this frame start moving on the next.</summary>
     internal void Tick(float scaledDelta, float unscaledDelta)
     {

@@ -1,9 +1,0 @@
-namespace Platform.Tweening;
-
-public enum Ease
-{
-    Linear,
-    InQuad,
-    OutQuad,
-    InOutQuad,
-}
