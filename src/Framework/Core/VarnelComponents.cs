@@ -12,6 +12,9 @@ public static class VarnelComponents
     /// <summary>Subjects set up their weapons before anything that reads them (the AI counts them once).</summary>
     public const int SubjectOrder = -100;
 
+    /// <summary>After the subjects: an Intellect whose set-up ran first would count no weapons and never fight.</summary>
+    public const int IntellectOrder = -50;
+
     public static void Register()
     {
         ComponentRegistry.Register<Subject>(nameof(Subject), SubjectOrder);
@@ -22,6 +25,7 @@ public static class VarnelComponents
         ComponentRegistry.Register<MeleeAttack>(nameof(MeleeAttack));
         ComponentRegistry.Register<Projectile>(nameof(Projectile));
         ComponentRegistry.Register<VarnelCamera>(nameof(VarnelCamera));
+        ComponentRegistry.Register<Intellect>(nameof(Intellect), IntellectOrder);
         ResourceRegistry.Register<Preferences>(Preferences.ResourceName);
     }
 }
