@@ -48,16 +48,21 @@ internal sealed class Battlefield
     {
         var obj = Body(name, position, yaw);
         obj.AddComponent<NavAgent>();
+        Soul(obj, SubjectGroup.Intellect, team, weapons);
         var brain = new Intellect();
         brain.ResetToDefaults();
         configure?.Invoke(brain);
         obj.Attach(brain);
-        Soul(obj, SubjectGroup.Intellect, team, weapons);
         return brain;
     }
 
-    /// <summary>A subject that only stands there to be seen, hit or killed.</summary>
-    public Subject Target(string name, Vector3 position, int team = 0) => Soul(Body(name, position, 0), SubjectGroup.Other, team, []);
+    /// <summary>A subject that only stands there to be seen; shots do not hurt it, but it can be killed.</summary>
+    public Subject Target(string name, Vector3 position, int team = 0)
+    {
+        var s = Soul(Body(name, position, 0), SubjectGroup.Other, team, []);
+        s.GodMode = true;
+        return s;
+    }
 
     /// <summary>A player-controlled subject moved by <see cref="Input"/>.</summary>
     public Subject Player(Vector3 position, params SceneObject[] weapons)
