@@ -39,14 +39,14 @@ public sealed class GameStart
         if (echoLog) game.Engine.Log.AddSink(e => (e.Level == LogLevel.Info ? output : errors).WriteLine(e.ToString()));
         if (options.Level.HasValue || options.God)
             output.WriteLine("note: --level and --god have no effect in this build yet.");
-        // The autopilot knows only the firing range so far: it strafes, shoots and cycles the weapons.
-        if (options.Autoplay) game.Engine.Input.AddDevice(new RangeAutoplay());
 
         var store = KeyValueStore.Open(DataDirectory.Resolve(options.DataDir), game.Engine.Log);
         game.Engine.SetService(store);
         try
         {
             var scene = options.Scene is not null ? game.Load(options.Scene) : LoadFirst(game.Host);
+            // The arena's autopilot hunts its enemies; elsewhere it strafes, shoots and cycles the weapons.
+            if (options.Autoplay) game.Engine.Input.AddDevice(string.Equals(scene.Name, "arena", StringComparison.OrdinalIgnoreCase) ? new ArenaAutoplay(game.Engine) : new RangeAutoplay());
             return new GameStart(game, store, scene);
         }
         catch (SceneDataException ex)
