@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Platform.Scenes;
 
+if (args.Length > 0 && args[0] == "enemies") { EnemyCombatBenchmark.Run(); return; }
 // Whole headless frames of the firing range with the autopilot playing: engine, physics, weapons, projectiles,
 // navigation and animation together, without drawing. Wall-clock time is fine here; tests never measure it.
 const int warmup = 300;

@@ -137,6 +137,11 @@ public sealed partial class Intellect : Component
     private readonly List<Subject> _removals = [];
     private readonly OrderedDictionary<Subject, int> _candidates = [];
     private readonly OrderedDictionary<Subject, int> _allyThreats = [];
+    private SceneObject? _sightOf;
+    private long _sightFrame = -1;
+    private Vector3 _sightFrom;
+    private Vector3 _sightTo;
+    private bool _sightResult;
 
     public override void ResetToDefaults()
     {
@@ -434,7 +439,25 @@ public sealed partial class Intellect : Component
         _waiting = false;
     }
 
+    /// <summary>
+    /// The combat step and the locomotion that follows it in the same frame ask about the same target from the same
+    /// spot; the second answer is taken from the first instead of casting the ray again.
+    /// </summary>
     public bool TargetCanBeSeen(SceneObject interest)
+    {
+        long frame = Engine.Time.FrameCount;
+        var from = Position;
+        var to = interest.Transform.Position;
+        if (interest == _sightOf && frame == _sightFrame && from == _sightFrom && to == _sightTo) return _sightResult;
+        _sightResult = CastSight(interest);
+        _sightOf = interest;
+        _sightFrame = frame;
+        _sightFrom = from;
+        _sightTo = to;
+        return _sightResult;
+    }
+
+    private bool CastSight(SceneObject interest)
     {
         var world = Engine.GetService<PhysicsWorld>();
         var delta = interest.Transform.Position - Position;
