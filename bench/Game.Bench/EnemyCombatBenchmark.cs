@@ -18,51 +18,65 @@ public static class EnemyCombatBenchmark
     private const int Warmup = 180;
     private const int Measured = 600;
     private const float BudgetFor200 = 4f;
+    private const int Waves = 4;
 
     public static void Run()
     {
         Console.WriteLine("enemies in combat: AI and navigation per frame (brains and agents on minus off), 60 fps frames");
         foreach (int count in new[] { 50, 200, 500 })
         {
-            var on = Measure(count, brains: true);
-            var off = Measure(count, brains: false);
-            double median = on.Median - off.Median;
-            double p99 = on.P99 - off.P99;
-            double bytes = (on.Bytes - off.Bytes) / count / (Measured / 60.0);
-            string verdict = count == 200 ? (median <= BudgetFor200 ? $"  (target {BudgetFor200} ms: met)" : $"  (target {BudgetFor200} ms: MISSED)") : "";
-            Console.WriteLine($"  {count,3} enemies: AI+nav median {median:0.000} ms, p99 {p99:0.000} ms (stage {on.Median:0.000} ms on, {off.Median:0.000} ms off), " +
-                              $"whole frame median {on.Frame:0.000} ms; {bytes:0} B per enemy per second; {on.Fighting} of {count} in combat{verdict}");
+            Report($"{count,3} enemies", count, 1);
         }
+        // Level data can let crowds scan less often; the brains then mostly keep their tables and targets.
+        Report("200 enemies scanning every third step", 200, 3);
     }
 
-    private readonly record struct Figures(double Median, double P99, double Frame, long Bytes, int Fighting);
+    private static void Report(string label, int count, int senseFrequency)
+    {
+        var on = Measure(count, brains: true, senseFrequency);
+        var off = Measure(count, brains: false, senseFrequency);
+        double median = on.Median - off.Median;
+        double p99 = on.P99 - off.P99;
+        double bytes = (on.Bytes - off.Bytes) / count / (Measured / 60.0);
+        string verdict = count != 200 ? "" : median <= BudgetFor200 ? $"  (target {BudgetFor200} ms: met)" : $"  (target {BudgetFor200} ms: MISSED)";
+        Console.WriteLine($"  {label}: AI+nav median {median:0.000} ms, p99 {p99:0.000} ms (stage {on.Median:0.000} ms on, {off.Median:0.000} ms off; " +
+                          $"of it the per-frame hooks, where the agents move, {on.Hooks - off.Hooks:0.000} ms), " +
+                          $"whole frame median {on.Frame:0.000} ms; {bytes:0} B per enemy per second; {on.Fighting} of {count} in combat{verdict}");
+    }
 
-    private static Figures Measure(int count, bool brains)
+    private readonly record struct Figures(double Median, double P99, double Hooks, double Frame, long Bytes, int Fighting);
+
+    private static Figures Measure(int count, bool brains, int senseFrequency)
     {
         var game = new GameHost(seed: 7, captureLog: true);
         ComponentRegistry.Register<StageProbe>(nameof(StageProbe), int.MinValue);
+        ComponentRegistry.Register<HooksDoneProbe>(nameof(HooksDoneProbe), int.MaxValue);
         var probe = new StageClock();
         var level = game.Engine.CreateObject("level");
-        var intellects = Build(game, count);
+        var intellects = Build(game, count, senseFrequency);
         level.AddComponent<StageProbe>().Clock = probe;
+        level.AddComponent<HooksDoneProbe>().Clock = probe;
         game.Engine.AddSystem(probe);
         if (!brains)
         {
-            foreach (var b in intellects)
-            {
-                b.Enabled = false;
-                b.GetComponent<NavAgent>()!.Enabled = false;
-            }
+            foreach (var b in intellects) b.GetComponent<NavAgent>()!.Enabled = false;
         }
         game.Step(1);
         foreach (var b in intellects)
         {
             foreach (var w in b.ThisSubject!.WeaponListRuntime) w.GetComponent<Weapon>()!.InputPermission = false;
         }
+        // Enemies arrive over a few frames, as spawners bring them in, so their thinking cycles do not all fall on the same frames.
+        for (int wave = 0; wave < Waves && brains; wave++)
+        {
+            for (int i = wave; i < intellects.Count; i += Waves) intellects[i].Enabled = true;
+            game.Step(1);
+        }
         game.Step(Warmup);
 
         var stage = new double[Measured];
         var frame = new double[Measured];
+        var hooks = new double[Measured];
         var clock = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Measured; i++)
@@ -71,20 +85,22 @@ public static class EnemyCombatBenchmark
             game.Step(1);
             frame[i] = clock.Elapsed.TotalMilliseconds;
             stage[i] = probe.LastMilliseconds;
+            hooks[i] = probe.HooksMilliseconds;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(stage);
         Array.Sort(frame);
+        Array.Sort(hooks);
         int fighting = 0;
         foreach (var b in intellects)
         {
             if (b.MyMood == Intellect.Mood.Combat) fighting++;
         }
-        return new Figures(stage[Measured / 2], stage[(int)(Measured * 0.99)], frame[Measured / 2], bytes, fighting);
+        return new Figures(stage[Measured / 2], stage[(int)(Measured * 0.99)], hooks[Measured / 2], frame[Measured / 2], bytes, fighting);
     }
 
     /// <summary>A square level with pillars, one immortal target per ten enemies, enemies in rings round them.</summary>
-    private static List<Intellect> Build(GameHost game, int count)
+    private static List<Intellect> Build(GameHost game, int count, int senseFrequency)
     {
         var engine = game.Engine;
         float half = 10 + MathF.Sqrt(count) * 2.5f;
@@ -119,6 +135,8 @@ public static class EnemyCombatBenchmark
                 brain.UseFov = false;
                 brain.ThreatMask = 1 << 10;
                 brain.ProvokeDelay = 0.5f;
+                brain.SenseFrequency = senseFrequency;
+                brain.Enabled = false;
                 obj.Attach(brain);
                 brains.Add(brain);
             }
@@ -196,6 +214,14 @@ public static class EnemyCombatBenchmark
         protected override void OnUpdate() => Clock?.Begin();
     }
 
+    /// <summary>Marks the last per-frame hook of the frame: the routines (where the brains think) come next.</summary>
+    private sealed class HooksDoneProbe : Component
+    {
+        public StageClock? Clock;
+
+        protected override void OnUpdate() => Clock?.HooksDone();
+    }
+
     /// <summary>Ends the scope after routines and tweens, at the animation stage.</summary>
     private sealed class StageClock : IEngineSystem
     {
@@ -203,7 +229,11 @@ public static class EnemyCombatBenchmark
 
         public double LastMilliseconds { get; private set; }
 
+        public double HooksMilliseconds { get; private set; }
+
         public void Begin() => _start = Stopwatch.GetTimestamp();
+
+        public void HooksDone() => HooksMilliseconds = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
 
         void IEngineSystem.Animate(float delta) => LastMilliseconds = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
     }
