@@ -173,7 +173,8 @@ public sealed partial class Intellect
             if (LogDebug) Engine.Log.Info("I'm out of my sight range from my target.", SceneObject);
             return;
         }
-        if (AgentIsPathStale || AgentRemainingDistance < 1.0f)
+        // Without a path yet (the first flee step) the remaining distance is unknown: that too asks for a way out.
+        if (AgentIsPathStale || AgentRemainingDistance < 1.0f || Agent is null || !Agent.HasPath)
         {
             if (LogDebug) Engine.Log.Info("Destination is stale, repathing.", SceneObject);
             MoveTo(Engine.Random.Range(0, 10) < 6 ? GetPosFleeing(SightRange) : GetPosNearby(Position, SightRange, NavSampleSize));

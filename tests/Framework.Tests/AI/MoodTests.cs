@@ -199,4 +199,24 @@ public sealed class MoodTests
         Assert.False(brain.CurrentWeapon.Attacking);
         _ = foe;
     }
+
+    [Fact]
+    public void ABrainAtItsFleeThresholdRunsFromItsTargetInsteadOfFighting()
+    {
+        var field = new Battlefield();
+        var brain = field.Brain("coward", Vector3.Zero, b => b.FleeHealthThreshold = 1000, weapons: Battlefield.Gun());
+        var foe = field.Target("foe", new Vector3(0, 0, 5));
+        field.Frames(8);
+        Assert.True(brain.Fleeing);
+        Assert.Equal(Intellect.Mood.Flee, brain.MyMood);
+        field.Frames(120);
+        Assert.False(brain.CurrentWeapon!.Attacking);
+        Assert.True(Vector3.Distance(brain.Transform.Position, foe.Transform.Position) > 7, $"at {brain.Transform.Position}");
+
+        // With the default threshold of 0 a living brain never flees.
+        var brave = field.Brain("brave", new Vector3(4, 0, 0), weapons: Battlefield.Gun());
+        field.Frames(8);
+        Assert.False(brave.Fleeing);
+        Assert.Equal(Intellect.Mood.Combat, brave.MyMood);
+    }
 }
