@@ -68,9 +68,10 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
     public void Show(string placement)
     {
         if (!IsReady(placement)) return;
-        Reload(placement);
+        _ready.Remove(placement);
         if (Settings.FailShows)
         {
+            Reload(placement);
             _notices.Add(l => l.OnAdsDidFinish(placement, ShowResult.Failed));
             return;
         }
@@ -99,6 +100,8 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
         Card = null;
         _engine.Input.Blocked = false;
         var placement = card.Placement;
+        // The next advertisement of this kind starts loading once this one is off the screen.
+        Reload(placement);
         _notices.Add(l => l.OnAdsDidFinish(placement, result));
         return true;
     }
@@ -122,11 +125,7 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
         Deliver();
     }
 
-    private void Reload(string placement)
-    {
-        _ready.Remove(placement);
-        _loading[placement] = Settings.LoadDelay;
-    }
+    private void Reload(string placement) => _loading[placement] = Settings.LoadDelay;
 
     private void Deliver()
     {
