@@ -25,7 +25,10 @@ public static class InputSettingsFile
         }
         try
         {
-            return Parse(File.ReadAllText(path), knows);
+            var bindings = Parse(File.ReadAllText(path), knows);
+            // A file written before a button existed still gets that button's default controls.
+            foreach (var (name, controls) in InputBindings.Defaults().Buttons) bindings.Buttons.TryAdd(name, controls);
+            return bindings;
         }
         catch (FormatException ex)
         {

@@ -9,10 +9,13 @@ namespace Platform.UI;
 /// </summary>
 public static class UiDrawOrder
 {
-    public static void Collect(Engine engine, List<UiElement> into)
+    public static void Collect(Engine engine, List<UiElement> into) => Collect(engine, into, []);
+
+    /// <summary>As <see cref="Collect(Engine, List{UiElement})"/>, sorting the canvases in a list the caller keeps.</summary>
+    public static void Collect(Engine engine, List<UiElement> into, List<Canvas> canvases)
     {
         into.Clear();
-        var canvases = new List<Canvas>();
+        canvases.Clear();
         foreach (var c in engine.AllComponents)
         {
             if (c is Canvas canvas && canvas.IsActiveAndEnabled) canvases.Add(canvas);
