@@ -1,8 +1,10 @@
 using Platform.Ads;
 using Platform.App;
 using Platform.Diagnostics;
+using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Storage;
+using Platform.UI;
 
 namespace Game.Tests.Shell;
 
@@ -19,7 +21,30 @@ internal sealed class ShellRig : IDisposable
         Launcher = new RecordingLauncher();
         App = new AppServices(Launcher, Engine.Log, "opener");
         Engine.SetService<IAppServices>(App);
+        Keys = new ScriptedInputDevice();
+        Engine.Input.AddDevice(Keys);
     }
+
+    /// <summary>A scripted keyboard or gamepad for the menus.</summary>
+    public ScriptedInputDevice Keys { get; }
+
+    /// <summary>Presses and releases a named button, a frame each.</summary>
+    public void Tap(string button)
+    {
+        Keys.Hold(button);
+        Step(1);
+        Keys.Release(button);
+        Step(1);
+    }
+
+    public Scene Scene => Engine.ActiveScene;
+
+    public SceneObject Find(string path) => Scene.FindPath(path) ?? throw new InvalidOperationException($"No '{path}' in scene '{Scene.Name}'.");
+
+    public T Get<T>(string path) where T : class =>
+        Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"'{path}' has no {typeof(T).Name}.");
+
+    public UiButton? Focused => Engine.GetService<UiNavigation>()?.Focused;
 
     public string DataDir { get; }
 
