@@ -8,8 +8,9 @@ namespace Platform.UI;
 /// Keyboard and gamepad use of the user interface: one focused button among the shown, interactable, navigable
 /// ones; the arrows or the d-pad move the focus to the nearest button that way, Enter or A presses it, and Back
 /// (ESC, Start or the on-screen pause; also B or Backspace where the panel allows) clicks the back button of the
-/// topmost shown panel that has one. When the focus is lost (its screen was hidden) it goes to the first button of
-/// the topmost panel that has any. Runs at frame start, after the devices are read; one per engine.
+/// topmost shown panel that has one. The focus stays within the topmost screen; when it is lost (its screen was
+/// hidden or covered) it goes to that screen's first button. Runs at frame start, after the devices are read; one
+/// per engine.
 /// </summary>
 public sealed class UiNavigation : IEngineSystem
 {
@@ -43,12 +44,8 @@ public sealed class UiNavigation : IEngineSystem
     {
         var input = _engine.Input;
         UiDrawOrder.Collect(_engine, _order, _canvases);
-        _candidates.Clear();
-        foreach (var e in _order)
-        {
-            if (e is UiButton { Navigable: true, Interactable: true } b && b.IsShown) _candidates.Add(b);
-        }
-        if (Focused is null || !_candidates.Contains(Focused)) Focus(DefaultFocus());
+        CollectCandidates();
+        if (Focused is null || !_candidates.Contains(Focused)) Focus(_candidates.Count > 0 ? _candidates[0] : null);
 
         bool pause = input.GetButtonDown(InputNames.Pause);
         bool cancel = input.GetButtonDown(InputNames.Cancel);
@@ -69,17 +66,29 @@ public sealed class UiNavigation : IEngineSystem
         if (Focused is not null) Focused.IsPressed |= input.GetButton(InputNames.Submit);
     }
 
-    private UiButton? DefaultFocus()
+    /// <summary>
+    /// The buttons the focus may visit: those of the topmost screen (a shown panel with a back button) that has
+    /// any, so a dialog or a briefing over a screen keeps the focus to itself; with no such screen, all of them.
+    /// </summary>
+    private void CollectCandidates()
     {
+        _candidates.Clear();
         for (int i = _order.Count - 1; i >= 0; i--)
         {
-            if (_order[i] is not UiPanel panel) continue;
-            foreach (var b in _candidates)
-            {
-                if (b.Transform.IsChildOf(panel.Transform)) return b;
-            }
+            if (_order[i] is not UiPanel { BackButton: not null } screen) continue;
+            AddCandidates(screen.Transform);
+            if (_candidates.Count > 0) return;
         }
-        return _candidates.Count > 0 ? _candidates[0] : null;
+        AddCandidates(null);
+    }
+
+    private void AddCandidates(Transform? within)
+    {
+        foreach (var e in _order)
+        {
+            if (e is not UiButton { Navigable: true, Interactable: true } b || !b.IsShown) continue;
+            if (within is null || b.Transform.IsChildOf(within)) _candidates.Add(b);
+        }
     }
 
     private void Back(bool cancelOnly)

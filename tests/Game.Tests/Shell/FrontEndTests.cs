@@ -65,7 +65,7 @@ public sealed class FrontEndTests : IDisposable
 
         rig.Tap(InputNames.Pause);
         Assert.True(rig.App.QuitRequested);
-        Assert.Equal(0, StoredOnDisk(rig, Preference.AgreedKey) + 1);
+        Assert.Equal(-1, StoredOnDisk(rig, Preference.AgreedKey));
     }
 
     [Fact]
