@@ -32,6 +32,8 @@ public static class HeadlessRun
             var end = start.Game.Engine.ActiveScene;
             output.WriteLine($"Ran {frames} frames ({frames * (double)HeadlessHost.DefaultFrameTime:0.###} s of game time at 60 fps, seed {options.Seed}); " +
                              $"scene '{end.Name}' holds {start.Game.Host.CountObjects()} objects.");
+            var progress = Preference.For(start.Game.Engine);
+            output.WriteLine($"Progress: level {progress.Level}, levels open up to {progress.LevelUnlock}.");
             return ExitCodes.Done;
         }
         finally
