@@ -98,7 +98,6 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
         else if (card.CanSkip) result = ShowResult.Skipped;
         else return false;
         Card = null;
-        _engine.Input.Blocked = false;
         var placement = card.Placement;
         // The next advertisement of this kind starts loading once this one is off the screen.
         Reload(placement);
@@ -123,6 +122,13 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
             _notices.Add(l => l.OnAdsReady(placement));
         }
         Deliver();
+    }
+
+    // The input comes back only after the frame in which the card went, so the key or click that closed it
+    // never reaches the game or the menu under it.
+    void IEngineSystem.FrameEnd()
+    {
+        if (Card is null) _engine.Input.Blocked = false;
     }
 
     private void Reload(string placement) => _loading[placement] = Settings.LoadDelay;

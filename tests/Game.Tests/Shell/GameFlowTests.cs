@@ -101,6 +101,31 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheKeyThatClosesAnAdCardDoesNotAlsoPressTheButtonUnderIt()
+    {
+        var rig = _rig;
+        rig.Game.Load("Gameplay");
+        rig.Step(1);
+        rig.Get<MissionUI>("Managers").btnCloseBriefing();
+        rig.Seconds(2);
+        rig.Tap(InputNames.Pause);
+        Assert.NotNull(rig.Ads.Card);
+        Assert.Equal("Resume", rig.Focused?.SceneObject.Name);
+        rig.Seconds(2.1);
+
+        // The desktop reads the card's key itself, just before the frame in which the game sees the same key.
+        rig.Keys.Hold(InputNames.Submit);
+        Assert.True(rig.Ads.Press());
+        rig.Step(1);
+        rig.Keys.Release(InputNames.Submit);
+        rig.Step(1);
+
+        Assert.Null(rig.Ads.Card);
+        Assert.True(rig.Find("UI/Pause").ActiveSelf);
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+    }
+
+    [Fact]
     public void TheBannerShowsAsAStripAtTheTopAndNoRewardIsGiven()
     {
         var rig = _rig;
