@@ -28,8 +28,6 @@ public sealed class MainMenuUI : Component
     /// <summary>The developer's page in the store.</summary>
     public string moreGamesUrl = "https://lockdown.example.org/store/developer";
 
-    public static bool firstLoad;
-
     protected override void OnStart()
     {
         srcBtnClick = SceneObject.AddComponent<AudioSource>();
