@@ -46,7 +46,7 @@ internal static class AdRenderer
     private static void DrawBanner(DesktopAdService ads, Vector2 screen)
     {
         float s = screen.Y / 720f;
-        float w = MathF.Min(screen.X, 728 * s), h = 60 * s;
+        float w = MathF.Min(screen.X, 600 * s), h = 56 * s;
         float y = ads.BannerPosition == BannerPosition.TopCenter ? 0 : screen.Y - h;
         var strip = new Rectangle((screen.X - w) / 2, y, w, h);
         Raylib.DrawRectangleRec(strip, new Color(24, 30, 44, 240));
