@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Platform.Audio;
 using Platform.Routines;
 using Platform.SceneGraph;
@@ -73,7 +74,7 @@ public sealed class GameManager : Component
         levelselectioncheck = false;
         startblackScreen();
         AudioListener.Pause = false;
-        Engine.Log.Info(progress.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), SceneObject);
+        Engine.Log.Info(progress.Level.ToString(CultureInfo.InvariantCulture), SceneObject);
         _levelPlayed = progress.Level;
         if (!PlacePlayer(progress.Level)) return;
         if (progress.LevelUnlock != 1)
@@ -133,8 +134,8 @@ public sealed class GameManager : Component
         var progress = Preference.Instance;
         Engine.Log.Info("levelcomplete", SceneObject);
         if (progress.Level > 18) nextButton?.SetActive(false);
-        Engine.Log.Info(progress.LevelUnlock.ToString(System.Globalization.CultureInfo.InvariantCulture), SceneObject);
-        Engine.Log.Info(progress.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), SceneObject);
+        Engine.Log.Info(progress.LevelUnlock.ToString(CultureInfo.InvariantCulture), SceneObject);
+        Engine.Log.Info(progress.Level.ToString(CultureInfo.InvariantCulture), SceneObject);
         // A goal can fire more than once; one finished run opens one level.
         if (!_progressApplied && progress.Level == progress.LevelUnlock && progress.LevelUnlock < LastLevel)
         {

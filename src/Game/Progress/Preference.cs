@@ -48,8 +48,6 @@ public sealed class Preference
         return p;
     }
 
-    public KeyValueStore Store => _store;
-
     public int Level
     {
         get => _level;
