@@ -96,7 +96,12 @@ public sealed class ShellProcessTests : IDisposable
     public async Task LevelJumpsStraightIntoTheLevelAndKeepsThePlayersOwnProgressUntouched()
     {
         var xdg = Path.Combine(_work, "xdg");
-        var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = Path.Combine(_work, "home"), ["APPDATA"] = xdg };
+        var temp = Path.Combine(_work, "tmp");
+        Directory.CreateDirectory(temp);
+        var env = new Dictionary<string, string>
+        {
+            ["XDG_DATA_HOME"] = xdg, ["HOME"] = Path.Combine(_work, "home"), ["APPDATA"] = xdg, ["TMPDIR"] = temp,
+        };
 
         var (code, output, errors) = await Run(env, "--headless", "--level", "7", "--seconds", "1");
 
@@ -106,6 +111,7 @@ public sealed class ShellProcessTests : IDisposable
         Assert.Contains("keeps its progress in a fresh folder", output);
         Assert.Contains("Progress: level 7, levels open up to 1.", output);
         Assert.False(Directory.Exists(Path.Combine(xdg, "lockdown")));
+        Assert.Single(Directory.GetFiles(temp, "progress.json", SearchOption.AllDirectories));
     }
 
     [Fact]
