@@ -100,7 +100,10 @@ public sealed class ShellProcessTests : IDisposable
         Directory.CreateDirectory(temp);
         var env = new Dictionary<string, string>
         {
-            ["XDG_DATA_HOME"] = xdg, ["HOME"] = Path.Combine(_work, "home"), ["APPDATA"] = xdg, ["TMPDIR"] = temp,
+            ["XDG_DATA_HOME"] = xdg,
+            ["HOME"] = Path.Combine(_work, "home"),
+            ["APPDATA"] = xdg,
+            ["TMPDIR"] = temp,
         };
 
         var (code, output, errors) = await Run(env, "--headless", "--level", "7", "--seconds", "1");
