@@ -17,6 +17,8 @@ public sealed class GameHost
     {
         Host = new HeadlessHost(seed, contentRoot, captureLog);
         VarnelComponents.Register();
+        ShellComponents.Register();
+        UiNavigation.Install(Engine);
         Physics = PhysicsWorld.Install(Engine);
         Navigation = NavSurface.Install(Engine);
         Animation = AnimationSystem.Install(Engine);

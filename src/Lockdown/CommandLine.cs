@@ -13,11 +13,13 @@ public static class CommandLine
           --frames N              run N frames, then exit
           --screenshot FILE       save a screenshot after the frames given with --frames
           --scene NAME_OR_PATH    start in a scene of the build list, or in a scene file
-          --level N               start at level N (1 or more)
+          --level N               play level N (1 or more, open or not) straight away
           --seed N                seed of the random source (default 0)
-          --data-dir DIR          folder for progress and settings (default: the user's data folder)
+          --data-dir DIR          folder for progress and settings (default: the user's data folder;
+                                  with --level or --autoplay, a fresh temporary folder)
           --autoplay              let the bot play
           --god                   the player cannot be hurt
+          --ads-fail              every advertisement fails to show (to see the fallback)
           --help                  show this text
 
         Window options:
@@ -50,6 +52,7 @@ public static class CommandLine
                 "--headless" => options with { Headless = true },
                 "--autoplay" => options with { Autoplay = true },
                 "--god" => options with { God = true },
+                "--ads-fail" => options with { AdsFail = true },
                 "--level" => options with { Level = Int(flag, Value(args, ref i), min: 1) },
                 "--seconds" => options with { Seconds = PositiveNumber(flag, Value(args, ref i)) },
                 "--frames" => options with { Frames = Int(flag, Value(args, ref i), min: 1) },

@@ -1,3 +1,5 @@
+using Platform.Ads;
+using Platform.App;
 using Platform.Diagnostics;
 using Platform.SceneGraph;
 using Platform.Scenes;
@@ -6,15 +8,20 @@ using Platform.Storage;
 namespace Lockdown;
 
 /// <summary>
-/// What every run does first: build the game's engine, open the progress store and load the start scene. A scene
-/// that fails to load is reported with the loader's message and the run ends with the failure code.
+/// What every run does first: build the game's engine with the services that live as long as the process (the
+/// progress store, the ad service, the application services), and load the start scene. A scene that fails to
+/// load is reported with the loader's message and the run ends with the failure code.
 /// </summary>
 public sealed class GameStart
 {
-    private GameStart(GameHost game, KeyValueStore store, Scene scene)
+    /// <summary>The scene <c>--level</c> opens.</summary>
+    public const string GameplayScene = "Gameplay";
+
+    private GameStart(GameHost game, KeyValueStore store, string dataDir, Scene scene)
     {
         Game = game;
         Store = store;
+        DataDir = dataDir;
         Scene = scene;
     }
 
@@ -22,9 +29,24 @@ public sealed class GameStart
 
     public KeyValueStore Store { get; }
 
+    /// <summary>The folder of the progress store and the settings of this run.</summary>
+    public string DataDir { get; }
+
     public Scene Scene { get; }
 
-    public static GameStart? Open(LaunchOptions options, TextWriter output, TextWriter errors, bool echoLog)
+    public IAppServices App => Game.Engine.RequireService<IAppServices>();
+
+    /// <summary>
+    /// Where this run keeps its data: the folder given, else a fresh temporary one for runs that jump into a level or
+    /// let the bot play (so a player's own progress is never touched), else the user's data folder.
+    /// </summary>
+    public static string DataDirFor(LaunchOptions options)
+    {
+        if (options.DataDir is not null || (!options.Level.HasValue && !options.Autoplay)) return DataDirectory.Resolve(options.DataDir);
+        return Path.Combine(Path.GetTempPath(), "lockdown-runs", Guid.NewGuid().ToString("N"));
+    }
+
+    public static GameStart? Open(LaunchOptions options, TextWriter output, TextWriter errors, bool echoLog, string? dataDir = null)
     {
         GameHost game;
         try
@@ -36,18 +58,33 @@ public sealed class GameStart
             errors.WriteLine($"lockdown: {ex.Message}");
             return null;
         }
-        if (echoLog) game.Engine.Log.AddSink(e => (e.Level == LogLevel.Info ? output : errors).WriteLine(e.ToString()));
-        if (options.Level.HasValue || options.God)
-            output.WriteLine("note: --level and --god have no effect in this build yet.");
+        var engine = game.Engine;
+        if (echoLog) engine.Log.AddSink(e => (e.Level == LogLevel.Info ? output : errors).WriteLine(e.ToString()));
+        if (options.God) output.WriteLine("note: --god has no effect in this build yet.");
 
-        var store = KeyValueStore.Open(DataDirectory.Resolve(options.DataDir), game.Engine.Log);
-        game.Engine.SetService(store);
+        dataDir ??= DataDirFor(options);
+        if (options.DataDir is null && (options.Level.HasValue || options.Autoplay))
+            output.WriteLine($"note: this run keeps its progress in a fresh folder, {dataDir}");
+        var store = KeyValueStore.Open(dataDir, engine.Log);
+        engine.SetService(store);
+        DesktopAdService.Install(engine, new AdSettings { FailShows = options.AdsFail });
+        engine.SetService<IAppServices>(new AppServices(new SystemProcessLauncher(), engine.Log));
         try
         {
-            var scene = options.Scene is not null ? game.Load(options.Scene) : LoadFirst(game.Host);
+            Scene scene;
+            if (options.Level is { } level)
+            {
+                // Jumping in plays the level asked for, open or not.
+                Preference.For(engine).Level = level;
+                scene = game.Load(options.Scene ?? GameplayScene);
+            }
+            else
+            {
+                scene = options.Scene is not null ? game.Load(options.Scene) : LoadFirst(game.Host);
+            }
             // The arena's autopilot hunts its enemies; elsewhere it strafes, shoots and cycles the weapons.
-            if (options.Autoplay) game.Engine.Input.AddDevice(string.Equals(scene.Name, "arena", StringComparison.OrdinalIgnoreCase) ? new ArenaAutoplay(game.Engine) : new RangeAutoplay());
-            return new GameStart(game, store, scene);
+            if (options.Autoplay) engine.Input.AddDevice(string.Equals(scene.Name, "arena", StringComparison.OrdinalIgnoreCase) ? new ArenaAutoplay(engine) : new RangeAutoplay());
+            return new GameStart(game, store, dataDir, scene);
         }
         catch (SceneDataException ex)
         {

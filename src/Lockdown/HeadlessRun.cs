@@ -20,10 +20,20 @@ public static class HeadlessRun
         {
             int frames = options.Frames ?? HeadlessHost.FramesFor(options.Seconds ?? DefaultSeconds);
             output.WriteLine($"Started scene '{start.Scene.Name}' (build index {start.Scene.BuildIndex}) from {start.Scene.Path}.");
-            start.Game.Step(frames);
+            int ran = 0;
+            // Quitting from the game (the exit button, the consent screen's quit) ends the run early.
+            while (ran < frames && !start.App.QuitRequested)
+            {
+                start.Game.Step(1);
+                ran++;
+            }
+            if (ran < frames) output.WriteLine($"The game asked to quit after {ran} frames.");
+            frames = ran;
             var end = start.Game.Engine.ActiveScene;
             output.WriteLine($"Ran {frames} frames ({frames * (double)HeadlessHost.DefaultFrameTime:0.###} s of game time at 60 fps, seed {options.Seed}); " +
                              $"scene '{end.Name}' holds {start.Game.Host.CountObjects()} objects.");
+            var progress = Preference.For(start.Game.Engine);
+            output.WriteLine($"Progress: level {progress.Level}, levels open up to {progress.LevelUnlock}.");
             return ExitCodes.Done;
         }
         finally

@@ -25,6 +25,9 @@ public sealed record LaunchOptions
 
     public bool God { get; init; }
 
+    /// <summary>Every advertisement fails to show, to see the game's fallback.</summary>
+    public bool AdsFail { get; init; }
+
     /// <summary>Window-only flags, handed to the desktop host as given.</summary>
     public IReadOnlyList<string> WindowArgs { get; init; } = [];
 }

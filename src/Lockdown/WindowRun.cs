@@ -1,5 +1,4 @@
 using Platform.Desktop;
-using Platform.Storage;
 
 namespace Lockdown;
 
@@ -18,16 +17,16 @@ public static class WindowRun
             errors.WriteLine($"lockdown: {ex.Message}");
             return ExitCodes.Failed;
         }
+        var start = GameStart.Open(options, output, errors, echoLog: true);
+        if (start is null) return ExitCodes.Failed;
         desktop = desktop with
         {
             ScreenshotPath = options.Screenshot,
             Frames = options.Frames,
             Seconds = options.Seconds is { } s ? (float)s : null,
-            DataDirectory = DataDirectory.Resolve(options.DataDir),
+            DataDirectory = start.DataDir,
             LogToConsole = false,
         };
-        var start = GameStart.Open(options, output, errors, echoLog: true);
-        if (start is null) return ExitCodes.Failed;
         try
         {
             return DesktopHost.Run(start.Game.Engine, desktop);

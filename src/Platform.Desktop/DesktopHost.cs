@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Platform.Ads;
 using Platform.App;
 using Platform.Audio;
 using Platform.Diagnostics;
@@ -128,9 +129,16 @@ public sealed class DesktopHost
             bool paused = FocusPaused();
             float dt = _options.FixedDelta ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
 
+            var ads = engine.GetService<DesktopAdService>();
             if (!paused)
             {
-                RoutePointer(screen, keyboard);
+                // A card on screen has all input: nothing reaches the user interface or the on-screen controls.
+                if (ads?.Card is null) RoutePointer(screen, keyboard);
+                else
+                {
+                    _touch.ReleaseAll();
+                    AdRenderer.ReadInput(ads, screen);
+                }
                 engine.Frame(dt);
                 _touch.NoteActiveDevice(engine.Input.ActiveDevice);
             }
@@ -143,6 +151,7 @@ public sealed class DesktopHost
             ui.DrawTouchControls(_touch, screen);
             ui.DrawCanvases(_uiOrder, screen);
             if (app.ActivityIndicatorShown) ui.DrawSpinner(screen, engine.Time.UnscaledTime);
+            if (ads is not null) AdRenderer.Draw(ads, screen);
             if (paused) ui.DrawPaused(screen);
             frames++;
             elapsed += dt;

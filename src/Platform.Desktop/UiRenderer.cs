@@ -16,6 +16,8 @@ namespace Platform.Desktop;
 /// </summary>
 internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
 {
+    private static readonly RlColor FocusColour = new(255, 205, 80, 255);
+
     /// <summary>Rounds a font size to the built-in font's nearest whole scale.</summary>
     public static int CrispSize(float size) => Math.Max(10, (int)MathF.Round(size / 10f) * 10);
 
@@ -89,9 +91,15 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
             alpha = 0.6f;
         }
         else if (b.IsPressed) c = Scale(c, 0.7f);
-        else if (b.IsHovered) c = Scale(c, 1.25f);
+        else if (b.IsHovered || b.IsFocused) c = Scale(c, 1.25f);
         Raylib.DrawRectangleRounded(window, 0.25f, 6, RaylibSpace.Color(c, alpha));
         Raylib.DrawRectangleRoundedLinesEx(window, 0.25f, 6, MathF.Max(1f, 2f * scale), RaylibSpace.Color(Scale(c, 0.6f), alpha));
+        if (b.IsFocused && b.Interactable)
+        {
+            float pad = MathF.Max(2f, 4f * scale);
+            var ring = new Rectangle(window.X - pad, window.Y - pad, window.Width + pad * 2, window.Height + pad * 2);
+            Raylib.DrawRectangleRoundedLinesEx(ring, 0.25f, 6, MathF.Max(2f, 3f * scale), FocusColour);
+        }
         if (!string.IsNullOrEmpty(b.Label))
             AlignedText(b.Label, window, CrispSize(b.FontSize * scale), TextAlignment.Center, RaylibSpace.Color(b.LabelColor, alpha));
     }

@@ -8,6 +8,7 @@ public sealed class CommandLineTests
         { "--headless --seconds 3", new LaunchOptions { Headless = true, Seconds = 3 } },
         { "--headless --seconds 0.5 --seed -4 --data-dir /tmp/d", new LaunchOptions { Headless = true, Seconds = 0.5, Seed = -4, DataDir = "/tmp/d" } },
         { "--level 12 --autoplay --god", new LaunchOptions { Level = 12, Autoplay = true, God = true } },
+        { "--ads-fail --headless", new LaunchOptions { AdsFail = true, Headless = true } },
         { "--screenshot shot.png --frames 30", new LaunchOptions { Screenshot = "shot.png", Frames = 30 } },
         { "--scene mainMenu", new LaunchOptions { Scene = "mainMenu" } },
         { "--scene content/scenes/x.json --frames 1", new LaunchOptions { Scene = "content/scenes/x.json", Frames = 1 } },

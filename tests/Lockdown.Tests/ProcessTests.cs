@@ -38,7 +38,7 @@ public sealed class ProcessTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Equal("", errors);
-        Assert.Contains("Started scene 'firing-range' (build index 0)", output);
+        Assert.Contains("Started scene 'PrivacyPolicy' (build index 0)", output);
         Assert.Contains("Ran 180 frames", output);
         Assert.Matches(@"holds \d+ objects", output);
     }

@@ -42,6 +42,12 @@ public sealed class InputBindings
         b.Buttons[InputNames.Interact] = [C("key:E"), C("pad:RightFaceDown")];
         b.Buttons[InputNames.DropWeapon] = [C("key:G"), C("pad:RightFaceRight")];
         b.Buttons[InputNames.Pause] = [C("key:Escape"), C("pad:MiddleRight")];
+        b.Buttons[InputNames.UiUp] = [C("key:Up"), C("pad:LeftFaceUp")];
+        b.Buttons[InputNames.UiDown] = [C("key:Down"), C("pad:LeftFaceDown")];
+        b.Buttons[InputNames.UiLeft] = [C("key:Left"), C("pad:LeftFaceLeft")];
+        b.Buttons[InputNames.UiRight] = [C("key:Right"), C("pad:LeftFaceRight")];
+        b.Buttons[InputNames.Submit] = [C("key:Enter"), C("key:KpEnter"), C("pad:RightFaceDown")];
+        b.Buttons[InputNames.Cancel] = [C("key:Backspace"), C("pad:RightFaceRight")];
         return b;
     }
 

@@ -13,4 +13,12 @@ public static class InputNames
     public const string Interact = "Interact";
     public const string DropWeapon = "DropWeapon";
     public const string Pause = "Pause";
+
+    // Menu navigation: move the focus, press the focused button, go back.
+    public const string UiUp = "UiUp";
+    public const string UiDown = "UiDown";
+    public const string UiLeft = "UiLeft";
+    public const string UiRight = "UiRight";
+    public const string Submit = "Submit";
+    public const string Cancel = "Cancel";
 }

@@ -28,7 +28,13 @@ public sealed class InputService
 
     public Vector2 PointerPosition => _state.PointerPosition;
 
-    public bool PointerHeld => _state.PointerHeld;
+    public bool PointerHeld => !Blocked && _state.PointerHeld;
+
+    /// <summary>
+    /// While true the game reads no axis and no button (a full-screen card has the input). Devices are still polled,
+    /// so a key held through the card does not read as freshly pressed when the card goes.
+    /// </summary>
+    public bool Blocked { get; set; }
 
     public string? ActiveDevice { get; private set; }
 
@@ -43,16 +49,16 @@ public sealed class InputService
 
     public AxisSettings SettingsOf(string axis) => _settings.GetValueOrDefault(axis, AxisSettings.Default);
 
-    public float GetAxisRaw(string name) => _state.Axis(name);
+    public float GetAxisRaw(string name) => Blocked ? 0f : _state.Axis(name);
 
     /// <summary>The smoothed axis value; an axis that was never moved reads 0.</summary>
-    public float GetAxis(string name) => _smoothed.TryGetValue(name, out var v) ? v : 0f;
+    public float GetAxis(string name) => !Blocked && _smoothed.TryGetValue(name, out var v) ? v : 0f;
 
-    public bool GetButton(string name) => _held.Contains(name);
+    public bool GetButton(string name) => !Blocked && _held.Contains(name);
 
-    public bool GetButtonDown(string name) => _held.Contains(name) && !_previous.Contains(name);
+    public bool GetButtonDown(string name) => !Blocked && _held.Contains(name) && !_previous.Contains(name);
 
-    public bool GetButtonUp(string name) => !_held.Contains(name) && _previous.Contains(name);
+    public bool GetButtonUp(string name) => !Blocked && !_held.Contains(name) && _previous.Contains(name);
 
     internal void Poll(float unscaledDelta)
     {

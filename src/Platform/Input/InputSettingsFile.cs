@@ -14,6 +14,9 @@ public static class InputSettingsFile
     public const string FileName = "input.json";
     public const string BrokenSuffix = ".bad";
 
+    private static readonly string[] MenuButtons =
+        [InputNames.UiUp, InputNames.UiDown, InputNames.UiLeft, InputNames.UiRight, InputNames.Submit, InputNames.Cancel];
+
     public static InputBindings Load(string dataDirectory, Func<Control, bool> knows, Logger log)
     {
         var path = Path.Combine(dataDirectory, FileName);
@@ -25,7 +28,11 @@ public static class InputSettingsFile
         }
         try
         {
-            return Parse(File.ReadAllText(path), knows);
+            var bindings = Parse(File.ReadAllText(path), knows);
+            // A file written before the menus could be used from the keyboard still gets those buttons.
+            var defaults = InputBindings.Defaults().Buttons;
+            foreach (var name in MenuButtons) bindings.Buttons.TryAdd(name, defaults[name]);
+            return bindings;
         }
         catch (FormatException ex)
         {

@@ -40,4 +40,7 @@ public sealed class SceneLoadOperation
     internal Task<SceneDocument> Parsing { get; }
 
     internal PreparedScene? Prepared { get; set; }
+
+    /// <summary>Real time since the load began, while it is not built yet.</summary>
+    internal float Elapsed { get; set; }
 }

@@ -41,6 +41,12 @@ public sealed class SceneManager : IEngineSystem
 
     public Scene ActiveScene => _engine.ActiveScene;
 
+    /// <summary>
+    /// Makes every background load take at least this many seconds of real time, its progress rising on the way,
+    /// to see how the game copes with a slow machine.
+    /// </summary>
+    public float SimulatedLoadSeconds { get; set; }
+
     public int ActiveSceneBuildIndex => _engine.ActiveScene.BuildIndex;
 
     public SceneListEntry? Find(string name) => BuildList.Find(name);
@@ -92,6 +98,12 @@ public sealed class SceneManager : IEngineSystem
             var op = _pending[i];
             if (op.Prepared is null)
             {
+                op.Elapsed += unscaledDelta;
+                if (op.Elapsed < SimulatedLoadSeconds)
+                {
+                    op.Progress = SceneLoadOperation.ReadyProgress * op.Elapsed / SimulatedLoadSeconds;
+                    continue;
+                }
                 if (!op.Parsing.IsCompleted) continue;
                 try
                 {

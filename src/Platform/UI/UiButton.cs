@@ -28,7 +28,13 @@ public sealed class UiButton : UiElement
     /// <summary>The calls scene data wires to the button; they run after the code handlers.</summary>
     public SceneEvent OnClick = new();
 
+    /// <summary>Reached by keyboard and gamepad focus; buttons of the play screen opt out, so A and Enter stay game controls.</summary>
+    public bool Navigable = true;
+
     [RuntimeState] public bool IsHovered;
+
+    /// <summary>Holds the keyboard and gamepad focus.</summary>
+    [RuntimeState] public bool IsFocused;
 
     [RuntimeState] public bool IsPressed;
 

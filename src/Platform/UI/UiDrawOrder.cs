@@ -9,13 +9,17 @@ namespace Platform.UI;
 /// </summary>
 public static class UiDrawOrder
 {
-    public static void Collect(Engine engine, List<UiElement> into)
+    public static void Collect(Engine engine, List<UiElement> into) => Collect(engine, into, []);
+
+    /// <summary>As <see cref="Collect(Engine, List{UiElement})"/>, sorting the canvases in a list the caller keeps.</summary>
+    public static void Collect(Engine engine, List<UiElement> into, List<Canvas> canvases)
     {
         into.Clear();
-        var canvases = new List<Canvas>();
-        foreach (var c in engine.AllComponents)
+        canvases.Clear();
+        var all = engine.AllComponents;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (c is Canvas canvas && canvas.IsActiveAndEnabled) canvases.Add(canvas);
+            if (all[i] is Canvas canvas && canvas.IsActiveAndEnabled) canvases.Add(canvas);
         }
         canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var canvas in canvases) Walk(canvas.SceneObject, canvas, into);
@@ -24,12 +28,16 @@ public static class UiDrawOrder
     private static void Walk(SceneObject obj, Canvas root, List<UiElement> into)
     {
         if (!obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components)
+        // Index loops: the menus collect this every frame, and an interface enumerator would be made each time.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UiElement e && e.IsActiveAndEnabled) into.Add(e);
+            if (components[i] is UiElement e && e.IsActiveAndEnabled) into.Add(e);
         }
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var nested = child.SceneObject.GetComponent<Canvas>();
             if (nested is not null && nested != root) continue;
             Walk(child.SceneObject, root, into);

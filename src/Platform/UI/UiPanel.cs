@@ -7,5 +7,12 @@ public sealed class UiPanel : UiElement
 {
     public Color Background = new(0, 0, 0, 0);
 
+    /// <summary>Clicked by Back (ESC, the gamepad's Start and B) while this is the topmost shown panel that has one.</summary>
+    public UiButton? BackButton;
+
+    /// <summary>False: only the pause control (ESC, Start, the on-screen pause) goes back here, not B or Backspace,
+    /// which play may use for something else.</summary>
+    public bool BackOnCancel = true;
+
     public override Color Tint => Background;
 }

@@ -47,6 +47,19 @@ public sealed class InputSettingsFileTests : IDisposable
         Assert.Equal([Control.Parse("key:T"), Control.Parse("pad:RightFaceUp")], b.Buttons["Reload"]);
     }
 
+    [Fact]
+    public void AnOlderFileWithoutTheMenuButtonsGetsTheirDefaultsAndKeepsItsOwnWhereItHasThem()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, """{ "buttons": { "Reload": ["key:T"], "Submit": ["key:Space"] } }""");
+        var b = InputSettingsFile.Load(_dir, _controls.Knows, new Logger());
+
+        Assert.Equal([Control.Parse("key:Space")], b.Buttons[InputNames.Submit]);
+        Assert.Equal(InputBindings.Defaults().Buttons[InputNames.Cancel], b.Buttons[InputNames.Cancel]);
+        Assert.Equal(InputBindings.Defaults().Buttons[InputNames.UiDown], b.Buttons[InputNames.UiDown]);
+        Assert.False(b.Buttons.ContainsKey(InputNames.Interact));
+    }
+
     [Theory]
     [InlineData("{ \"axes\": { ", "not valid JSON")]
     [InlineData("[]", "$: expected an object")]

@@ -1,0 +1,95 @@
+using Platform.App;
+using Platform.Audio;
+using Platform.SceneGraph;
+using Platform.Scenes;
+using Platform.UI;
+
+/// <summary>The level buttons: open levels can be started, the others show a lock.</summary>
+public sealed class LevelSelection : Component
+{
+    public const string LoadingScene = "LoadingScene";
+    public const string LockChild = "lock";
+
+    /// <summary>One button per level, index = level - 1; each has a child "lock" with an image.</summary>
+    public UiButton[] levels = [];
+
+    public Sprite? lockSprite;
+    public bool multipleLocks;
+    public Sprite[] multipleLockSprite = [];
+    public SceneObject? mainMenu;
+    public SceneObject? levelSelection;
+    public AudioClip? BtnClickClip;
+
+    [RuntimeState] public AudioSource? srcBtnClick;
+
+    protected override void OnStart()
+    {
+        srcBtnClick = SceneObject.AddComponent<AudioSource>();
+        Engine.Time.TimeScale = 1;
+        int open = Preference.Instance.LevelUnlock;
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var button = levels[i];
+            if (button is null) continue;
+            var lockObject = FindChild(button.SceneObject, LockChild);
+            if (i > open - 1)
+            {
+                button.Interactable = false;
+                if (lockObject?.GetComponent<UiImage>() is { } image) image.Sprite = LockPicture(i);
+            }
+            else
+            {
+                button.Interactable = true;
+                lockObject?.SetActive(false);
+            }
+        }
+    }
+
+    private Sprite? LockPicture(int index)
+    {
+        if (!multipleLocks) return lockSprite;
+        if (index < multipleLockSprite.Length) return multipleLockSprite[index];
+        // A short list of pictures must not leave the remaining levels looking open.
+        Engine.Log.Warning($"Level {index + 1} has no lock picture (the list holds {multipleLockSprite.Length}); using the first.", SceneObject);
+        return multipleLockSprite.Length > 0 ? multipleLockSprite[0] : lockSprite;
+    }
+
+    private static SceneObject? FindChild(SceneObject parent, string name)
+    {
+        foreach (var child in parent.Transform.Children)
+        {
+            if (child.SceneObject.Name == name) return child.SceneObject;
+        }
+        return null;
+    }
+
+    public void btnSelectLevel(int levelNum)
+    {
+        PlaySound();
+        startDialog();
+        Preference.Instance.Level = levelNum;
+        Engine.GetService<SceneManager>()?.LoadScene(LoadingScene);
+    }
+
+    public void btn_back()
+    {
+        PlaySound();
+        mainMenu?.SetActive(true);
+        levelSelection?.SetActive(false);
+    }
+
+    public void PlaySound()
+    {
+        foreach (var c in Engine.AllComponents)
+        {
+            if (c is MainMenuUI menu && menu.IsAlive && menu.SceneObject.Scene == SceneObject.Scene)
+            {
+                menu.PlaySound();
+                return;
+            }
+        }
+    }
+
+    /// <summary>Shows the platform's activity indicator in its large style.</summary>
+    public static void startDialog() => Engine.Current.GetService<IAppServices>()?.ShowActivityIndicator();
+}

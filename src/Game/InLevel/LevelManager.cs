@@ -1,0 +1,43 @@
+using Platform.SceneGraph;
+
+/// <summary>Switches on the root object of the selected level; every level of the game lives in the one gameplay scene.</summary>
+public sealed class LevelManager : Component
+{
+    /// <summary>One root object per level, index = level - 1, all inactive in the scene.</summary>
+    public SceneObject[] Levels = [];
+
+    [RuntimeState] public int curLevel;
+
+    /// <summary>Test mode: always play <see cref="testLevelNum"/>.</summary>
+    public bool testLevel;
+
+    public int testLevelNum = 1;
+
+    protected override void OnStart()
+    {
+        var progress = Preference.Instance;
+        if (testLevel)
+        {
+            curLevel = testLevelNum;
+            progress.Level = testLevelNum;
+        }
+        else
+        {
+            // A stored level outside the scene's levels would leave the player in an empty scene.
+            if (Levels.Length > 0 && (progress.Level < 1 || progress.Level > Levels.Length))
+            {
+                int clamped = Math.Clamp(progress.Level, 1, Levels.Length);
+                Engine.Log.Warning($"The saved level {progress.Level} is not one of the {Levels.Length} levels; playing level {clamped}.", SceneObject);
+                progress.Level = clamped;
+            }
+            curLevel = progress.Level;
+        }
+        if (curLevel < 1 || curLevel > Levels.Length)
+        {
+            Engine.Log.Error($"Level {curLevel} has no root object (the level manager holds {Levels.Length}).", SceneObject);
+            return;
+        }
+        Levels[curLevel - 1]?.SetActive(true);
+        Engine.Log.Info("level " + progress.Level, SceneObject);
+    }
+}

@@ -1,0 +1,148 @@
+using Platform.SceneGraph;
+
+namespace Platform.Ads;
+
+/// <summary>
+/// Advertising without an ad network: our own full-screen "house" card with a countdown and a skip / close button,
+/// and a banner strip. Placements become ready a while after initialising and again after each show; every
+/// outcome is reported at the next frame start, on the game thread. It runs on real time and lives as long as its
+/// engine, above every scene. While a card is up it has all input: the game reads none.
+/// </summary>
+public sealed class DesktopAdService : IAdvertising, IEngineSystem
+{
+    public const string RewardedPlacement = "rewardedVideo";
+    public const string VideoPlacement = "video";
+    public const string BannerPlacement = "banner";
+
+    private static readonly string[] Placements = [RewardedPlacement, VideoPlacement, BannerPlacement];
+
+    private readonly Engine _engine;
+    private readonly Dictionary<string, float> _loading = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _ready = new(StringComparer.Ordinal);
+    private List<Action<IAdsListener>> _notices = [];
+    private List<Action<IAdsListener>> _delivering = [];
+    private IAdsListener? _listener;
+
+    public DesktopAdService(Engine engine, AdSettings? settings = null)
+    {
+        _engine = engine;
+        Settings = settings ?? new AdSettings();
+    }
+
+    /// <summary>Makes the service and gives it to the engine, as the advertising service and as a frame-loop system.</summary>
+    public static DesktopAdService Install(Engine engine, AdSettings? settings = null)
+    {
+        var service = new DesktopAdService(engine, settings);
+        engine.SetService<IAdvertising>(service);
+        engine.SetService(service);
+        engine.AddSystem(service);
+        return service;
+    }
+
+    public AdSettings Settings { get; set; }
+
+    public string? GameId { get; private set; }
+
+    public bool IsInitialized => GameId is not null;
+
+    /// <summary>The card on screen, or null.</summary>
+    public AdCard? Card { get; private set; }
+
+    public bool BannerShown { get; private set; }
+
+    public BannerPosition BannerPosition { get; private set; } = BannerPosition.TopCenter;
+
+    public void SetListener(IAdsListener? listener) => _listener = listener;
+
+    public void Initialize(string gameId, bool testMode)
+    {
+        // Each level scene initialises again; what is already loaded stays loaded.
+        if (IsInitialized) return;
+        GameId = gameId;
+        foreach (var p in Placements) _loading[p] = Settings.LoadDelay;
+    }
+
+    // A card on screen holds back the next full-screen show; the banner strip is independent of it.
+    public bool IsReady(string placement) => _ready.Contains(placement) && (Card is null || placement == BannerPlacement);
+
+    public void Show(string placement)
+    {
+        if (!IsReady(placement)) return;
+        _ready.Remove(placement);
+        if (Settings.FailShows)
+        {
+            Reload(placement);
+            _notices.Add(l => l.OnAdsDidFinish(placement, ShowResult.Failed));
+            return;
+        }
+        Card = new AdCard(placement, Settings.CardSeconds, Settings.SkipAfter);
+        _engine.Input.Blocked = true;
+        _notices.Add(l => l.OnAdsDidStart(placement));
+    }
+
+    public void SetBannerPosition(BannerPosition position) => BannerPosition = position;
+
+    public void ShowBanner(string placement)
+    {
+        if (_ready.Contains(placement)) BannerShown = true;
+    }
+
+    public void HideBanner(bool destroy) => BannerShown = false;
+
+    /// <summary>The card's button: skip while skipping is allowed, close once the countdown has run out.</summary>
+    public bool Press()
+    {
+        if (Card is not { } card) return false;
+        ShowResult result;
+        if (card.CanClose) result = ShowResult.Finished;
+        else if (card.CanSkip) result = ShowResult.Skipped;
+        else return false;
+        Card = null;
+        var placement = card.Placement;
+        // The next advertisement of this kind starts loading once this one is off the screen.
+        Reload(placement);
+        _notices.Add(l => l.OnAdsDidFinish(placement, result));
+        return true;
+    }
+
+    void IEngineSystem.FrameStart(float unscaledDelta)
+    {
+        if (Card is { } card) card.Elapsed += unscaledDelta;
+        foreach (var placement in Placements)
+        {
+            if (!_loading.TryGetValue(placement, out var left)) continue;
+            left -= unscaledDelta;
+            if (left > 0)
+            {
+                _loading[placement] = left;
+                continue;
+            }
+            _loading.Remove(placement);
+            _ready.Add(placement);
+            _notices.Add(l => l.OnAdsReady(placement));
+        }
+        Deliver();
+    }
+
+    // The input comes back only after the frame in which the card went, so the key or click that closed it
+    // never reaches the game or the menu under it.
+    void IEngineSystem.FrameEnd()
+    {
+        if (Card is null) _engine.Input.Blocked = false;
+    }
+
+    private void Reload(string placement) => _loading[placement] = Settings.LoadDelay;
+
+    private void Deliver()
+    {
+        if (_notices.Count == 0) return;
+        (_notices, _delivering) = (_delivering, _notices);
+        var listener = _listener;
+        bool alive = listener is not Component c || c.IsAlive;
+        foreach (var notice in _delivering)
+        {
+            if (listener is not null && alive) notice(listener);
+        }
+        _delivering.Clear();
+    }
+}

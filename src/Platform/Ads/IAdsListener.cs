@@ -1,0 +1,13 @@
+namespace Platform.Ads;
+
+/// <summary>What the advertising service reports back.</summary>
+public interface IAdsListener
+{
+    void OnAdsReady(string placementId);
+
+    void OnAdsDidError(string message);
+
+    void OnAdsDidStart(string placementId);
+
+    void OnAdsDidFinish(string placementId, ShowResult showResult);
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Platform.Input;
+using Platform.SceneGraph;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Keyboard and gamepad use of the user interface: one focused button among the shown, interactable, navigable
+/// ones; the arrows or the d-pad move the focus to the nearest button that way, Enter or A presses it, and Back
+/// (ESC, Start or the on-screen pause; also B or Backspace where the panel allows) clicks the back button of the
+/// topmost shown panel that has one. The focus stays within the topmost screen; when it is lost (its screen was
+/// hidden or covered) it goes to that screen's first button. Runs at frame start, after the devices are read; one
+/// per engine.
+/// </summary>
+public sealed class UiNavigation : IEngineSystem
+{
+    private readonly Engine _engine;
+    private readonly List<UiElement> _order = [];
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<UiButton> _candidates = [];
+
+    private UiNavigation(Engine engine) => _engine = engine;
+
+    public static UiNavigation Install(Engine engine)
+    {
+        if (engine.GetService<UiNavigation>() is { } existing) return existing;
+        var navigation = new UiNavigation(engine);
+        engine.SetService(navigation);
+        engine.AddSystem(navigation);
+        return navigation;
+    }
+
+    /// <summary>The button that has the focus, or null when no screen offers one.</summary>
+    public UiButton? Focused { get; private set; }
+
+    public void Focus(UiButton? button)
+    {
+        if (Focused is not null) Focused.IsFocused = false;
+        Focused = button;
+        if (button is not null) button.IsFocused = true;
+    }
+
+    void IEngineSystem.FrameStart(float unscaledDelta)
+    {
+        var input = _engine.Input;
+        UiDrawOrder.Collect(_engine, _order, _canvases);
+        CollectCandidates();
+        if (Focused is null || !_candidates.Contains(Focused)) Focus(_candidates.Count > 0 ? _candidates[0] : null);
+
+        bool pause = input.GetButtonDown(InputNames.Pause);
+        bool cancel = input.GetButtonDown(InputNames.Cancel);
+        if (pause || cancel)
+        {
+            Back(cancel && !pause);
+            return;
+        }
+        if (Focused is null) return;
+        Vector2 direction = Vector2.Zero;
+        if (input.GetButtonDown(InputNames.UiUp)) direction = Vector2.UnitY;
+        else if (input.GetButtonDown(InputNames.UiDown)) direction = -Vector2.UnitY;
+        else if (input.GetButtonDown(InputNames.UiLeft)) direction = -Vector2.UnitX;
+        else if (input.GetButtonDown(InputNames.UiRight)) direction = Vector2.UnitX;
+        if (direction != Vector2.Zero && Nearest(Focused, direction) is { } next) Focus(next);
+        // A press, not a hold: Enter still held when the next screen comes up does not press its button too.
+        if (input.GetButtonDown(InputNames.Submit)) Focused.Click();
+        if (Focused is not null) Focused.IsPressed |= input.GetButton(InputNames.Submit);
+    }
+
+    /// <summary>
+    /// The buttons the focus may visit: those of the topmost screen (a shown panel with a back button) that has
+    /// any, so a dialog or a briefing over a screen keeps the focus to itself; with no such screen, all of them.
+    /// </summary>
+    private void CollectCandidates()
+    {
+        _candidates.Clear();
+        for (int i = _order.Count - 1; i >= 0; i--)
+        {
+            if (_order[i] is not UiPanel { BackButton: not null } screen) continue;
+            AddCandidates(screen.Transform);
+            if (_candidates.Count > 0) return;
+        }
+        AddCandidates(null);
+    }
+
+    private void AddCandidates(Transform? within)
+    {
+        foreach (var e in _order)
+        {
+            if (e is not UiButton { Navigable: true, Interactable: true } b || !b.IsShown) continue;
+            if (within is null || b.Transform.IsChildOf(within)) _candidates.Add(b);
+        }
+    }
+
+    private void Back(bool cancelOnly)
+    {
+        for (int i = _order.Count - 1; i >= 0; i--)
+        {
+            if (_order[i] is not UiPanel { BackButton: { } back } panel) continue;
+            if (cancelOnly && !panel.BackOnCancel) return;
+            back.Click();
+            return;
+        }
+    }
+
+    private UiButton? Nearest(UiButton from, Vector2 direction)
+    {
+        var screen = _engine.ScreenSize;
+        var origin = Centre(from.ScreenRect(screen));
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in _candidates)
+        {
+            if (b == from) continue;
+            var delta = Centre(b.ScreenRect(screen)) - origin;
+            float along = Vector2.Dot(delta, direction);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(delta.X * direction.Y - delta.Y * direction.X);
+            float score = along + across * 2f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        return best;
+    }
+
+    private static Vector2 Centre(Maths.Rect r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
+}
