@@ -13,4 +13,6 @@ public static class InputNames
     public const string Interact = "Interact";
     public const string DropWeapon = "DropWeapon";
     public const string Pause = "Pause";
+    public const string AimHorizontal = "AimHorizontal";
+    public const string AimVertical = "AimVertical";
 }

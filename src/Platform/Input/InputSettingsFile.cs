@@ -25,7 +25,7 @@ public static class InputSettingsFile
         }
         try
         {
-            return Parse(File.ReadAllText(path), knows);
+            return WithAimAxes(Parse(File.ReadAllText(path), knows));
         }
         catch (FormatException ex)
         {
@@ -44,6 +44,17 @@ public static class InputSettingsFile
             log.Error($"{path}: {ex.Message}. Using the default bindings; the file was moved to {aside}.");
             return defaults;
         }
+    }
+
+    /// <summary>Files written before the right stick could aim lack its two axes; they get the default controls.</summary>
+    private static InputBindings WithAimAxes(InputBindings bindings)
+    {
+        var defaults = InputBindings.Defaults();
+        foreach (var name in (ReadOnlySpan<string>)[InputNames.AimHorizontal, InputNames.AimVertical])
+        {
+            bindings.Axes.TryAdd(name, defaults.Axes[name]);
+        }
+        return bindings;
     }
 
     /// <summary>Reads bindings from JSON; any fault throws <see cref="FormatException"/> with its JSON path.</summary>
