@@ -27,6 +27,9 @@ public class AimingPlayerController : PlayerController
     /// <summary>Degrees per second at which the right stick turns the character.</summary>
     public float StickTurnSpeed;
 
+    /// <summary>Stick deflections shorter than this (0-1) count as a released stick.</summary>
+    public float StickDeadZone;
+
     private Quaternion? _stickAim;
     private Subject? _watched;
 
@@ -36,6 +39,7 @@ public class AimingPlayerController : PlayerController
         AimHorizontal = InputNames.AimHorizontal;
         AimVertical = InputNames.AimVertical;
         StickTurnSpeed = 1080;
+        StickDeadZone = 0.25f;
     }
 
     /// <summary>Keys, mouse buttons and pointer motion mean the mouse; any gamepad control the stick; anything else
@@ -115,7 +119,8 @@ public class AimingPlayerController : PlayerController
     public virtual void AimWithStick()
     {
         var stick = new Vector3(Engine.Input.GetAxisRaw(AimHorizontal), 0, Engine.Input.GetAxisRaw(AimVertical));
-        if (stick != Vector3.Zero)
+        // The dead zone is round, on the pair, so the direction a pushed stick gives is never bent.
+        if (stick.LengthSquared() > StickDeadZone * StickDeadZone)
         {
             var cam = MainCam;
             float yaw = cam is not null && cam.IsAlive ? cam.Transform.EulerAngles.Y : 0;

@@ -11,6 +11,9 @@ public sealed class BoundInputDevice(InputBindings bindings, IControlReader read
     public const string Keyboard = "keyboard";
     public const string Gamepad = "gamepad";
 
+    /// <summary>Analog readings up to this size do not make the gamepad the device in use.</summary>
+    public const float RestingDeflection = 0.2f;
+
     private Vector2? _lastPointer;
 
     /// <summary>While set, mouse buttons read as released: the pointer belongs to the user interface or the
@@ -58,9 +61,14 @@ public sealed class BoundInputDevice(InputBindings bindings, IControlReader read
     {
         float v = Read(c);
         if (c.Inverted) v = -v;
-        if (c.Kind != ControlKind.MouseWheel) v = ApplyDeadZone(v, deadZone);
-        if (v != 0) Note(c, ref keyboard, ref gamepad);
-        return v;
+        if (c.Kind == ControlKind.MouseWheel)
+        {
+            if (v != 0) Note(c, ref keyboard, ref gamepad);
+            return v;
+        }
+        // A stick resting a little off centre is not someone using the gamepad, even on an axis without a dead zone.
+        if (MathF.Abs(v) > MathF.Max(deadZone, RestingDeflection)) Note(c, ref keyboard, ref gamepad);
+        return ApplyDeadZone(v, deadZone);
     }
 
     private float Read(Control c) => c.Kind == ControlKind.MouseButton && MouseButtonsBlocked ? 0f : reader.Read(c);

@@ -137,8 +137,13 @@ public sealed class BoundInputDeviceTests
         engine.Frame(0.02f);
         Assert.Equal(BoundInputDevice.Keyboard, engine.Input.ActiveDevice);
 
-        // Moving the pointer is using the mouse, unless it is dragging an on-screen control.
+        // A stick resting slightly off centre is not use; moving the pointer is using the mouse, unless it is
+        // dragging an on-screen control.
         controls.Set("key:W", 0);
+        controls.Set("padaxis:RightY", 0.15f);
+        engine.Frame(0.02f);
+        Assert.Equal(BoundInputDevice.Keyboard, engine.Input.ActiveDevice);
+        Assert.Equal(-0.15f, engine.Input.GetAxisRaw(InputNames.AimVertical), 4);
         controls.Set("padaxis:RightX", 0.8f);
         engine.Frame(0.02f);
         Assert.Equal(BoundInputDevice.Gamepad, engine.Input.ActiveDevice);
