@@ -13,10 +13,14 @@ internal static class FixtureProcess
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
+    public static string? DisplayMissingReason() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? "no DISPLAY is set, and they need an X server (.ci/run starts Xvfb on :99)."
+            : null;
+
     public static void SkipWithoutDisplay()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Skip("No DISPLAY: window tests need an X server (.ci/run starts Xvfb on :99).");
+        if (DisplayMissingReason() is { } reason) Assert.Skip("No display: " + reason);
     }
 
     public static Result Fixture(IEnumerable<string> args, IDictionary<string, string>? environment = null) =>
