@@ -1,7 +1,7 @@
 using System.Numerics;
 using DesktopFixture;
-using Platform.Maths;
 using Platform.Desktop;
+using Platform.Maths;
 using Platform.Rendering;
 using Platform.SceneGraph;
 using RlColor = Raylib_cs.Color;
