@@ -29,7 +29,7 @@ public static class RangeRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"input {input.ActiveDevice ?? "none"}|pointer {input.PointerPosition.X:F0} {input.PointerPosition.Y:F0}"));
         foreach (var c in game.Engine.AllComponents)
         {
-            if (c is not Subject s || !s.IsAlive) continue;
+            if (c is not Subject s || !s.IsActiveAndEnabled) continue;
             var p = s.Transform.Position;
             var f = s.Transform.Forward;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
