@@ -120,13 +120,15 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
         }
     }
 
+    public static readonly RlColor CrosshairFace = new(255, 245, 220, 240);
+
     /// <summary>A ring with four ticks and a centre dot, dark-edged so it reads on light floors and dark walls.</summary>
     public static void DrawCrosshair(Vector2 pointer, Vector2 screen)
     {
         var c = RaylibSpace.WindowPoint(pointer, screen);
         float r = MathF.Max(9f, screen.Y / 48f);
         var edge = new RlColor(10, 12, 16, 200);
-        var face = new RlColor(255, 245, 220, 240);
+        var face = CrosshairFace;
         Raylib.DrawRing(c, r - 3.5f, r + 1.5f, 0, 360, 40, edge);
         Raylib.DrawRing(c, r - 2f, r, 0, 360, 40, face);
         foreach (var d in (ReadOnlySpan<Vector2>)[new(1, 0), new(-1, 0), new(0, 1), new(0, -1)])

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DesktopFixture;
+using Platform.Desktop;
 using Platform.Input;
 using Platform.Rendering;
 using Varnel;
@@ -27,8 +28,10 @@ public sealed class WindowAimTests
         XInput.SkipWithoutXdotool();
         using var temp = new TempDirectory();
         var pointer = PointerOverTarget();
+        var png = Path.Combine(temp.Path, "aim.png");
 
-        var game = FixtureProcess.StartFixture([RangeRun.Flag, "--seconds", "7", "--data-dir", temp.Path, "--no-audio"]);
+        // Frames of 1/60 s drawn at most 120 a second: at least 5 s, time enough to aim and click.
+        var game = FixtureProcess.StartFixture([RangeRun.Flag, "--frames", "600", "--screenshot", png, "--data-dir", temp.Path, "--no-audio"]);
         var window = XInput.WaitForWindow(game);
         XInput.MoveTo(window, pointer.X, pointer.Y);
         // The camera leads the way the character faces; let it settle before the shot.
@@ -38,6 +41,15 @@ public sealed class WindowAimTests
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         AssertOnlyTheTargetWasHit(run.Output);
+
+        // The crosshair is drawn where the pointer is.
+        using var picture = new Picture(png);
+        int crosshair = 0;
+        for (int dx = -20; dx <= 20; dx++)
+        {
+            for (int dy = -20; dy <= 20; dy++) crosshair += Picture.Distance(picture.At(pointer.X + dx, pointer.Y + dy), UiRenderer.CrosshairFace) <= 20 ? 1 : 0;
+        }
+        Assert.True(crosshair > 30, $"{crosshair} crosshair pixels around {pointer}");
     }
 
     [Fact]
