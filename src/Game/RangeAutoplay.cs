@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Input;
 
 /// <summary>
@@ -16,6 +17,9 @@ public sealed class RangeAutoplay : IInputDevice
     private float _time;
     private int _rounds;
 
+    /// <summary>Where the right stick points now.</summary>
+    public Vector2 Stick { get; private set; }
+
     public void Poll(InputState state, float unscaledDelta)
     {
         _time += unscaledDelta;
@@ -29,8 +33,9 @@ public sealed class RangeAutoplay : IInputDevice
         if (inRound < Strafe) state.AddAxis(InputNames.Horizontal, round % 2 == 0 ? 1f : -1f);
         else if (inRound > Strafe + 0.5f && inRound % 0.25f < 0.12f) state.AddAxis(InputNames.Fire1, 1);
         float aim = Sweep * MathF.PI / 180f * MathF.Sin(_time * 0.9f);
-        state.AddAxis(InputNames.AimHorizontal, MathF.Sin(aim));
-        state.AddAxis(InputNames.AimVertical, MathF.Cos(aim));
+        Stick = new Vector2(MathF.Sin(aim), MathF.Cos(aim));
+        state.AddAxis(InputNames.AimHorizontal, Stick.X);
+        state.AddAxis(InputNames.AimVertical, Stick.Y);
         state.ActiveDevice = BoundInputDevice.Gamepad;
     }
 }
