@@ -142,8 +142,9 @@ public sealed class DesktopHost
             scene.Draw(engine);
             UiDrawOrder.Collect(engine, _uiOrder);
             ui.DrawScreenTexts(engine, screen);
-            ui.DrawTouchControls(_touch, screen);
             ui.DrawCanvases(_uiOrder, screen);
+            // Controls that take presses stay on top of anything the scene's interface draws.
+            ui.DrawTouchControls(_touch, screen);
             bool crosshair = engine.Input.Cursor == CursorStyle.Crosshair && !paused;
             ShowSystemCursor(!crosshair);
             if (crosshair) UiRenderer.DrawCrosshair(engine.Input.PointerPosition, screen);
