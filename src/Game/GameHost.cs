@@ -19,6 +19,7 @@ public sealed class GameHost
         VarnelComponents.Register();
         ShellComponents.Register();
         UiNavigation.Install(Engine);
+        ComponentRegistry.Register<TargetRespawner>(nameof(TargetRespawner), TargetRespawner.ExecutionOrder);
         Physics = PhysicsWorld.Install(Engine);
         Navigation = NavSurface.Install(Engine);
         Animation = AnimationSystem.Install(Engine);

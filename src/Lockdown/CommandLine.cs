@@ -28,11 +28,11 @@ public static class CommandLine
           --no-vsync, --fps N     frame pacing (default vsync, at most 120 fps)
           --no-focus-pause        keep running when the window loses focus
           --no-audio              run silent
-          --touch-controls MODE   on-screen controls: auto, on or off (default auto)
+          --touch-controls MODE   on-screen controls: auto, on or off (default auto: off on a desktop)
           --stats                 print frame-time statistics on exit
 
-        Headless runs step a fixed 60 frames per second of game time. Exit codes: 0 done, 2 bad options or a scene
-        that failed to load.
+        Headless runs step a fixed 60 frames per second of game time. Exit codes: 0 done, 1 no window could be opened
+        (no display) or the screenshot could not be written, 2 bad options or a scene that failed to load.
 
         """;
 

@@ -35,12 +35,15 @@ public sealed class DesktopHost
         _engine = engine;
         _options = options;
         _statistics = statistics;
-        _touch = new TouchControls
-        {
-            Enabled = options.TouchControls != TouchControlsMode.Off,
-            AutoHide = options.TouchControls == TouchControlsMode.Auto,
-        };
+        _touch = TouchControlsFor(options);
     }
+
+    /// <summary>
+    /// A touch screen reaches a desktop as the mouse, so nothing tells the game one is there: the on-screen
+    /// controls only appear, and only take presses, when asked for.
+    /// </summary>
+    public static TouchControls TouchControlsFor(DesktopOptions options) =>
+        new() { Enabled = options.TouchControls == TouchControlsMode.On };
 
     /// <summary>Opens the window, runs until it closes, the game quits or a frame or time limit is reached, and
     /// returns the process exit code (0, or 1 when the screenshot could not be written).</summary>
@@ -140,7 +143,6 @@ public sealed class DesktopHost
                     AdRenderer.ReadInput(ads, screen);
                 }
                 engine.Frame(dt);
-                _touch.NoteActiveDevice(engine.Input.ActiveDevice);
             }
             audio.Update(engine, paused);
 
@@ -148,8 +150,12 @@ public sealed class DesktopHost
             scene.Draw(engine);
             UiDrawOrder.Collect(engine, _uiOrder);
             ui.DrawScreenTexts(engine, screen);
-            ui.DrawTouchControls(_touch, screen);
             ui.DrawCanvases(_uiOrder, screen);
+            // Controls that take presses stay on top of anything the scene's interface draws.
+            ui.DrawTouchControls(_touch, screen);
+            bool crosshair = engine.Input.Cursor == CursorStyle.Crosshair && !paused;
+            ShowSystemCursor(!crosshair);
+            if (crosshair) UiRenderer.DrawCrosshair(engine.Input.PointerPosition, screen);
             if (app.ActivityIndicatorShown) ui.DrawSpinner(screen, engine.Time.UnscaledTime);
             if (ads is not null) AdRenderer.Draw(ads, screen);
             if (paused) ui.DrawPaused(screen);
@@ -196,6 +202,13 @@ public sealed class DesktopHost
         else if (_pointerWasDown) _touch.PointerUp(MousePointer);
         _pointerWasDown = down;
         keyboard.MouseButtonsBlocked = _uiPointer.PressCaptured || _touch.Captures(MousePointer);
+    }
+
+    private static void ShowSystemCursor(bool shown)
+    {
+        if (shown == !Raylib.IsCursorHidden()) return;
+        if (shown) Raylib.ShowCursor();
+        else Raylib.HideCursor();
     }
 
     private bool Screenshot(string path)

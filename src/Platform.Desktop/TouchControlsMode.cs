@@ -2,7 +2,7 @@ namespace Platform.Desktop;
 
 public enum TouchControlsMode
 {
-    /// <summary>Shown at start, hidden while the keyboard or a gamepad is used, shown again on a press on them.</summary>
+    /// <summary>Shown where a touch screen can be told from the mouse; on a desktop it cannot, so off.</summary>
     Auto,
 
     /// <summary>Always shown.</summary>

@@ -106,7 +106,7 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
 
     public void DrawTouchControls(TouchControls controls, Vector2 screen)
     {
-        if (!controls.Visible || !controls.Enabled) return;
+        if (!controls.Enabled) return;
         var circle = sprites.Find(SpriteFactory.Circle);
         var ring = sprites.Find(SpriteFactory.Ring);
         float scale = controls.Scale(screen);
@@ -126,6 +126,26 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
             var w = RaylibSpace.WindowPoint(centre, screen);
             Text(b.Label, w - Measure(b.Label, size) / 2, size, new RlColor(255, 255, 255, 220));
         }
+    }
+
+    public static readonly RlColor CrosshairFace = new(255, 245, 220, 240);
+
+    /// <summary>A ring with four ticks and a centre dot, dark-edged so it reads on light floors and dark walls.</summary>
+    public static void DrawCrosshair(Vector2 pointer, Vector2 screen)
+    {
+        var c = RaylibSpace.WindowPoint(pointer, screen);
+        float r = MathF.Max(9f, screen.Y / 48f);
+        var edge = new RlColor(10, 12, 16, 200);
+        var face = CrosshairFace;
+        Raylib.DrawRing(c, r - 3.5f, r + 1.5f, 0, 360, 40, edge);
+        Raylib.DrawRing(c, r - 2f, r, 0, 360, 40, face);
+        foreach (var d in (ReadOnlySpan<Vector2>)[new(1, 0), new(-1, 0), new(0, 1), new(0, -1)])
+        {
+            Raylib.DrawLineEx(c + d * (r * 0.45f), c + d * (r * 1.55f), 4f, edge);
+            Raylib.DrawLineEx(c + d * (r * 0.5f), c + d * (r * 1.5f), 2f, face);
+        }
+        Raylib.DrawCircleV(c, 2.5f, edge);
+        Raylib.DrawCircleV(c, 1.5f, face);
     }
 
     public void DrawSpinner(Vector2 screen, float time)

@@ -13,10 +13,14 @@ internal static class FixtureProcess
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
+    public static string? DisplayMissingReason() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? "no DISPLAY is set, and they need an X server (.ci/run starts Xvfb on :99)."
+            : null;
+
     public static void SkipWithoutDisplay()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Skip("No DISPLAY: window tests need an X server (.ci/run starts Xvfb on :99).");
+        if (DisplayMissingReason() is { } reason) Assert.Skip("No display: " + reason);
     }
 
     public static Result Fixture(IEnumerable<string> args, IDictionary<string, string>? environment = null) =>
@@ -24,7 +28,13 @@ internal static class FixtureProcess
 
     public static Result Game(IEnumerable<string> args) => Run("Lockdown.dll", args, null);
 
-    private static Result Run(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment)
+    /// <summary>Starts the fixture without waiting, for tests that act on its window while it runs.</summary>
+    public static Running StartFixture(IEnumerable<string> args) => Start("DesktopFixture.dll", args, null);
+
+    private static Result Run(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment) =>
+        Start(assembly, args, environment).Finish();
+
+    private static Running Start(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -40,14 +50,39 @@ internal static class FixtureProcess
         {
             foreach (var (k, v) in environment) info.Environment[k] = v;
         }
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(HangLimit))
+        return new Running(Process.Start(info)!, $"{assembly} {string.Join(' ', info.ArgumentList)}");
+    }
+
+    public sealed class Running
+    {
+        private readonly Process _process;
+        private readonly string _command;
+        private readonly Task<string> _output;
+        private readonly Task<string> _errors;
+
+        internal Running(Process process, string command)
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"{assembly} {string.Join(' ', info.ArgumentList)} did not finish.");
+            _process = process;
+            _command = command;
+            _output = process.StandardOutput.ReadToEndAsync();
+            _errors = process.StandardError.ReadToEndAsync();
         }
-        return new Result(process.ExitCode, output.Result, errors.Result);
+
+        public int Id => _process.Id;
+
+        public bool HasExited => _process.HasExited;
+
+        public Result Finish()
+        {
+            using (_process)
+            {
+                if (!_process.WaitForExit(HangLimit))
+                {
+                    _process.Kill(entireProcessTree: true);
+                    Assert.Fail($"{_command} did not finish.");
+                }
+                return new Result(_process.ExitCode, _output.Result, _errors.Result);
+            }
+        }
     }
 }

@@ -30,6 +30,9 @@ internal sealed class Picture : IDisposable
     public static int Distance(RlColor a, Color b) =>
         Math.Max(Math.Abs(a.R - Byte(b.R)), Math.Max(Math.Abs(a.G - Byte(b.G)), Math.Abs(a.B - Byte(b.B))));
 
+    public static int Distance(RlColor a, RlColor b) =>
+        Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+
     public static bool Near(RlColor a, Color b, int tolerance = 12) => Distance(a, b) <= tolerance;
 
     private static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);

@@ -1,7 +1,10 @@
 using System.Numerics;
 using DesktopFixture;
+using Platform.Desktop;
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.SceneGraph;
+using RlColor = Raylib_cs.Color;
 
 namespace Desktop.Tests;
 
@@ -76,18 +79,57 @@ public sealed class ScreenshotTests
     }
 
     [Fact]
-    public void TheGameWritesAScreenshotAndExits()
+    public void TheGamesScreenshotShowsTheRangeWhereTheEngineSaysItIs()
     {
         FixtureProcess.SkipWithoutDisplay();
         using var temp = new TempDirectory();
         var dir = temp.Path;
         var png = Path.Combine(dir, "game.png");
+        const int frames = 2;
 
-        var run = FixtureProcess.Game(["--screenshot", png, "--frames", "3", "--data-dir", dir, "--no-audio"]);
+        var run = FixtureProcess.Game(["--scene", "firing-range", "--screenshot", png, "--frames", $"{frames}", "--data-dir", dir, "--no-audio"]);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         using var picture = new Picture(png);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
+
+        // The same frames headless give where the camera looks and how the sun shades each face.
+        var game = new GameHost(seed: 0);
+        game.Load("firing-range");
+        game.Step(frames);
+        var engine = game.Engine;
+        var camera = Camera.Main(engine)!;
+        var sun = engine.ActiveScene.RootObjects.Select(o => o.GetComponent<Light>()).First(l => l is not null)!;
+        var shading = new FlatShading(Vector3.Normalize(sun.Transform.Forward), sun.Color, sun.Intensity, sun.Ambient);
+        var palette = GameMaterials.CreateAll().ToDictionary(m => m.Name, m => m.Color);
+        RlColor Seen(Vector3 world)
+        {
+            var s = camera.WorldToScreenPoint(world);
+            Assert.True(s.X is > 0 and < 1280 && s.Y is > 100 and < 720, $"{world} is off the picture at {s}");
+            return picture.AtScreen(s.X, s.Y);
+        }
+
+        // Flat faces take exactly their material's shade: the floor's top, a crate's top, the backstop's front.
+        Assert.All(new[]
+        {
+            (new Vector3(4, 0, -8), "Floor", Vector3.UnitY),
+            (new Vector3(11, 1.2f, -2), "Crate", Vector3.UnitY),
+            (new Vector3(-3, 0.3f, 7.69f), "Wall", -Vector3.UnitZ),
+        }, face =>
+        {
+            var expected = shading.Shade(palette[face.Item2], face.Item3);
+            var seen = Seen(face.Item1);
+            Assert.True(Picture.Distance(seen, expected) <= 12, $"{face.Item2} at {face.Item1}: {seen}, expected {expected}");
+        });
+
+        // Round bodies vary in shade but keep their hue, and tell left from right: orange left, violet right.
+        var dummy = Seen(engine.ActiveScene.Find("Dummy")!.Transform.Position);
+        var shielded = Seen(engine.ActiveScene.Find("Shielded Dummy")!.Transform.Position);
+        // Low on the body: the crosshair may sit over its middle.
+        var player = Seen(engine.ActiveScene.Find("Player")!.Transform.Position - new Vector3(0, 0.5f, 0));
+        Assert.True(dummy.R > dummy.B + 60 && dummy.G > dummy.B, $"the dummy shows {dummy}");
+        Assert.True(shielded.B > shielded.G + 60 && shielded.R > shielded.G, $"the shielded dummy shows {shielded}");
+        Assert.True(player.B > player.R * 2 && player.B > player.G, $"the player shows {player}");
     }
 
     [Fact]

@@ -2,7 +2,8 @@ using DesktopFixture;
 using Platform.Desktop;
 using Platform.SceneGraph;
 
-// Opens the fixture scene in a window; takes the desktop host's flags, plus --crowd N for more characters.
+// Opens the fixture scene in a window; takes the desktop host's flags, plus --crowd N for more characters, or
+// --range to play the game's firing range instead.
 var rest = new List<string>();
 DesktopOptions options;
 try
@@ -14,6 +15,7 @@ catch (FormatException ex)
     Console.Error.WriteLine(ex.Message);
     return 2;
 }
+if (rest.Contains(RangeRun.Flag)) return RangeRun.Run(options, rest);
 int crowd = 0;
 int at = rest.IndexOf("--crowd");
 if (at >= 0 && (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], out crowd)))

@@ -11,7 +11,9 @@ public sealed class ProcessTests : IDisposable
 
     public void Dispose() => Directory.Delete(_work, recursive: true);
 
-    private async Task<(int Code, string Out, string Err)> Run(params string[] args)
+    private Task<(int Code, string Out, string Err)> Run(params string[] args) => Run(args, withoutDisplay: false);
+
+    private async Task<(int Code, string Out, string Err)> Run(string[] args, bool withoutDisplay)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -19,6 +21,11 @@ public sealed class ProcessTests : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = _work,
         };
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lockdown.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         start.ArgumentList.Add("--data-dir");
@@ -54,6 +61,15 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains($"{file}: $.objects[0].components[0].type: unknown component type 'Turret'", errors);
         Assert.DoesNotContain("Ran", output);
+    }
+
+    [Fact]
+    public async Task WithoutADisplayTheWindowRunSaysSoAndExitsWithOne()
+    {
+        var (code, _, errors) = await Run(["--frames", "5"], withoutDisplay: true);
+
+        Assert.Equal(1, code);
+        Assert.Contains("The window could not be opened: no display is set", errors);
     }
 
     [Theory]

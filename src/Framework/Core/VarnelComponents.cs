@@ -21,6 +21,7 @@ public static class VarnelComponents
         ComponentRegistry.Register<Lifetimer>(nameof(Lifetimer));
         ComponentRegistry.Register<FloatingText>(nameof(FloatingText));
         ComponentRegistry.Register<PlayerController>(nameof(PlayerController));
+        ComponentRegistry.Register<AimingPlayerController>(nameof(AimingPlayerController));
         ComponentRegistry.Register<Weapon>(nameof(Weapon));
         ComponentRegistry.Register<MeleeAttack>(nameof(MeleeAttack));
         ComponentRegistry.Register<Projectile>(nameof(Projectile));

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Audio;
+using Platform.Diagnostics;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;
@@ -405,4 +407,22 @@ public sealed class Projectile : Component, IDeSpawnReceiver
     }
 
     public void Spawn() => SceneObject.SetActive(true);
+
+    // Templates already reported, so a misconfigured one is named once however often it is fired.
+    private static readonly ConditionalWeakTable<SceneObject, object> ReportedTemplates = [];
+
+    /// <summary>
+    /// Warns, once per template, when its impact lists (tags, sounds, effects) differ in length: they are read by
+    /// the same index, so a shorter list silently leaves the later tags without a sound or an effect.
+    /// </summary>
+    public static void CheckImpactLists(SceneObject template, Logger log)
+    {
+        var p = template.GetComponent<Projectile>();
+        if (p is null) return;
+        int tags = p.ImpactTagNames.Count, sounds = p.ImpactSounds.Count, effects = p.ImpactEffects.Count;
+        if (tags == sounds && sounds == effects) return;
+        if (!ReportedTemplates.TryAdd(template, template)) return;
+        log.Warning($"The projectile {template.Name} has {tags} impact tags, {sounds} impact sounds and {effects} impact effects; " +
+                    "they go together by position, so entries missing from the shorter lists count as unset.", template);
+    }
 }

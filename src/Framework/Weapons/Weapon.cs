@@ -171,6 +171,7 @@ public sealed partial class Weapon : Component
             float d = Engine.Random.Range(-halfWidth, halfWidth);
             rotation = Quaternion.Normalize(new Quaternion(rotation.X, rotation.Y + d, rotation.Z, rotation.W));
         }
+        if (Stats.FiresProjectile is not null) Projectile.CheckImpactLists(Stats.FiresProjectile, Engine.Log);
         var shot = StaticUtil.Spawn(Stats.FiresProjectile, position, rotation);
         var projectile = shot?.GetComponent<Projectile>();
         if (projectile is not null)

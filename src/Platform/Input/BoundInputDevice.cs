@@ -1,13 +1,20 @@
+using System.Numerics;
+
 namespace Platform.Input;
 
 /// <summary>
 /// Turns physical controls into the game's named axes and buttons through the bindings. Keyboard and mouse report
-/// as the "keyboard" device, gamepad controls as "gamepad".
+/// as the "keyboard" device (moving the pointer counts), gamepad controls as "gamepad".
 /// </summary>
 public sealed class BoundInputDevice(InputBindings bindings, IControlReader reader) : IInputDevice
 {
     public const string Keyboard = "keyboard";
     public const string Gamepad = "gamepad";
+
+    /// <summary>Analog readings up to this size do not make the gamepad the device in use.</summary>
+    public const float RestingDeflection = 0.2f;
+
+    private Vector2? _lastPointer;
 
     /// <summary>While set, mouse buttons read as released: the pointer belongs to the user interface or the
     /// on-screen controls, so a click there must not also fire.</summary>
@@ -30,7 +37,14 @@ public sealed class BoundInputDevice(InputBindings bindings, IControlReader read
             foreach (var c in controls) down |= Digital(c, ref keyboard, ref gamepad) > 0;
             state.SetButton(name, down);
         }
-        if (reader.Pointer is { } p) state.PointerPosition = p;
+        if (reader.Pointer is { } p)
+        {
+            state.PointerPosition = p;
+            // The first reading is where the pointer happened to be, not a movement; a pointer dragging an
+            // on-screen control belongs to that control.
+            if (_lastPointer is { } last && last != p && !MouseButtonsBlocked) keyboard = true;
+            _lastPointer = p;
+        }
         if (!MouseButtonsBlocked && Read(new Control(ControlKind.MouseButton, "Left")) > 0) state.PointerHeld = true;
         if (gamepad) state.ActiveDevice = Gamepad;
         if (keyboard) state.ActiveDevice = Keyboard;
@@ -47,9 +61,14 @@ public sealed class BoundInputDevice(InputBindings bindings, IControlReader read
     {
         float v = Read(c);
         if (c.Inverted) v = -v;
-        if (c.Kind != ControlKind.MouseWheel) v = ApplyDeadZone(v, deadZone);
-        if (v != 0) Note(c, ref keyboard, ref gamepad);
-        return v;
+        if (c.Kind == ControlKind.MouseWheel)
+        {
+            if (v != 0) Note(c, ref keyboard, ref gamepad);
+            return v;
+        }
+        // A stick resting a little off centre is not someone using the gamepad, even on an axis without a dead zone.
+        if (MathF.Abs(v) > MathF.Max(deadZone, RestingDeflection)) Note(c, ref keyboard, ref gamepad);
+        return ApplyDeadZone(v, deadZone);
     }
 
     private float Read(Control c) => c.Kind == ControlKind.MouseButton && MouseButtonsBlocked ? 0f : reader.Read(c);

@@ -38,6 +38,9 @@ public sealed class InputBindings
             Analog = [C("wheel:Y")],
             DeadZone = 0f,
         };
+        // No dead zone per axis: that would bend the stick's direction. The aiming code takes the pair's length.
+        b.Axes[InputNames.AimHorizontal] = new AxisBinding { Analog = [C("padaxis:RightX")], DeadZone = 0f };
+        b.Axes[InputNames.AimVertical] = new AxisBinding { Analog = [C("-padaxis:RightY")], DeadZone = 0f };
         b.Buttons[InputNames.Reload] = [C("key:R"), C("pad:RightFaceLeft")];
         b.Buttons[InputNames.Interact] = [C("key:E"), C("pad:RightFaceDown")];
         b.Buttons[InputNames.DropWeapon] = [C("key:G"), C("pad:RightFaceRight")];

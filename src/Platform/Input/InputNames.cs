@@ -13,6 +13,8 @@ public static class InputNames
     public const string Interact = "Interact";
     public const string DropWeapon = "DropWeapon";
     public const string Pause = "Pause";
+    public const string AimHorizontal = "AimHorizontal";
+    public const string AimVertical = "AimVertical";
 
     // Menu navigation: move the focus, press the focused button, go back.
     public const string UiUp = "UiUp";

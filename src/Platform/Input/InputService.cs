@@ -22,6 +22,8 @@ public sealed class InputService
         _settings[InputNames.Fire1] = AxisSettings.Instant;
         _settings[InputNames.Fire2] = AxisSettings.Instant;
         _settings[InputNames.Sprint] = AxisSettings.Instant;
+        _settings[InputNames.AimHorizontal] = AxisSettings.Instant;
+        _settings[InputNames.AimVertical] = AxisSettings.Instant;
     }
 
     public IReadOnlyList<IInputDevice> Devices => _devices;
@@ -36,7 +38,14 @@ public sealed class InputService
     /// </summary>
     public bool Blocked { get; set; }
 
+    /// <summary>The device that last reported activity: <see cref="BoundInputDevice.Keyboard"/> (keys, mouse
+    /// buttons, pointer motion), <see cref="BoundInputDevice.Gamepad"/>, <see cref="TouchControls.DeviceName"/>, or
+    /// whatever a scripted device stands for; null until something was used.</summary>
     public string? ActiveDevice { get; private set; }
+
+    /// <summary>How the back end shows the pointer over the game view; game code that aims with it asks for the
+    /// crosshair.</summary>
+    public CursorStyle Cursor { get; set; }
 
     public void AddDevice(IInputDevice device)
     {

@@ -28,11 +28,7 @@ public static class InputSettingsFile
         }
         try
         {
-            var bindings = Parse(File.ReadAllText(path), knows);
-            // A file written before the menus could be used from the keyboard still gets those buttons.
-            var defaults = InputBindings.Defaults().Buttons;
-            foreach (var name in MenuButtons) bindings.Buttons.TryAdd(name, defaults[name]);
-            return bindings;
+            return WithNewerDefaults(Parse(File.ReadAllText(path), knows));
         }
         catch (FormatException ex)
         {
@@ -51,6 +47,19 @@ public static class InputSettingsFile
             log.Error($"{path}: {ex.Message}. Using the default bindings; the file was moved to {aside}.");
             return defaults;
         }
+    }
+
+    /// <summary>Files written before the right stick could aim lack its two axes; they get the default controls.</summary>
+    // A file written before the aim axes or the menu buttons existed still gets their default bindings.
+    private static InputBindings WithNewerDefaults(InputBindings bindings)
+    {
+        var defaults = InputBindings.Defaults();
+        foreach (var name in (ReadOnlySpan<string>)[InputNames.AimHorizontal, InputNames.AimVertical])
+        {
+            bindings.Axes.TryAdd(name, defaults.Axes[name]);
+        }
+        foreach (var name in MenuButtons) bindings.Buttons.TryAdd(name, defaults.Buttons[name]);
+        return bindings;
     }
 
     /// <summary>Reads bindings from JSON; any fault throws <see cref="FormatException"/> with its JSON path.</summary>

@@ -5,8 +5,7 @@ namespace Platform.Input;
 /// <summary>
 /// On-screen controls worked by touch or the mouse: a movement stick at the bottom-left feeding "Horizontal" and
 /// "Vertical", and round buttons (fire, reload, interact, ...). The back end passes pointer events in screen
-/// pixels (origin bottom-left). With <see cref="AutoHide"/> the controls hide while the player uses the keyboard
-/// or a gamepad and show again when a pointer goes down on one of them.
+/// pixels (origin bottom-left). Controls that are not <see cref="Enabled"/> are neither drawn nor take a press.
 /// </summary>
 public sealed class TouchControls : IInputDevice
 {
@@ -40,10 +39,6 @@ public sealed class TouchControls : IInputDevice
         new("II", InputNames.Pause, TouchControlKind.HoldButton, new Vector2(1, 1), new Vector2(-50, -50), 30),
     ];
 
-    public bool Visible { get; set; } = true;
-
-    public bool AutoHide { get; set; } = true;
-
     /// <summary>False turns the controls off altogether: hidden and taking no pointer.</summary>
     public bool Enabled { get; set; } = true;
 
@@ -64,10 +59,7 @@ public sealed class TouchControls : IInputDevice
     /// <summary>True when the pointer is taken by a control (so it must not also click or fire elsewhere).</summary>
     public bool Captures(int pointerId) => _grabs.ContainsKey(pointerId);
 
-    public bool AnyCaptured => _grabs.Count > 0;
-
-    /// <summary>A pointer went down; returns whether a control took it. A hidden control still takes it and the
-    /// controls show again.</summary>
+    /// <summary>A pointer went down; returns whether a control took it.</summary>
     public bool PointerDown(int pointerId, Vector2 position, Vector2 screen)
     {
         if (!Enabled) return false;
@@ -85,7 +77,6 @@ public sealed class TouchControls : IInputDevice
         }
         bool onStick = hit is null && !StickHeld && Vector2.Distance(position, StickCentre(screen)) <= StickRadius * StickReach * Scale(screen);
         if (hit is null && !onStick) return false;
-        Visible = true;
         _grabs[pointerId] = new Grab(hit);
         if (hit is { Kind: TouchControlKind.PulseAxis }) _pulses.Add(hit);
         if (onStick) StickDeflection = Deflect(position, screen);
@@ -108,13 +99,6 @@ public sealed class TouchControls : IInputDevice
     {
         _grabs.Clear();
         StickDeflection = Vector2.Zero;
-    }
-
-    /// <summary>Hides the controls when another device was the last one used and no pointer holds a control.</summary>
-    public void NoteActiveDevice(string? device)
-    {
-        if (!Enabled) Visible = false;
-        else if (AutoHide && device is not null && device != DeviceName && !AnyCaptured) Visible = false;
     }
 
     public Vector2 Deflect(Vector2 position, Vector2 screen)

@@ -134,16 +134,18 @@ public sealed class InventoryTests
     }
 
     [Fact]
-    public void APickupDuringARunningSwitchWaitsForItSoOnlyOneWeaponEndsActive()
+    public void AShortPickupSwitchDuringALongSwitchWaitsForItSoOnlyOneWeaponEndsActive()
     {
         var arena = new Arena(autoSwitch: true);
-        var player = arena.Soldier(SubjectGroup.Player, Arena.Gun("a", s => s.SwapTime = 1), Arena.Gun("b", s => s.SwapTime = 1));
-        arena.Frames(60);
+        var player = arena.Soldier(SubjectGroup.Player, Arena.Gun("a", s => s.SwapTime = 2), Arena.Gun("b", s => s.SwapTime = 2));
+        arena.Frames(120);
         player.StartRoutine(player.ChangeWeaponToSlot(1));
         arena.Frames(10);
-        player.PickupWeapon(Arena.Gun("c", s => s.SwapTime = 1));
-        arena.Frames(120);
+        // Run alongside, the short switch would show "c" before the long one shows "b" and hides only "a".
+        player.PickupWeapon(Arena.Gun("c", s => s.SwapTime = 0.2f));
+        arena.Frames(150);
         Assert.Equal("c", Current(player));
         Assert.Equal(["c"], ActiveWeapons(player));
+        Assert.False(player.IsSwitchingWeapons);
     }
 }

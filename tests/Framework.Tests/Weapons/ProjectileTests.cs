@@ -290,6 +290,30 @@ public sealed class ProjectileTests
     }
 
     [Fact]
+    public void AShotWhoseShooterWasRemovedFliesItsFullCourseWithoutMeasuringFromTheRemains()
+    {
+        var range = new Gallery();
+        var target = range.Target("t", new Vector3(0, 1, 5));
+        var p = range.Template(ProjectileStats.WeaponType.Standard, x =>
+        {
+            x.Stats.Speed = 10;
+            x.Stats.Damage = 12;
+            x.Stats.MaxDistance = 30;
+        });
+        range.Fire(p, new Vector3(0, 1, 0), Vector3.UnitZ);
+        var shooter = range.Shooter;
+        range.Engine.Destroy(shooter.SceneObject);
+        range.World.Frames(1);
+        Assert.False(shooter.IsAlive);
+        // What is left of a removed object keeps whatever place it last had, here far out of range: a shot that
+        // still measured its range from it would end at once.
+        shooter.Transform.Position = new Vector3(0, 1, 100);
+        range.World.Frames(60);
+        Assert.Equal(87, target.Health);
+        Assert.DoesNotContain(range.World.Log.Entries, e => e.Level == Platform.Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
     public void ImpactEntriesPastTheEndCountAsUnsetAndARemovedShooterKeepsItsCredit()
     {
         var range = new Gallery();

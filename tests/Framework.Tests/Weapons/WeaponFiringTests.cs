@@ -1,4 +1,6 @@
+using Platform.Diagnostics;
 using Platform.Input;
+using Platform.SceneGraph;
 using Varnel;
 
 namespace Framework.Tests.Weapons;
@@ -10,6 +12,31 @@ public sealed class WeaponFiringTests
         var frames = new List<long>();
         s.OnFire += _ => frames.Add(arena.Engine.Time.FrameCount);
         return frames;
+    }
+
+    [Fact]
+    public void ImpactListsOfUnequalLengthAreReportedOncePerProjectileTemplate()
+    {
+        var arena = new Arena();
+        var uneven = Arena.RayShot("uneven");
+        var p = uneven.GetComponent<Projectile>()!;
+        p.ImpactTagNames = ["Miss", "Flesh", "Metal"];
+        p.ImpactEffects = [SceneObject.CreateTemplate("dust"), SceneObject.CreateTemplate("blood")];
+        var even = Arena.RayShot("even");
+        var player = arena.Soldier(SubjectGroup.Player,
+            Arena.Gun("a", s => s.TimeToCooldown = 0.05f, shot: uneven),
+            Arena.Gun("b", s => s.TimeToCooldown = 0.05f, shot: uneven),
+            Arena.Gun("c", s => s.TimeToCooldown = 0.05f, shot: even));
+        var shots = RecordShots(arena, player);
+        arena.Input.SetAxis(InputNames.Fire1, 1);
+        for (int slot = 0; slot < 3; slot++)
+        {
+            player.StartRoutine(player.ChangeWeaponToSlot(slot));
+            arena.Frames(20);
+        }
+        Assert.True(shots.Count > 9, $"{shots.Count} shots");
+        var warning = Assert.Single(arena.Engine.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("uneven has 3 impact tags, 0 impact sounds and 2 impact effects", warning.Message);
     }
 
     [Fact]

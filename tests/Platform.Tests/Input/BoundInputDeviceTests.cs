@@ -122,7 +122,7 @@ public sealed class BoundInputDeviceTests
     [Fact]
     public void TheLastUsedDeviceIsNamedAndThePointerPassesThrough()
     {
-        var (engine, controls, _) = Setup();
+        var (engine, controls, device) = Setup();
         controls.Pointer = new System.Numerics.Vector2(10, 20);
         engine.Frame(0.02f);
         Assert.Null(engine.Input.ActiveDevice);
@@ -136,6 +136,27 @@ public sealed class BoundInputDeviceTests
         controls.Set("key:W", 1);
         engine.Frame(0.02f);
         Assert.Equal(BoundInputDevice.Keyboard, engine.Input.ActiveDevice);
+
+        // A stick resting slightly off centre is not use; moving the pointer is using the mouse, unless it is
+        // dragging an on-screen control.
+        controls.Set("key:W", 0);
+        controls.Set("padaxis:RightY", 0.15f);
+        engine.Frame(0.02f);
+        Assert.Equal(BoundInputDevice.Keyboard, engine.Input.ActiveDevice);
+        Assert.Equal(-0.15f, engine.Input.GetAxisRaw(InputNames.AimVertical), 4);
+        controls.Set("padaxis:RightX", 0.8f);
+        engine.Frame(0.02f);
+        Assert.Equal(BoundInputDevice.Gamepad, engine.Input.ActiveDevice);
+        controls.Set("padaxis:RightX", 0);
+        device.MouseButtonsBlocked = true;
+        controls.Pointer = new System.Numerics.Vector2(30, 20);
+        engine.Frame(0.02f);
+        Assert.Equal(BoundInputDevice.Gamepad, engine.Input.ActiveDevice);
+        device.MouseButtonsBlocked = false;
+        controls.Pointer = new System.Numerics.Vector2(31, 20);
+        engine.Frame(0.02f);
+        Assert.Equal(BoundInputDevice.Keyboard, engine.Input.ActiveDevice);
+        Assert.Equal(new System.Numerics.Vector2(31, 20), engine.Input.PointerPosition);
     }
 
     [Theory]

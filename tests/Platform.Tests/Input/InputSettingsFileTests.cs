@@ -29,7 +29,7 @@ public sealed class InputSettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void AValidFileReplacesTheDefaultsWholeAndSetsSmoothing()
+    public void AValidFileReplacesTheDefaultsWholeExceptForTheAimAxesItLacks()
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(FilePath, """
@@ -41,7 +41,10 @@ public sealed class InputSettingsFileTests : IDisposable
             """);
         var b = InputSettingsFile.Load(_dir, _controls.Knows, new Logger());
 
-        Assert.Equal(["Horizontal"], b.Axes.Keys);
+        // A file from before the right stick aimed still gets the stick's two axes.
+        Assert.Equal(["Horizontal", InputNames.AimHorizontal, InputNames.AimVertical], b.Axes.Keys);
+        Assert.Equal([Control.Parse("padaxis:RightX")], b.Axes[InputNames.AimHorizontal].Analog);
+        Assert.Equal([Control.Parse("-padaxis:RightY")], b.Axes[InputNames.AimVertical].Analog);
         Assert.Equal([Control.Parse("key:L")], b.Axes["Horizontal"].Positive);
         Assert.Equal(new AxisSettings(10f, AxisSettings.Default.Gravity, false), b.Axes["Horizontal"].Smoothing);
         Assert.Equal([Control.Parse("key:T"), Control.Parse("pad:RightFaceUp")], b.Buttons["Reload"]);

@@ -90,26 +90,4 @@ public sealed class TouchControlsTests
         Assert.False(t.Captures(1));
         Assert.False(new TouchControls { Enabled = false }.PointerDown(1, new Vector2(180, 180), Screen));
     }
-
-    [Fact]
-    public void KeyboardOrGamepadHideTheControlsAndAPressOnThemShowsThemAgain()
-    {
-        var t = new TouchControls();
-        t.NoteActiveDevice(null);
-        Assert.True(t.Visible);
-        t.NoteActiveDevice(BoundInputDevice.Keyboard);
-        Assert.False(t.Visible);
-
-        Assert.True(t.PointerDown(1, new Vector2(180, 180), Screen));
-        Assert.True(t.Visible);
-        t.NoteActiveDevice(BoundInputDevice.Gamepad);
-        Assert.True(t.Visible);
-        t.PointerUp(1);
-        t.NoteActiveDevice(BoundInputDevice.Gamepad);
-        Assert.False(t.Visible);
-
-        var pinned = new TouchControls { AutoHide = false };
-        pinned.NoteActiveDevice(BoundInputDevice.Keyboard);
-        Assert.True(pinned.Visible);
-    }
 }

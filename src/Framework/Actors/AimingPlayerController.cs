@@ -1,0 +1,132 @@
+using System.Numerics;
+using Platform.Input;
+using Platform.Maths;
+using Platform.SceneGraph;
+
+namespace Varnel;
+
+/// <summary>
+/// The player controller of a desktop game. With the keyboard and mouse the character faces the point under the
+/// cursor, with a gamepad the direction of the right stick; with only the on-screen controls it turns toward where
+/// it walks, as the base controller does. The device used last decides. It also keeps
+/// <see cref="PlayerController.CurrentWeapon"/> up to date, so sprinting works whenever a weapon is in hand.
+/// </summary>
+public class AimingPlayerController : PlayerController
+{
+    public enum AimSource
+    {
+        /// <summary>Toward the movement direction (the base controller's rule).</summary>
+        Movement = 0,
+        Pointer = 1,
+        Stick = 2,
+    }
+
+    public string AimHorizontal = "";
+    public string AimVertical = "";
+
+    /// <summary>Degrees per second at which the right stick turns the character.</summary>
+    public float StickTurnSpeed;
+
+    /// <summary>Stick deflections shorter than this (0-1) count as a released stick.</summary>
+    public float StickDeadZone;
+
+    private Quaternion? _stickAim;
+    private Subject? _watched;
+
+    public override void ResetToDefaults()
+    {
+        base.ResetToDefaults();
+        AimHorizontal = InputNames.AimHorizontal;
+        AimVertical = InputNames.AimVertical;
+        StickTurnSpeed = 1080;
+        StickDeadZone = 0.25f;
+    }
+
+    /// <summary>Keys, mouse buttons and pointer motion mean the mouse; any gamepad control the stick; anything else
+    /// (the on-screen controls, or nothing used yet) the movement direction.</summary>
+    public AimSource Source => Engine.Input.ActiveDevice switch
+    {
+        BoundInputDevice.Keyboard => AimSource.Pointer,
+        BoundInputDevice.Gamepad => AimSource.Stick,
+        _ => AimSource.Movement,
+    };
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        _watched = ThisSubject;
+        if (_watched is not null) _watched.OnSwitchedWeapon += WeaponSwitched;
+        // The subject selected its first weapon before this first frame, so that switch went unheard.
+        GetLatestWeapon();
+    }
+
+    protected override void OnUpdate()
+    {
+        bool crosshair = Source == AimSource.Pointer && ThisSubject is { IsDead: false };
+        Engine.Input.Cursor = crosshair ? CursorStyle.Crosshair : CursorStyle.System;
+    }
+
+    protected override void OnDisable() => Engine.Input.Cursor = CursorStyle.System;
+
+    protected override void OnDestroy()
+    {
+        if (_watched is not null) _watched.OnSwitchedWeapon -= WeaponSwitched;
+        _watched = null;
+    }
+
+    private void WeaponSwitched(SceneObject? weapon) => GetLatestWeapon();
+
+    public override void Aim()
+    {
+        var source = Source;
+        if (source != AimSource.Stick) _stickAim = null;
+        switch (source)
+        {
+            case AimSource.Pointer: AimAtPointer(); break;
+            case AimSource.Stick: AimWithStick(); break;
+            default: base.Aim(); break;
+        }
+    }
+
+    /// <summary>
+    /// Faces the point under the cursor on the horizontal plane at muzzle height, at once, so a shot fired right
+    /// after a flick of the mouse goes where the cursor is. The muzzle sits to the side of the body, so the turn
+    /// puts the muzzle's line, not the body's, through the point.
+    /// </summary>
+    public virtual void AimAtPointer()
+    {
+        var cam = MainCam;
+        if (cam is null || !cam.IsAlive) return;
+        var muzzle = ThisSubject?.GetCurrentWeaponSpawnPt();
+        var from = muzzle is not null && muzzle.IsAlive ? muzzle.Transform.Position : Transform.Position;
+        var pointer = GetAimAxis;
+        var ray = cam.ScreenPointToRay(new Vector2(pointer.X, pointer.Y));
+        if (MathF.Abs(ray.Direction.Y) < 1e-6f) return;
+        float along = (from.Y - ray.Origin.Y) / ray.Direction.Y;
+        // A cursor above the horizon points at no place on the plane: keep the current facing.
+        if (along <= 0) return;
+        var to = ray.Origin + ray.Direction * along - Transform.Position;
+        float distance = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+        if (distance < 1e-3f) return;
+        float side = Vector3.Dot(from - Transform.Position, Transform.Right);
+        float yaw = MathF.Atan2(to.X, to.Z);
+        if (MathF.Abs(side) < distance) yaw -= MathF.Asin(side / distance);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+    }
+
+    /// <summary>Turns toward the right stick's direction, seen from the camera, at <see cref="StickTurnSpeed"/>; a
+    /// released stick leaves the character turning to, then facing, the last direction it was pushed.</summary>
+    public virtual void AimWithStick()
+    {
+        var stick = new Vector3(Engine.Input.GetAxisRaw(AimHorizontal), 0, Engine.Input.GetAxisRaw(AimVertical));
+        // The dead zone is round, on the pair, so the direction a pushed stick gives is never bent.
+        if (stick.LengthSquared() > StickDeadZone * StickDeadZone)
+        {
+            var cam = MainCam;
+            float yaw = cam is not null && cam.IsAlive ? cam.Transform.EulerAngles.Y : 0;
+            _stickAim = MathX.LookRotation(Vector3.Transform(stick, MathX.Euler(0, yaw, 0)));
+        }
+        if (_stickAim is { } target)
+            Transform.Rotation = MathX.RotateTowards(Transform.Rotation, target, StickTurnSpeed * Engine.Time.FixedDeltaTime);
+    }
+}
