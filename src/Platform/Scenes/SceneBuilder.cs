@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Platform.Maths;
 using Platform.SceneGraph;
+using Platform.Data;
 
 namespace Platform.Scenes;
 
@@ -50,7 +51,7 @@ internal sealed class SceneBuilder
         foreach (var p in json.EnumerateObject())
         {
             if (!ObjectKeys.Contains(p.Name))
-                throw _reader.Error($"{path}.{p.Name}", $"an object has no '{p.Name}' (it takes {string.Join(", ", ObjectKeys)})");
+                throw _reader.Error(path + StrictJson.Step(p.Name), $"an object has no '{StrictJson.Preview(p.Name)}' (it takes {string.Join(", ", ObjectKeys)})");
         }
         string name = json.TryGetProperty("name", out var n) ? (string?)_reader.Read(typeof(string), n, path + ".name") ?? "" : "";
         if (name.Length == 0) throw _reader.Error(path + ".name", "an object needs a non-empty name");
@@ -93,13 +94,13 @@ internal sealed class SceneBuilder
         if (json.ValueKind != JsonValueKind.Object) throw _reader.Error(path, $"expected an object, found {SceneValueReader.Describe(json)}");
         foreach (var p in json.EnumerateObject())
         {
-            var at = $"{path}.{p.Name}";
+            var at = path + StrictJson.Step(p.Name);
             switch (p.Name)
             {
                 case "position": t.LocalPosition = (Vector3)_reader.Read(typeof(Vector3), p.Value, at)!; break;
                 case "rotation": t.LocalRotation = MathX.Euler((Vector3)_reader.Read(typeof(Vector3), p.Value, at)!); break;
                 case "scale": t.LocalScale = (Vector3)_reader.Read(typeof(Vector3), p.Value, at)!; break;
-                default: throw _reader.Error(at, $"a transform has no '{p.Name}' (it takes {string.Join(", ", TransformKeys)})");
+                default: throw _reader.Error(at, $"a transform has no '{StrictJson.Preview(p.Name)}' (it takes {string.Join(", ", TransformKeys)})");
             }
         }
     }
@@ -117,9 +118,8 @@ internal sealed class SceneBuilder
                 throw _reader.Error(at + ".type", "a component needs a \"type\" naming a registered component");
             var typeName = typeJson.GetString()!;
             if (!ComponentRegistry.TryGetType(typeName, out var type))
-                throw _reader.Error(at + ".type", $"unknown component type '{typeName}': it is not a registered component");
-            var component = (Component)Activator.CreateInstance(type)!;
-            component.ResetToDefaults();
+                throw _reader.Error(at + ".type", $"unknown component type '{StrictJson.Preview(typeName)}': it is not a registered component");
+            var component = Component.CreateConfigured(type);
             if (json.TryGetProperty("enabled", out var enabled)) component.Enabled = (bool)_reader.Read(typeof(bool), enabled, at + ".enabled")!;
             obj.Attach(component);
             _pending.Add((component, json, at));
