@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
-using Platform.Maths;
-using Platform.SceneGraph;
 using Platform.Data;
+using Platform.Maths;
+using Platform.Physics;
+using Platform.SceneGraph;
 
 namespace Platform.Scenes;
 
@@ -16,6 +17,11 @@ internal sealed class SceneBuilder
     private static readonly HashSet<string> ObjectKeys = ["name", "layer", "tag", "active", "transform", "components", "children"];
     private static readonly HashSet<string> TransformKeys = ["position", "rotation", "scale"];
     private static readonly HashSet<string> ComponentKeys = ["type", "enabled"];
+
+    // Far beyond any level, and far below what makes the physics and the camera maths overflow.
+    private static readonly ConfigRangeAttribute PositionRange = new(-PhysicsLimits.Distance, PhysicsLimits.Distance);
+    private static readonly ConfigRangeAttribute RotationRange = new(-36000, 36000);
+    private static readonly ConfigRangeAttribute ScaleRange = new(-PhysicsLimits.Scale, PhysicsLimits.Scale);
 
     private readonly ObjectIndex _index = new();
     private readonly List<(Component Component, JsonElement Json, string Path)> _pending = [];
@@ -97,12 +103,19 @@ internal sealed class SceneBuilder
             var at = path + StrictJson.Step(p.Name);
             switch (p.Name)
             {
-                case "position": t.LocalPosition = (Vector3)_reader.Read(typeof(Vector3), p.Value, at)!; break;
-                case "rotation": t.LocalRotation = MathX.Euler((Vector3)_reader.Read(typeof(Vector3), p.Value, at)!); break;
-                case "scale": t.LocalScale = (Vector3)_reader.Read(typeof(Vector3), p.Value, at)!; break;
+                case "position": t.LocalPosition = ReadVector(p.Value, at, PositionRange); break;
+                case "rotation": t.LocalRotation = MathX.Euler(ReadVector(p.Value, at, RotationRange)); break;
+                case "scale": t.LocalScale = ReadVector(p.Value, at, ScaleRange); break;
                 default: throw _reader.Error(at, $"a transform has no '{StrictJson.Preview(p.Name)}' (it takes {string.Join(", ", TransformKeys)})");
             }
         }
+    }
+
+    private Vector3 ReadVector(JsonElement json, string path, ConfigRangeAttribute range)
+    {
+        var v = (Vector3)_reader.Read(typeof(Vector3), json, path)!;
+        _reader.CheckRange(range, v, path);
+        return v;
     }
 
     private void CreateComponents(SceneObject obj, JsonElement array, string path)

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Platform.Diagnostics;
+using Platform.Input;
+using Platform.SceneGraph;
+using Platform.Scenes;
+
+namespace Game.Tests.Fuzz;
+
+/// <summary>
+/// Seeded mutations of the shipped content, each loaded into a fresh game and played for a second with the trigger
+/// held and the weapons cycling. Every case either runs with no exception logged and every transform finite, or is
+/// refused with a message that names the mutated file.
+/// </summary>
+public sealed class ContentFuzzTests : IDisposable
+{
+    private const int Seed = 20261223;
+    private const int Frames = 60;
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lockdown-fuzz-" + Guid.NewGuid().ToString("N"));
+
+    public ContentFuzzTests() => CopyDirectory(ContentPaths.Find(), _root);
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    public static int Cases => int.TryParse(Environment.GetEnvironmentVariable("LOCKDOWN_FUZZ_CASES"), out var n) ? n : 2000;
+
+    [Fact]
+    public void MutatedContentPlaysOrIsRefusedNamingTheFile()
+    {
+        // The animator controller is built into the program, not read from the content folder.
+        var files = Directory.GetFiles(_root, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(_root, f).Replace('\\', '/'))
+            .Where(f => !f.StartsWith("animation/", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).ToArray();
+        var originals = files.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_root, f)));
+        var rng = new Random(Seed);
+        var failures = new List<string>();
+        for (int i = 0; i < Cases; i++)
+        {
+            var file = files[rng.Next(files.Length)];
+            var (bytes, what) = JsonMutator.Mutate(originals[file], rng);
+            var full = Path.Combine(_root, file);
+            File.WriteAllBytes(full, bytes);
+            try
+            {
+                if (Play(file, i) is { } problem) failures.Add($"case {i}, {file}, {what}: {problem}");
+            }
+            finally
+            {
+                File.WriteAllBytes(full, originals[file]);
+            }
+        }
+        Assert.True(failures.Count == 0, $"{failures.Count} of {Cases} cases failed:\n" + string.Join("\n", failures.Take(30)));
+    }
+
+    /// <summary>Null when the case passes; otherwise what went wrong.</summary>
+    private string? Play(string file, int seed)
+    {
+        GameHost game;
+        try
+        {
+            game = new GameHost(seed, _root);
+            var input = new ScriptedInputDevice();
+            input.SetAxis(InputNames.Fire1, 1);
+            input.SetAxis(InputNames.Horizontal, 1);
+            game.Engine.Input.AddDevice(input);
+            game.Host.Scenes.LoadNow(game.Host.Scenes.BuildList.At(0) ?? throw new SceneDataException(SceneList.FileName, "$.scenes", "empty"));
+            for (int f = 0; f < Frames; f++)
+            {
+                input.SetAxis(InputNames.ScrollWheel, f % 12 == 0 ? 1 : 0);
+                game.Step(1);
+            }
+        }
+        catch (SceneDataException ex)
+        {
+            return ex.Message.Contains(file, StringComparison.Ordinal) ? null : $"refused without naming the file: {ex.Message}";
+        }
+        catch (Exception ex)
+        {
+            return $"{ex.GetType().Name}: {ex.Message}";
+        }
+        foreach (var e in game.Engine.Log.Entries)
+        {
+            if (e.Level == LogLevel.Error && (e.Message.Contains(" threw ", StringComparison.Ordinal) || e.Message.Contains("cannot be simulated", StringComparison.Ordinal)))
+                return e.ToString();
+        }
+        return FirstNotFinite(game.Engine.ActiveScene);
+    }
+
+    private static string? FirstNotFinite(Scene scene)
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            if (FirstNotFinite(root.Transform) is { } bad) return bad;
+        }
+        return null;
+    }
+
+    private static string? FirstNotFinite(Transform t)
+    {
+        var p = t.Position;
+        var q = t.Rotation;
+        if (!float.IsFinite(p.X + p.Y + p.Z) || !float.IsFinite(q.X + q.Y + q.Z + q.W) || !Finite(t.LocalScale))
+            return $"'{t.SceneObject.Name}' has a transform that is not finite: {p} {q} {t.LocalScale}";
+        foreach (var c in t.Children)
+        {
+            if (FirstNotFinite(c) is { } bad) return bad;
+        }
+        return null;
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDirectory(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}
