@@ -42,10 +42,13 @@ public sealed class VarnelCamera : Component
     public float TrackDistance;
     public float TrackSpeed;
     public List<SceneObject?> Targets = [];
+    // The confinement walls are built from these; beyond a level's size they would be too large to simulate.
+    [ConfigRange(-PhysicsLimits.Distance, PhysicsLimits.Distance)]
     public Vector3 Offset;
     public bool UseConfinement;
     public int FrustumLayer;
     public bool UseFrustumBumper;
+    [ConfigRange(-PhysicsLimits.Distance, PhysicsLimits.Distance)]
     public Vector2 FrustumBumperSize;
     public bool ShowDebugGizmos;
     public bool InEditorTracking;

@@ -33,17 +33,34 @@ public sealed class ContentFuzzTests : IDisposable
             .Where(f => !f.StartsWith("animation/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal).ToArray();
         var originals = files.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_root, f)));
+        // The unmutated range must fire, or the weapons and projectiles would never be exercised.
+        Assert.Null(Play("", -1, out int shots));
+        Assert.True(shots > 0, "the scripted player fired no shot");
         var rng = new Random(Seed);
         var failures = new List<string>();
         for (int i = 0; i < Cases; i++)
         {
-            var file = files[rng.Next(files.Length)];
+            // The scene holds most of the content, so it is mutated more often than any one template.
+            var file = rng.Next(3) == 0 ? "scenes/firing-range.json" : files[rng.Next(files.Length)];
             var (bytes, what) = JsonMutator.Mutate(originals[file], rng);
+            for (int extra = rng.Next(3); extra > 0; extra--)
+            {
+                try
+                {
+                    var (more, also) = JsonMutator.Mutate(bytes, rng);
+                    (bytes, what) = (more, what + "; " + also);
+                }
+                catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidOperationException or ArgumentException)
+                {
+                    // The text is already too broken to take another mutation of its structure.
+                    break;
+                }
+            }
             var full = Path.Combine(_root, file);
             File.WriteAllBytes(full, bytes);
             try
             {
-                if (Play(file, i) is { } problem) failures.Add($"case {i}, {file}, {what}: {problem}");
+                if (Play(file, i, out _) is { } problem) failures.Add($"case {i}, {file}, {what}: {problem}");
             }
             finally
             {
@@ -54,20 +71,24 @@ public sealed class ContentFuzzTests : IDisposable
     }
 
     /// <summary>Null when the case passes; otherwise what went wrong.</summary>
-    private string? Play(string file, int seed)
+    private string? Play(string file, int seed, out int shots)
     {
+        int fired = 0;
+        shots = 0;
         GameHost game;
         try
         {
             game = new GameHost(seed, _root);
             var input = new ScriptedInputDevice();
-            input.SetAxis(InputNames.Fire1, 1);
             input.SetAxis(InputNames.Horizontal, 1);
             game.Engine.Input.AddDevice(input);
             game.Host.Scenes.LoadNow(game.Host.Scenes.BuildList.At(0) ?? throw new SceneDataException(SceneList.FileName, "$.scenes", "empty"));
+            if (game.Engine.ActiveScene.Find("Player")?.GetComponent<Varnel.Subject>() is { } player) player.OnFire += _ => fired++;
+            // Pulled in short bursts, so semi-automatic weapons fire too; one switch once the first weapon is drawn.
             for (int f = 0; f < Frames; f++)
             {
-                input.SetAxis(InputNames.ScrollWheel, f % 12 == 0 ? 1 : 0);
+                input.SetAxis(InputNames.Fire1, f % 4 < 2 ? 1 : 0);
+                input.SetAxis(InputNames.ScrollWheel, f == 36 ? 1 : 0);
                 game.Step(1);
             }
         }
@@ -84,6 +105,7 @@ public sealed class ContentFuzzTests : IDisposable
             if (e.Level == LogLevel.Error && (e.Message.Contains(" threw ", StringComparison.Ordinal) || e.Message.Contains("cannot be simulated", StringComparison.Ordinal)))
                 return e.ToString();
         }
+        shots = fired;
         return FirstNotFinite(game.Engine.ActiveScene);
     }
 
