@@ -3,6 +3,7 @@ using Platform.Diagnostics;
 using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;
+using Platform.Storage;
 
 namespace Game.Tests.Fuzz;
 
@@ -68,6 +69,46 @@ public sealed class ContentFuzzTests : IDisposable
             }
         }
         Assert.True(failures.Count == 0, $"{failures.Count} of {Cases} cases failed:\n" + string.Join("\n", failures.Take(30)));
+    }
+
+    [Fact]
+    public void MutatedProgressAndBindingsFilesAreReadOrKeptAsideAndTheNextStartIsClean()
+    {
+        var progress = "{\"level\": 3, \"levelUnlock\": 5, \"score\": 120, \"agreed\": 1}"u8.ToArray();
+        var bindings = System.Text.Encoding.UTF8.GetBytes(InputSettingsFile.ToJson(InputBindings.Defaults()));
+        var dir = Path.Combine(_root, "data");
+        var rng = new Random(Seed);
+        var failures = new List<string>();
+        for (int i = 0; i < Cases / 4; i++)
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            Directory.CreateDirectory(dir);
+            var (store, storeChange) = JsonMutator.Mutate(progress, rng);
+            var (input, inputChange) = JsonMutator.Mutate(bindings, rng);
+            File.WriteAllBytes(Path.Combine(dir, KeyValueStore.DefaultFileName), store);
+            File.WriteAllBytes(Path.Combine(dir, InputSettingsFile.FileName), input);
+            for (int start = 0; start < 2; start++)
+            {
+                var log = new Logger().Capture();
+                try
+                {
+                    KeyValueStore.Open(dir, log);
+                    InputSettingsFile.Load(dir, static _ => true, log);
+                }
+                catch (Exception ex)
+                {
+                    failures.Add($"case {i} ({storeChange}; {inputChange}), start {start + 1}: {ex.GetType().Name}: {ex.Message}");
+                    break;
+                }
+                foreach (var e in log.Entries)
+                {
+                    if (e.Level != LogLevel.Error) continue;
+                    bool named = e.Message.Contains(KeyValueStore.DefaultFileName, StringComparison.Ordinal) || e.Message.Contains(InputSettingsFile.FileName, StringComparison.Ordinal);
+                    if (start > 0 || !named) failures.Add($"case {i} ({storeChange}; {inputChange}), start {start + 1}: {e}");
+                }
+            }
+        }
+        Assert.True(failures.Count == 0, $"{failures.Count} failures:\n" + string.Join("\n", failures.Take(30)));
     }
 
     /// <summary>Null when the case passes; otherwise what went wrong.</summary>
