@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Diagnostics;
 using Platform.Physics;
+using Platform.Rendering;
 
 namespace Platform.Tests.Physics;
 
@@ -53,5 +54,20 @@ public sealed class RobustnessTests
         scene.Run(1);
         scene.World.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var after, 10);
         Assert.Same(giant, after.Collider);
+    }
+
+    [Fact]
+    public void AMeshWithAVertexFarBeyondTheLevelIsLoggedInsteadOfEndingTheStep()
+    {
+        var scene = new PhysicsScene();
+        scene.Engine.Log.Capture();
+        var wall = scene.Engine.CreateObject("wall");
+        wall.AddComponent<MeshCollider>().Mesh = new Mesh("wall", [Vector3.Zero, new Vector3(0, 1, 0), new Vector3(1e17f, 0, 1e17f)], [0, 1, 2]);
+
+        scene.Run(3);
+
+        var error = Assert.Single(scene.Engine.Log.Entries);
+        Assert.Equal(wall, error.Context);
+        Assert.Contains("MeshCollider on 'wall' cannot be simulated", error.Message);
     }
 }
