@@ -1,7 +1,7 @@
 namespace Platform.SceneGraph;
 
 /// <summary>
-/// The values scene data may give a number or vector field (each axis of a vector): values outside can never be
+/// The values scene data may give a number (integer or float) or vector field (each axis of a vector): values outside can never be
 /// simulated or drawn, so the loader refuses them with the field's path instead of failing at run time.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -53,15 +53,18 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
     {
         switch (value)
         {
-            case float f: Check(f, path); break;
-            case Vector2 v: Check(v.X, path + "[0]"); Check(v.Y, path + "[1]"); break;
-            case Vector3 v: Check(v.X, path + "[0]"); Check(v.Y, path + "[1]"); Check(v.Z, path + "[2]"); break;
+            case int i: Check(i, i.ToString(CultureInfo.InvariantCulture), path); break;
+            case float f: CheckFloat(f, path); break;
+            case Vector2 v: CheckFloat(v.X, path + "[0]"); CheckFloat(v.Y, path + "[1]"); break;
+            case Vector3 v: CheckFloat(v.X, path + "[0]"); CheckFloat(v.Y, path + "[1]"); CheckFloat(v.Z, path + "[2]"); break;
         }
 
-        void Check(float x, string at)
+        void Check(double x, string text, string at)
         {
-            if (!range.Allows(x)) throw Error(at, $"{x.ToString(CultureInfo.InvariantCulture)} is out of range: expected a number {range.Describe()}");
+            if (!range.Allows(x)) throw Error(at, $"{text} is out of range: expected a number {range.Describe()}");
         }
+
+        void CheckFloat(float x, string at) => Check(x, x.ToString(CultureInfo.InvariantCulture), at);
     }
 
     public object? Read(Type type, JsonElement v, string path, object? existing = null)

@@ -14,7 +14,7 @@ namespace Game.Tests.Fuzz;
 /// </summary>
 public sealed class ContentFuzzTests : IDisposable
 {
-    private const int Seed = 20261223;
+    private static readonly int Seed = int.TryParse(Environment.GetEnvironmentVariable("LOCKDOWN_FUZZ_SEED"), out var s) ? s : 20261223;
     private const int Frames = 60;
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lockdown-fuzz-" + Guid.NewGuid().ToString("N"));
@@ -23,6 +23,7 @@ public sealed class ContentFuzzTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
+    /// <summary>The suite runs a fixed seed and count; longer hunts set LOCKDOWN_FUZZ_SEED and LOCKDOWN_FUZZ_CASES.</summary>
     public static int Cases => int.TryParse(Environment.GetEnvironmentVariable("LOCKDOWN_FUZZ_CASES"), out var n) ? n : 2000;
 
     [Fact]

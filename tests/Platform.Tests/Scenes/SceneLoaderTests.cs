@@ -205,6 +205,7 @@ public sealed class SceneLoaderTests : IDisposable
         { """{"objects": [{"name": "A", "components": [{"type": "Rigidbody", "Mass": 3.4e38}]}]}""", "$.objects[1].components[0].Mass", "out of range" },
         { """{"objects": [{"name": "A", "transform": {"scale": [1, 3.4e38, 1]}}]}""", "$.objects[1].transform.scale[1]", "out of range" },
         { """{"objects": [{"name": "A", "transform": {"position": [-3.4e38, 0, 0]}}]}""", "$.objects[1].transform.position[0]", "out of range" },
+        { """{"objects": [{"name": "A", "components": [{"type": "PhysicsLayers", "Ignore": [{"A": 3, "B": -1}]}]}]}""", "$.objects[1].components[0].Ignore[0].B", "-1 is out of range: expected a number from 0 to 31" },
     };
 
     public static TheoryData<byte[], string, string> BadText => new()
