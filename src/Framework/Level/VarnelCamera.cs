@@ -39,14 +39,30 @@ public sealed class VarnelCamera : Component
     public MoveStyle FollowingStyle;
     public MoveStyle RotationStyle;
     public TrackingStyle Tracking;
+
+    // The camera and its confinement walls follow these; out of range they carry it beyond what can be simulated.
+    [ConfigRange(-PhysicsLimits.Distance, PhysicsLimits.Distance)]
     public float TrackDistance;
+
+    // A negative speed would carry the camera away from its goal a little further every step.
+    [ConfigRange(0, PhysicsLimits.Distance)]
     public float TrackSpeed;
+
     public List<SceneObject?> Targets = [];
+
+    [ConfigRange(-PhysicsLimits.Distance, PhysicsLimits.Distance)]
     public Vector3 Offset;
+
     public bool UseConfinement;
+
+    [ConfigRange(0, Physics.LastLayer)]
     public int FrustumLayer;
+
     public bool UseFrustumBumper;
+
+    [ConfigRange(-PhysicsLimits.Distance, PhysicsLimits.Distance)]
     public Vector2 FrustumBumperSize;
+
     public bool ShowDebugGizmos;
     public bool InEditorTracking;
 

@@ -12,6 +12,7 @@ public abstract class Collider : Component
     public bool IsTrigger;
 
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
+    [ConfigRange(-PhysicsLimits.Distance, PhysicsLimits.Distance)]
     public Vector3 Center;
 
     public Rigidbody? AttachedRigidbody => SceneObject.GetComponentInParent<Rigidbody>();

@@ -337,7 +337,14 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         if (version == link.Version && !link.ConfigurationChanged) return;
         link.Version = version;
-        if (link.Refresh()) link.Body!.MassDirty();
+        try
+        {
+            if (link.Refresh()) link.Body!.MassDirty();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            _engine.Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' cannot be simulated: {ex.Message}", c.SceneObject);
+        }
     }
 
     /// <summary>Removes Jitter's contacts of <paramref name="link"/> with one collider, with a layer, or with anything.</summary>

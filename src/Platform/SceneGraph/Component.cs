@@ -162,6 +162,17 @@ public abstract class Component
     {
     }
 
+    /// <summary>A new, unattached component of <paramref name="type"/> with its default configuration.</summary>
+    public static Component CreateConfigured(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.Name}' is not a component type.", nameof(type));
+        var component = (Component?)Activator.CreateInstance(type)
+                        ?? throw new InvalidOperationException($"Could not create '{type.Name}'.");
+        component.ResetToDefaults();
+        return component;
+    }
+
     internal void Bind(SceneObject owner)
     {
         if (_sceneObject is not null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{_sceneObject.Name}'.");

@@ -72,16 +72,16 @@ public sealed class SceneObject
         RefreshActivity();
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
-
-    public Component AddComponent(Type type)
+    /// <summary>Adds a component with its default configuration, exactly as scene data starts one; a component
+    /// made with <c>new</c> and attached keeps its constructor's values instead.</summary>
+    public T AddComponent<T>() where T : Component, new()
     {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw new ArgumentException($"'{type.Name}' is not a component type.", nameof(type));
-        var component = (Component?)Activator.CreateInstance(type)
-                        ?? throw new InvalidOperationException($"Could not create '{type.Name}'.");
-        return Attach(component);
+        var component = new T();
+        component.ResetToDefaults();
+        return (T)Attach(component);
     }
+
+    public Component AddComponent(Type type) => Attach(Component.CreateConfigured(type));
 
     /// <summary>Attaches a component built elsewhere (the scene loader configures it first).</summary>
     public Component Attach(Component component)
