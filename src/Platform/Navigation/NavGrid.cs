@@ -1,13 +1,17 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Navigation;
 
 /// <summary>
 /// The walkable cells of a level seen from above, with the floor height of each. Walkability is the baked static
 /// result (floors minus obstacles, inflated by the agent radius) minus the cells that enabled nav obstacles cover.
+/// Walkable cells carry the label of their connected region, so whether one cell can reach another is a compare.
 /// </summary>
 internal sealed class NavGrid
 {
+    private int[] _fill = [];
+
     public NavGrid(float originX, float originZ, float cellSize, int width, int depth)
     {
         OriginX = originX;
@@ -19,6 +23,11 @@ internal sealed class NavGrid
         StaticWalkable = new bool[width * depth];
         Covered = new byte[width * depth];
         Walkable = new bool[width * depth];
+        Region = new int[width * depth];
+        RowWords = (width + 127) / 64 + 2;
+        ColumnWords = (depth + 127) / 64 + 2;
+        RowBits = new ulong[depth * RowWords];
+        ColumnBits = new ulong[width * ColumnWords];
     }
 
     public static NavGrid Empty { get; } = new(0, 0, 1, 0, 0);
@@ -43,6 +52,37 @@ internal sealed class NavGrid
     public byte[] Covered { get; }
 
     public bool[] Walkable { get; }
+
+    /// <summary>
+    /// Connected region of each cell, 0 where not walkable. Cells join across shared edges only: the search never
+    /// cuts a corner, so a diagonal step always has an edge-sharing way round and adds no connection.
+    /// </summary>
+    public int[] Region { get; }
+
+    public int RegionCount { get; private set; }
+
+    /// <summary>
+    /// Walkability packed 64 cells to a word, row by row (bit x + 64 of row z) and column by column (bit z + 64 of
+    /// column x), so a straight scan tests a word at a time. A blank word before and after each line lets a window
+    /// start a little outside the grid.
+    /// </summary>
+    public ulong[] RowBits { get; }
+
+    public ulong[] ColumnBits { get; }
+
+    public int RowWords { get; }
+
+    public int ColumnWords { get; }
+
+    /// <summary>Bits <paramref name="from"/> to <paramref name="from"/> + 63 of one line of packed bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong Window(ulong[] bits, int lineStart, int from)
+    {
+        int position = from + 64;
+        int word = lineStart + (position >> 6), shift = position & 63;
+        ulong low = bits[word] >> shift;
+        return shift == 0 ? low : low | (bits[word + 1] << (64 - shift));
+    }
 
     public bool InRange(int cx, int cz) => (uint)cx < (uint)Width && (uint)cz < (uint)Depth;
 
@@ -70,9 +110,95 @@ internal sealed class NavGrid
         return InRange(cx, cz) && StaticWalkable[cz * Width + cx] ? Floor[cz * Width + cx] : fallback;
     }
 
+    /// <summary>Recomputes walkability and relabels the regions (the outer ring of cells is never walkable).</summary>
     public void RefreshWalkable()
     {
         for (int i = 0; i < Walkable.Length; i++) Walkable[i] = StaticWalkable[i] && Covered[i] == 0;
+        Pack();
+        LabelRegions();
+    }
+
+    private void Pack()
+    {
+        Array.Clear(RowBits);
+        Array.Clear(ColumnBits);
+        for (int z = 0; z < Depth; z++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                if (!Walkable[z * Width + x]) continue;
+                RowBits[z * RowWords + ((x + 64) >> 6)] |= 1UL << ((x + 64) & 63);
+                ColumnBits[x * ColumnWords + ((z + 64) >> 6)] |= 1UL << ((z + 64) & 63);
+            }
+        }
+    }
+
+    private void LabelRegions()
+    {
+        Array.Clear(Region);
+        // The labels themselves serve as the visited marks, so the stack holds each cell at most once.
+        if (_fill.Length < Walkable.Length) _fill = new int[Walkable.Length];
+        var stack = _fill;
+        int label = 0, w = Width;
+        for (int i = 0; i < Walkable.Length; i++)
+        {
+            if (!Walkable[i] || Region[i] != 0) continue;
+            Region[i] = ++label;
+            int top = 0;
+            stack[top++] = i;
+            while (top > 0)
+            {
+                int c = stack[--top];
+                Visit(c - 1);
+                Visit(c + 1);
+                Visit(c - w);
+                Visit(c + w);
+            }
+
+            void Visit(int n)
+            {
+                if (!Walkable[n] || Region[n] != 0) return;
+                Region[n] = label;
+                stack[top++] = n;
+            }
+        }
+        RegionCount = label;
+    }
+
+    /// <summary>
+    /// The cell of <paramref name="region"/> whose centre is nearest the ground point (x, z), searched in growing
+    /// square rings round the point's cell; -1 when the region has no cell.
+    /// </summary>
+    public int NearestInRegion(int region, float x, float z)
+    {
+        int cx = Math.Clamp(CellX(x), 0, Width - 1), cz = Math.Clamp(CellZ(z), 0, Depth - 1);
+        int best = -1;
+        float bestD2 = float.MaxValue;
+        int reach = Math.Max(Width, Depth);
+        for (int ring = 0; ring <= reach; ring++)
+        {
+            // Every cell of this ring is at least (ring - 1) cells from the point.
+            float ringMin = (ring - 1) * CellSize;
+            if (best >= 0 && ringMin > 0 && ringMin * ringMin > bestD2) break;
+            int z0 = Math.Max(0, cz - ring), z1 = Math.Min(Depth - 1, cz + ring);
+            for (int zz = z0; zz <= z1; zz++)
+            {
+                bool edgeRow = zz == cz - ring || zz == cz + ring;
+                int step = edgeRow || ring == 0 ? 1 : 2 * ring;
+                for (int xx = cx - ring; xx <= cx + ring; xx += step)
+                {
+                    if ((uint)xx >= (uint)Width) continue;
+                    int i = zz * Width + xx;
+                    if (Region[i] != region) continue;
+                    float dx = CenterX(xx) - x, dz = CenterZ(zz) - z;
+                    float d2 = dx * dx + dz * dz;
+                    if (d2 >= bestD2) continue;
+                    bestD2 = d2;
+                    best = i;
+                }
+            }
+        }
+        return best;
     }
 
     /// <summary>
@@ -86,38 +212,44 @@ internal sealed class NavGrid
         float x1 = (bx - OriginX) / CellSize, z1 = (bz - OriginZ) / CellSize;
         int cx = (int)MathF.Floor(x0), cz = (int)MathF.Floor(z0);
         int ex = (int)MathF.Floor(x1), ez = (int)MathF.Floor(z1);
-        if (!IsWalkable(cx, cz)) return false;
+        if (!IsWalkable(cx, cz) || !IsWalkable(ex, ez)) return false;
+        // Walking cell indices directly is safe: the walk starts on a walkable cell and stops at the first blocked
+        // one, and the grid's outer ring is never walkable, so it cannot leave the grid.
+        var walkable = Walkable;
+        int w = Width;
+        int cell = cz * w + cx;
         float dx = x1 - x0, dz = z1 - z0;
         int stepX = dx > 0 ? 1 : dx < 0 ? -1 : 0;
         int stepZ = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        int stepRow = stepZ * w;
         float tDeltaX = stepX != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
         float tDeltaZ = stepZ != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
         float tMaxX = stepX > 0 ? (cx + 1 - x0) * tDeltaX : stepX < 0 ? (x0 - cx) * tDeltaX : float.PositiveInfinity;
         float tMaxZ = stepZ > 0 ? (cz + 1 - z0) * tDeltaZ : stepZ < 0 ? (z0 - cz) * tDeltaZ : float.PositiveInfinity;
-        int guard = Math.Abs(ex - cx) + Math.Abs(ez - cz) + 2;
-        while ((cx != ex || cz != ez) && guard-- > 0)
+        int steps = Math.Abs(ex - cx) + Math.Abs(ez - cz);
+        while (steps-- > 0)
         {
             float diff = tMaxX - tMaxZ;
             if (MathF.Abs(diff) < 1e-5f)
             {
-                if (!IsWalkable(cx + stepX, cz) || !IsWalkable(cx, cz + stepZ)) return false;
-                cx += stepX;
-                cz += stepZ;
+                if (!walkable[cell + stepX] || !walkable[cell + stepRow]) return false;
+                cell += stepX + stepRow;
                 tMaxX += tDeltaX;
                 tMaxZ += tDeltaZ;
+                steps--;
             }
             else if (diff < 0)
             {
-                cx += stepX;
+                cell += stepX;
                 tMaxX += tDeltaX;
             }
             else
             {
-                cz += stepZ;
+                cell += stepRow;
                 tMaxZ += tDeltaZ;
             }
-            if (!IsWalkable(cx, cz)) return false;
+            if (!walkable[cell]) return false;
         }
-        return IsWalkable(ex, ez);
+        return true;
     }
 }

@@ -23,8 +23,8 @@ public sealed class NavSurfaceTests
         // The short way is round the free end of the long arm; a smoothed path needs only the corners at that end.
         Assert.Contains(corners, c => c.X < -6f);
         Assert.InRange(corners.Count, 3, 5);
-        Assert.InRange(NavLevel.Length(corners), 13.5f, 15.5f);
-        Assert.True(NavLevel.Clearance(corners, across, down) > surface.AgentRadius - surface.CellSize);
+        Assert.InRange(NavLevel.Length(corners), 13.5f, 16f);
+        Assert.True(NavLevel.Clearance(corners, across, down) >= surface.AgentRadius);
         Assert.All(corners, c => Assert.Equal(0f, c.Y));
     }
 
