@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Platform.Navigation;
 
@@ -24,10 +23,10 @@ internal sealed class NavGrid
         Covered = new byte[width * depth];
         Walkable = new bool[width * depth];
         Region = new int[width * depth];
-        RowWords = (width + 127) / 64 + 2;
-        ColumnWords = (depth + 127) / 64 + 2;
-        RowBits = new ulong[depth * RowWords];
-        ColumnBits = new ulong[width * ColumnWords];
+        RunPlusX = new int[width * depth];
+        RunMinusX = new int[width * depth];
+        RunPlusZ = new int[width * depth];
+        RunMinusZ = new int[width * depth];
     }
 
     public static NavGrid Empty { get; } = new(0, 0, 1, 0, 0);
@@ -62,27 +61,17 @@ internal sealed class NavGrid
     public int RegionCount { get; private set; }
 
     /// <summary>
-    /// Walkability packed 64 cells to a word, row by row (bit x + 64 of row z) and column by column (bit z + 64 of
-    /// column x), so a straight scan tests a word at a time. A blank word before and after each line lets a window
-    /// start a little outside the grid.
+    /// For each cell and each straight direction (+x, -x, +z, -z), the distance to the first cell ahead where a
+    /// straight run of the search must stop: positive when that cell is walkable and a wall beside the run ends
+    /// there, negative when it is blocked. The search reads a whole run in one look-up instead of walking it.
     /// </summary>
-    public ulong[] RowBits { get; }
+    public int[] RunPlusX { get; }
 
-    public ulong[] ColumnBits { get; }
+    public int[] RunMinusX { get; }
 
-    public int RowWords { get; }
+    public int[] RunPlusZ { get; }
 
-    public int ColumnWords { get; }
-
-    /// <summary>Bits <paramref name="from"/> to <paramref name="from"/> + 63 of one line of packed bits.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ulong Window(ulong[] bits, int lineStart, int from)
-    {
-        int position = from + 64;
-        int word = lineStart + (position >> 6), shift = position & 63;
-        ulong low = bits[word] >> shift;
-        return shift == 0 ? low : low | (bits[word + 1] << (64 - shift));
-    }
+    public int[] RunMinusZ { get; }
 
     public bool InRange(int cx, int cz) => (uint)cx < (uint)Width && (uint)cz < (uint)Depth;
 
@@ -114,23 +103,51 @@ internal sealed class NavGrid
     public void RefreshWalkable()
     {
         for (int i = 0; i < Walkable.Length; i++) Walkable[i] = StaticWalkable[i] && Covered[i] == 0;
-        Pack();
+        MeasureRuns();
         LabelRegions();
     }
 
-    private void Pack()
+    private void MeasureRuns()
     {
-        Array.Clear(RowBits);
-        Array.Clear(ColumnBits);
-        for (int z = 0; z < Depth; z++)
+        int w = Width, d = Depth;
+        for (int z = 0; z < d; z++)
         {
-            for (int x = 0; x < Width; x++)
-            {
-                if (!Walkable[z * Width + x]) continue;
-                RowBits[z * RowWords + ((x + 64) >> 6)] |= 1UL << ((x + 64) & 63);
-                ColumnBits[x * ColumnWords + ((z + 64) >> 6)] |= 1UL << ((z + 64) & 63);
-            }
+            int row = z * w;
+            Sweep(RunPlusX, row + w - 1, -1, w, w);
+            Sweep(RunMinusX, row, 1, w, w);
         }
+        for (int x = 0; x < w; x++)
+        {
+            Sweep(RunPlusZ, x + (d - 1) * w, -w, d, 1);
+            Sweep(RunMinusZ, x, w, d, 1);
+        }
+    }
+
+    /// <summary>
+    /// Fills one line of run lengths for the direction opposite to <paramref name="back"/>, starting from the line's
+    /// far end (<paramref name="first"/>) and stepping back toward its start; <paramref name="side"/> is the offset to
+    /// the neighbours beside the line.
+    /// </summary>
+    private void Sweep(int[] run, int first, int back, int length, int side)
+    {
+        var walkable = Walkable;
+        int n = walkable.Length;
+        // The far end has nothing ahead: a blocked cell one past it stands for the grid's edge.
+        run[first] = -1;
+        for (int k = 1, c = first + back; k < length; k++, c += back)
+        {
+            int ahead = c - back;
+            if (!walkable[ahead]) run[c] = -1;
+            else if (Opens(walkable, n, ahead, c, side) || Opens(walkable, n, ahead, c, -side)) run[c] = 1;
+            else run[c] = run[ahead] + Math.Sign(run[ahead]);
+        }
+    }
+
+    /// <summary>Whether the neighbour of <paramref name="cell"/> at <paramref name="side"/> is free while that of <paramref name="from"/> is not.</summary>
+    private static bool Opens(bool[] walkable, int n, int cell, int from, int side)
+    {
+        int a = cell + side, b = from + side;
+        return (uint)a < (uint)n && walkable[a] && ((uint)b >= (uint)n || !walkable[b]);
     }
 
     private void LabelRegions()

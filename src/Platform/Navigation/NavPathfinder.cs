@@ -85,7 +85,7 @@ internal sealed class NavPathfinder
         _heapCount = 0;
         var nodes = _nodes;
         nodes[start] = new Node { G = 0, Parent = -1, Stamp = _stamp };
-        Push(start, Heuristic(start));
+        Push(start, Heuristic(start % _width, start / _width));
         bool reached = false;
         while (_heapCount > 0)
         {
@@ -109,6 +109,7 @@ internal sealed class NavPathfinder
     {
         var walkable = _walkable;
         int w = _width;
+        int cx = c % w, cz = c / w;
         int parent = _nodes[c].Parent;
         if (parent < 0)
         {
@@ -116,54 +117,56 @@ internal sealed class NavPathfinder
             {
                 for (int dx = -1; dx <= 1; dx++)
                 {
-                    if (dx != 0 || dz != 0) Relax(c, dx, dz);
+                    if (dx != 0 || dz != 0) Relax(c, cx, cz, dx, dz);
                 }
             }
             return;
         }
-        int cx = c % w, cz = c / w;
         int sx = Math.Sign(cx - parent % w), sz = Math.Sign(cz - parent / w);
         if (sx != 0 && sz != 0)
         {
-            Relax(c, sx, sz);
-            Relax(c, sx, 0);
-            Relax(c, 0, sz);
+            Relax(c, cx, cz, sx, sz);
+            Relax(c, cx, cz, sx, 0);
+            Relax(c, cx, cz, 0, sz);
             return;
         }
         if (sx != 0)
         {
-            Relax(c, sx, 0);
+            Relax(c, cx, cz, sx, 0);
             int back = c - sx;
             for (int side = -1; side <= 1; side += 2)
             {
                 if (!walkable[c + side * w] || walkable[back + side * w]) continue;
-                Relax(c, 0, side);
-                Relax(c, sx, side);
+                Relax(c, cx, cz, 0, side);
+                Relax(c, cx, cz, sx, side);
             }
             return;
         }
-        Relax(c, 0, sz);
+        Relax(c, cx, cz, 0, sz);
         int behind = c - sz * w;
         for (int side = -1; side <= 1; side += 2)
         {
             if (!walkable[c + side] || walkable[behind + side]) continue;
-            Relax(c, side, 0);
-            Relax(c, side, sz);
+            Relax(c, cx, cz, side, 0);
+            Relax(c, cx, cz, side, sz);
         }
     }
 
-    private void Relax(int c, int dx, int dz)
+    /// <summary>Jumps from cell c at (cx, cz) in direction (dx, dz) and offers the cell it lands on to the open heap.</summary>
+    private void Relax(int c, int cx, int cz, int dx, int dz)
     {
-        int jump = dx != 0 && dz != 0 ? JumpDiagonal(c, dx, dz * _width) : JumpStraight(c, dx + dz * _width, dx != 0 ? _width : 1);
-        if (jump < 0) return;
+        bool diagonal = dx != 0 && dz != 0;
+        int steps = diagonal ? JumpDiagonal(c, cx, cz, dx, dz) : JumpStraight(c, cx, cz, dx, dz);
+        if (steps == 0) return;
+        int jump = c + (dx + dz * _width) * steps;
         ref var node = ref _nodes[jump];
         bool seen = node.Stamp == _stamp;
         if (seen && node.HeapIndex < 0) return;
-        float g = _nodes[c].G + Octile(c, jump);
+        float g = _nodes[c].G + (diagonal ? steps * Diagonal : steps);
         if (seen && g >= node.G) return;
         node.G = g;
         node.Parent = c;
-        float f = g + Heuristic(jump);
+        float f = g + Heuristic(cx + dx * steps, cz + dz * steps);
         if (seen)
         {
             _heap[node.HeapIndex].F = f;
@@ -177,72 +180,43 @@ internal sealed class NavPathfinder
     }
 
     /// <summary>
-    /// Walks from <paramref name="c"/> by <paramref name="step"/> (one cell along a row or a column) until a blocked
-    /// cell (-1), the goal, or a cell where a wall beside the run ends, opening a turn the run alone cannot reach.
+    /// Cells from c at (cx, cz) along a row or a column (dx or dz is zero) to the goal if the run reaches it, else to
+    /// the cell where a wall beside the run ends; 0 when the run hits a blocked cell first.
     /// </summary>
-    private int JumpStraight(int c, int step, int side)
+    private int JumpStraight(int c, int cx, int cz, int dx, int dz)
     {
-        int w = _width;
-        int x = c % w, z = c / w;
-        if (side == w)
+        int run, toGoal;
+        if (dx != 0)
         {
-            int n = Scan(_grid.RowBits, _grid.RowWords, z, x, step, _goalZ == z ? _goalX : -1);
-            return n == int.MinValue ? -1 : z * w + n;
+            run = dx > 0 ? _grid.RunPlusX[c] : _grid.RunMinusX[c];
+            toGoal = cz == _goalZ ? (_goalX - cx) * dx : 0;
         }
-        int m = Scan(_grid.ColumnBits, _grid.ColumnWords, x, z, step > 0 ? 1 : -1, _goalX == x ? _goalZ : -1);
-        return m == int.MinValue ? -1 : m * w + x;
+        else
+        {
+            run = dz > 0 ? _grid.RunPlusZ[c] : _grid.RunMinusZ[c];
+            toGoal = cx == _goalX ? (_goalZ - cz) * dz : 0;
+        }
+        if (toGoal > 0 && toGoal <= Math.Abs(run)) return toGoal;
+        return run > 0 ? run : 0;
     }
 
     /// <summary>
-    /// The straight scan on packed lines: from position <paramref name="at"/> of line <paramref name="line"/> in
-    /// direction <paramref name="dir"/>, the position of the first cell that is the goal (at
-    /// <paramref name="goal"/> on this line, -1 when it is not there) or has a side neighbour free whose
-    /// predecessor's is not; int.MinValue when a blocked cell comes first.
+    /// Diagonal steps from c at (cx, cz) until the goal or a cell from which a straight part of the move finds a jump
+    /// point; 0 when the diagonal is blocked first.
     /// </summary>
-    private static int Scan(ulong[] bits, int words, int line, int at, int dir, int goal)
-    {
-        int here = line * words, left = (line - 1) * words, right = (line + 1) * words;
-        if (dir > 0)
-        {
-            for (int p = at + 1; ; p += 64)
-            {
-                ulong open = NavGrid.Window(bits, here, p);
-                ulong l = NavGrid.Window(bits, left, p), lBehind = NavGrid.Window(bits, left, p - 1);
-                ulong r = NavGrid.Window(bits, right, p), rBehind = NavGrid.Window(bits, right, p - 1);
-                ulong events = ~open | (l & ~lBehind) | (r & ~rBehind);
-                int t = events == 0 ? 63 : BitOperations.TrailingZeroCount(events);
-                if (goal >= p && goal - p <= t) return goal;
-                if (events == 0) continue;
-                return (open >> t & 1) == 0 ? int.MinValue : p + t;
-            }
-        }
-        for (int p = at - 1; ; p -= 64)
-        {
-            int q = p - 63;
-            ulong open = NavGrid.Window(bits, here, q);
-            ulong l = NavGrid.Window(bits, left, q), lBehind = NavGrid.Window(bits, left, q + 1);
-            ulong r = NavGrid.Window(bits, right, q), rBehind = NavGrid.Window(bits, right, q + 1);
-            ulong events = ~open | (l & ~lBehind) | (r & ~rBehind);
-            int t = events == 0 ? 0 : 63 - BitOperations.LeadingZeroCount(events);
-            if (goal >= 0 && goal <= p && p - goal <= 63 - t) return goal;
-            if (events == 0) continue;
-            return (open >> t & 1) == 0 ? int.MinValue : q + t;
-        }
-    }
-
-    /// <summary>Walks diagonally until blocked (-1), the goal, or a cell from which a straight part of the move finds a jump point.</summary>
-    private int JumpDiagonal(int c, int dx, int dzw)
+    private int JumpDiagonal(int c, int cx, int cz, int dx, int dz)
     {
         var walkable = _walkable;
-        int w = _width;
-        while (true)
+        int dzw = dz * _width;
+        for (int steps = 1; ; steps++)
         {
-            if (!walkable[c + dx] || !walkable[c + dzw]) return -1;
-            int n = c + dx + dzw;
-            if (!walkable[n]) return -1;
-            if (n == _goal) return n;
-            if (JumpStraight(n, dx, w) >= 0 || JumpStraight(n, dzw, 1) >= 0) return n;
-            c = n;
+            if (!walkable[c + dx] || !walkable[c + dzw]) return 0;
+            c += dx + dzw;
+            cx += dx;
+            cz += dz;
+            if (!walkable[c]) return 0;
+            if (c == _goal) return steps;
+            if (JumpStraight(c, cx, cz, dx, 0) > 0 || JumpStraight(c, cx, cz, 0, dz) > 0) return steps;
         }
     }
 
@@ -355,16 +329,9 @@ internal sealed class NavPathfinder
     /// <summary>Whether the grid path changes direction at cell k.</summary>
     private bool IsTurn(int k) => _cells[k] - _cells[k - 1] != _cells[k + 1] - _cells[k];
 
-    private float Heuristic(int cell)
+    private float Heuristic(int x, int z)
     {
-        int dx = Math.Abs(cell % _width - _goalX), dz = Math.Abs(cell / _width - _goalZ);
-        return Math.Max(dx, dz) - Math.Min(dx, dz) + Diagonal * Math.Min(dx, dz);
-    }
-
-    private float Octile(int a, int b)
-    {
-        int w = _width;
-        int dx = Math.Abs(a % w - b % w), dz = Math.Abs(a / w - b / w);
+        int dx = Math.Abs(x - _goalX), dz = Math.Abs(z - _goalZ);
         return Math.Max(dx, dz) - Math.Min(dx, dz) + Diagonal * Math.Min(dx, dz);
     }
 
