@@ -87,8 +87,19 @@ static void Unreachable(BenchMap map, double seconds)
         foreach (var (a, _) in outside) map.Surface.CalculatePath(a, inside, path);
         return outside.Length;
     }, out double bytes);
-    Console.WriteLine($"{"unreachable",-10} {map.Cells,3}^2: {1000 / qps,9:F4} ms/query into a sealed room  {bytes,5:F1} B/q  partial and valid {partial}/{outside.Length}  (first query after the doors closed {firstMs:F1} ms)");
     map.OpenRoom();
+    // Then the steady cost of a door change: close or open the room and answer one query, many times over.
+    const int toggles = 20;
+    clock.Restart();
+    for (int i = 0; i < toggles; i++)
+    {
+        if (i % 2 == 0) map.SealRoom();
+        else map.OpenRoom();
+        map.Surface.CalculatePath(outside[0].A, inside, path);
+    }
+    double toggleMs = clock.Elapsed.TotalMilliseconds / toggles;
+    map.OpenRoom();
+    Console.WriteLine($"{"unreachable",-10} {map.Cells,3}^2: {1000 / qps,9:F4} ms/query into a sealed room  {bytes,5:F1} B/q  partial and valid {partial}/{outside.Length}  (door change and one query: first {firstMs:F1} ms, then {toggleMs:F2} ms each)");
 }
 
 static double Rate(double seconds, Func<int> pass, out double bytesPerQuery)

@@ -99,55 +99,68 @@ internal sealed class NavGrid
         return InRange(cx, cz) && StaticWalkable[cz * Width + cx] ? Floor[cz * Width + cx] : fallback;
     }
 
-    /// <summary>Recomputes walkability and relabels the regions (the outer ring of cells is never walkable).</summary>
+    /// <summary>
+    /// Recomputes walkability; where it changed, re-measures the runs of the rows and columns it touches and
+    /// relabels the regions (the outer ring of cells is never walkable).
+    /// </summary>
     public void RefreshWalkable()
     {
-        for (int i = 0; i < Walkable.Length; i++) Walkable[i] = StaticWalkable[i] && Covered[i] == 0;
-        MeasureRuns();
+        int w = Width;
+        int x0 = int.MaxValue, x1 = -1, z0 = int.MaxValue, z1 = -1;
+        for (int i = 0; i < Walkable.Length; i++)
+        {
+            bool walkable = StaticWalkable[i] && Covered[i] == 0;
+            if (walkable == Walkable[i]) continue;
+            Walkable[i] = walkable;
+            int x = i % w, z = i / w;
+            x0 = Math.Min(x0, x);
+            x1 = Math.Max(x1, x);
+            z0 = Math.Min(z0, z);
+            z1 = Math.Max(z1, z);
+        }
+        if (x1 < 0) return;
+        // A cell's runs also depend on the cells beside the line it lies on.
+        MeasureRuns(Math.Max(0, x0 - 1), Math.Min(w - 1, x1 + 1), Math.Max(0, z0 - 1), Math.Min(Depth - 1, z1 + 1));
         LabelRegions();
     }
 
-    private void MeasureRuns()
-    {
-        int w = Width, d = Depth;
-        for (int z = 0; z < d; z++)
-        {
-            int row = z * w;
-            Sweep(RunPlusX, row + w - 1, -1, w, w);
-            Sweep(RunMinusX, row, 1, w, w);
-        }
-        for (int x = 0; x < w; x++)
-        {
-            Sweep(RunPlusZ, x + (d - 1) * w, -w, d, 1);
-            Sweep(RunMinusZ, x, w, d, 1);
-        }
-    }
-
     /// <summary>
-    /// Fills one line of run lengths for the direction opposite to <paramref name="back"/>, starting from the line's
-    /// far end (<paramref name="first"/>) and stepping back toward its start; <paramref name="side"/> is the offset to
-    /// the neighbours beside the line.
+    /// Re-measures the runs along rows z0..z1 and columns x0..x1. Only walkable cells are ever jumped from, so a run
+    /// reads its neighbours only when the cell ahead is walkable, which keeps every neighbour inside the grid.
     /// </summary>
-    private void Sweep(int[] run, int first, int back, int length, int side)
+    private void MeasureRuns(int x0, int x1, int z0, int z1)
     {
         var walkable = Walkable;
-        int n = walkable.Length;
-        // The far end has nothing ahead: a blocked cell one past it stands for the grid's edge.
-        run[first] = -1;
-        for (int k = 1, c = first + back; k < length; k++, c += back)
+        int w = Width, d = Depth;
+        for (int z = z0; z <= z1; z++)
         {
-            int ahead = c - back;
-            if (!walkable[ahead]) run[c] = -1;
-            else if (Opens(walkable, n, ahead, c, side) || Opens(walkable, n, ahead, c, -side)) run[c] = 1;
-            else run[c] = run[ahead] + Math.Sign(run[ahead]);
+            int row = z * w;
+            RunPlusX[row + w - 1] = -1;
+            for (int c = row + w - 2; c >= row; c--) RunPlusX[c] = Run(walkable, RunPlusX, c, 1, w);
+            RunMinusX[row] = -1;
+            for (int c = row + 1; c < row + w; c++) RunMinusX[c] = Run(walkable, RunMinusX, c, -1, w);
+        }
+        // Columns are walked row by row, so each pass reads memory in order.
+        for (int x = x0; x <= x1; x++) RunPlusZ[(d - 1) * w + x] = -1;
+        for (int z = d - 2; z >= 0; z--)
+        {
+            for (int x = x0; x <= x1; x++) RunPlusZ[z * w + x] = Run(walkable, RunPlusZ, z * w + x, w, 1);
+        }
+        for (int x = x0; x <= x1; x++) RunMinusZ[x] = -1;
+        for (int z = 1; z < d; z++)
+        {
+            for (int x = x0; x <= x1; x++) RunMinusZ[z * w + x] = Run(walkable, RunMinusZ, z * w + x, -w, 1);
         }
     }
 
-    /// <summary>Whether the neighbour of <paramref name="cell"/> at <paramref name="side"/> is free while that of <paramref name="from"/> is not.</summary>
-    private static bool Opens(bool[] walkable, int n, int cell, int from, int side)
+    /// <summary>The run of cell c in the direction of <paramref name="step"/>, from the run of the cell ahead.</summary>
+    private static int Run(bool[] walkable, int[] run, int c, int step, int side)
     {
-        int a = cell + side, b = from + side;
-        return (uint)a < (uint)n && walkable[a] && ((uint)b >= (uint)n || !walkable[b]);
+        int ahead = c + step;
+        if (!walkable[ahead]) return -1;
+        if ((walkable[ahead + side] && !walkable[c + side]) || (walkable[ahead - side] && !walkable[c - side])) return 1;
+        int next = run[ahead];
+        return next > 0 ? next + 1 : next - 1;
     }
 
     private void LabelRegions()
