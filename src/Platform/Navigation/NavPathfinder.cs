@@ -225,7 +225,7 @@ internal sealed class NavPathfinder
     {
         int w = _width;
         int count = 0;
-        for (int c = end; ; )
+        for (int c = end; ;)
         {
             int parent = _nodes[c].Parent;
             if (parent < 0)
