@@ -23,10 +23,7 @@ internal sealed class NavGrid
         Covered = new byte[width * depth];
         Walkable = new bool[width * depth];
         Region = new int[width * depth];
-        RunPlusX = new int[width * depth];
-        RunMinusX = new int[width * depth];
-        RunPlusZ = new int[width * depth];
-        RunMinusZ = new int[width * depth];
+        Runs = new int[width * depth * 4];
     }
 
     public static NavGrid Empty { get; } = new(0, 0, 1, 0, 0);
@@ -61,17 +58,21 @@ internal sealed class NavGrid
     public int RegionCount { get; private set; }
 
     /// <summary>
-    /// For each cell and each straight direction (+x, -x, +z, -z), the distance to the first cell ahead where a
-    /// straight run of the search must stop: positive when that cell is walkable and a wall beside the run ends
-    /// there, negative when it is blocked. The search reads a whole run in one look-up instead of walking it.
+    /// For each cell and each straight direction, the distance to the first cell ahead where a straight run of the
+    /// search must stop: positive when that cell is walkable and a wall beside the run ends there, negative when it
+    /// is blocked. The search reads a whole run in one look-up instead of walking it. The four directions of a cell
+    /// sit together (at 4 × cell + one of <see cref="PlusX"/>, <see cref="MinusX"/>, <see cref="PlusZ"/>,
+    /// <see cref="MinusZ"/>), so a diagonal step's two look-ups share one cache line.
     /// </summary>
-    public int[] RunPlusX { get; }
+    public int[] Runs { get; }
 
-    public int[] RunMinusX { get; }
+    public const int PlusX = 0;
 
-    public int[] RunPlusZ { get; }
+    public const int MinusX = 1;
 
-    public int[] RunMinusZ { get; }
+    public const int PlusZ = 2;
+
+    public const int MinusZ = 3;
 
     public bool InRange(int cx, int cz) => (uint)cx < (uint)Width && (uint)cz < (uint)Depth;
 
@@ -131,35 +132,36 @@ internal sealed class NavGrid
     private void MeasureRuns(int x0, int x1, int z0, int z1)
     {
         var walkable = Walkable;
+        var runs = Runs;
         int w = Width, d = Depth;
         for (int z = z0; z <= z1; z++)
         {
             int row = z * w;
-            RunPlusX[row + w - 1] = -1;
-            for (int c = row + w - 2; c >= row; c--) RunPlusX[c] = Run(walkable, RunPlusX, c, 1, w);
-            RunMinusX[row] = -1;
-            for (int c = row + 1; c < row + w; c++) RunMinusX[c] = Run(walkable, RunMinusX, c, -1, w);
+            runs[(row + w - 1) * 4 + PlusX] = -1;
+            for (int c = row + w - 2; c >= row; c--) runs[c * 4 + PlusX] = Run(walkable, runs, c, 1, w, PlusX);
+            runs[row * 4 + MinusX] = -1;
+            for (int c = row + 1; c < row + w; c++) runs[c * 4 + MinusX] = Run(walkable, runs, c, -1, w, MinusX);
         }
         // Columns are walked row by row, so each pass reads memory in order.
-        for (int x = x0; x <= x1; x++) RunPlusZ[(d - 1) * w + x] = -1;
+        for (int x = x0; x <= x1; x++) runs[((d - 1) * w + x) * 4 + PlusZ] = -1;
         for (int z = d - 2; z >= 0; z--)
         {
-            for (int x = x0; x <= x1; x++) RunPlusZ[z * w + x] = Run(walkable, RunPlusZ, z * w + x, w, 1);
+            for (int x = x0; x <= x1; x++) runs[(z * w + x) * 4 + PlusZ] = Run(walkable, runs, z * w + x, w, 1, PlusZ);
         }
-        for (int x = x0; x <= x1; x++) RunMinusZ[x] = -1;
+        for (int x = x0; x <= x1; x++) runs[x * 4 + MinusZ] = -1;
         for (int z = 1; z < d; z++)
         {
-            for (int x = x0; x <= x1; x++) RunMinusZ[z * w + x] = Run(walkable, RunMinusZ, z * w + x, -w, 1);
+            for (int x = x0; x <= x1; x++) runs[(z * w + x) * 4 + MinusZ] = Run(walkable, runs, z * w + x, -w, 1, MinusZ);
         }
     }
 
     /// <summary>The run of cell c in the direction of <paramref name="step"/>, from the run of the cell ahead.</summary>
-    private static int Run(bool[] walkable, int[] run, int c, int step, int side)
+    private static int Run(bool[] walkable, int[] runs, int c, int step, int side, int direction)
     {
         int ahead = c + step;
         if (!walkable[ahead]) return -1;
         if ((walkable[ahead + side] && !walkable[c + side]) || (walkable[ahead - side] && !walkable[c - side])) return 1;
-        int next = run[ahead];
+        int next = runs[ahead * 4 + direction];
         return next > 0 ? next + 1 : next - 1;
     }
 

@@ -4,9 +4,10 @@ namespace Platform.Navigation;
 
 /// <summary>
 /// Jump-point search over the eight-connected cells of a <see cref="NavGrid"/> (diagonal steps never cut a corner),
-/// then string pulling by line of sight. The search scans straight and diagonal runs cell by cell without queueing
-/// them and stops only where a wall ends beside the run, so open floors and rooms cost a handful of heap entries
-/// instead of every cell; with the octile heuristic its grid path is a shortest one. Every buffer is sized to the
+/// then string pulling by line of sight. The search follows straight and diagonal runs without queueing their cells
+/// and stops only where a wall ends beside the run (straight runs are read whole from the grid's run lengths,
+/// diagonals are stepped), so open floors and rooms cost a handful of heap entries instead of every cell; with the
+/// octile heuristic its grid path is a shortest one. Every buffer is sized to the
 /// grid once and reused; searches tell stale entries apart by a stamp instead of clearing arrays.
 /// </summary>
 internal sealed class NavPathfinder
@@ -41,7 +42,7 @@ internal sealed class NavPathfinder
     private int _stamp;
 
     // The grid and goal of the search under way, so the jump scans read fields instead of taking them each call.
-    private NavGrid _grid = NavGrid.Empty;
+    private int[] _runs = [];
     private bool[] _walkable = [];
     private int _width;
     private int _goal;
@@ -75,7 +76,7 @@ internal sealed class NavPathfinder
     /// <summary>Runs the search and leaves the cells of the grid path, start first, in <c>_cells</c>; returns their count.</summary>
     private int Search(NavGrid grid, int start, int goal)
     {
-        _grid = grid;
+        _runs = grid.Runs;
         _walkable = grid.Walkable;
         _width = grid.Width;
         _goal = goal;
@@ -188,12 +189,12 @@ internal sealed class NavPathfinder
         int run, toGoal;
         if (dx != 0)
         {
-            run = dx > 0 ? _grid.RunPlusX[c] : _grid.RunMinusX[c];
+            run = _runs[c * 4 + (dx > 0 ? NavGrid.PlusX : NavGrid.MinusX)];
             toGoal = cz == _goalZ ? (_goalX - cx) * dx : 0;
         }
         else
         {
-            run = dz > 0 ? _grid.RunPlusZ[c] : _grid.RunMinusZ[c];
+            run = _runs[c * 4 + (dz > 0 ? NavGrid.PlusZ : NavGrid.MinusZ)];
             toGoal = cx == _goalX ? (_goalZ - cz) * dz : 0;
         }
         if (toGoal > 0 && toGoal <= Math.Abs(run)) return toGoal;
