@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -47,8 +48,19 @@ public sealed class PhysicsWorld : IEngineSystem
             SolverIterations = (4, 2),
             EnableAuxiliaryContactPoints = false,
         };
+        _world.DynamicTree.Filter = KeepsPair;
         _queries = new PhysicsQueries(_world);
     }
+
+    /// <summary>
+    /// Two colliders without a rigid body never move by simulation and never touch each other, so their pair is not
+    /// kept at all: a level of many overlapping static boxes would otherwise hold a potential pair for every overlap
+    /// and test each one every step. Such a body stays static for its whole life (a rigid body added above its
+    /// collider moves it onto new shapes), so the filter's answer never goes stale.
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b)
+        && !(a is IColliderShape { Link.Body.Rigidbody: null } && b is IColliderShape { Link.Body.Rigidbody: null });
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
