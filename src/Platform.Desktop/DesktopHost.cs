@@ -128,22 +128,37 @@ public sealed class DesktopHost
             bool paused = FocusPaused();
             float dt = _options.FixedDelta ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
 
-            if (!paused)
+            // One bad frame is logged and the window goes on with the next one.
+            try
             {
-                RoutePointer(screen, keyboard);
-                engine.Frame(dt);
-                _touch.NoteActiveDevice(engine.Input.ActiveDevice);
+                if (!paused)
+                {
+                    RoutePointer(screen, keyboard);
+                    engine.Frame(dt);
+                    _touch.NoteActiveDevice(engine.Input.ActiveDevice);
+                }
+                audio.Update(engine, paused);
             }
-            audio.Update(engine, paused);
+            catch (Exception ex)
+            {
+                engine.Log.Error($"Frame {frames} failed to update: {ex.GetType().Name}: {ex.Message}");
+            }
 
             Raylib.BeginDrawing();
-            scene.Draw(engine);
-            UiDrawOrder.Collect(engine, _uiOrder);
-            ui.DrawScreenTexts(engine, screen);
-            ui.DrawTouchControls(_touch, screen);
-            ui.DrawCanvases(_uiOrder, screen);
-            if (app.ActivityIndicatorShown) ui.DrawSpinner(screen, engine.Time.UnscaledTime);
-            if (paused) ui.DrawPaused(screen);
+            try
+            {
+                scene.Draw(engine);
+                UiDrawOrder.Collect(engine, _uiOrder);
+                ui.DrawScreenTexts(engine, screen);
+                ui.DrawTouchControls(_touch, screen);
+                ui.DrawCanvases(_uiOrder, screen);
+                if (app.ActivityIndicatorShown) ui.DrawSpinner(screen, engine.Time.UnscaledTime);
+                if (paused) ui.DrawPaused(screen);
+            }
+            catch (Exception ex)
+            {
+                engine.Log.Error($"Frame {frames} failed to draw: {ex.GetType().Name}: {ex.Message}");
+            }
             frames++;
             elapsed += dt;
             bool done = _options.FrameLimit is { } limit && frames >= limit || _options.Seconds is { } s && elapsed >= s;

@@ -36,6 +36,8 @@ public sealed class AnimationSystem : IEngineSystem
 
     internal void Remove(Animator animator) => _animators.Remove(animator);
 
+    SystemStages IEngineSystem.Stages => SystemStages.Animation;
+
     public void Animate(float delta)
     {
         // Hooks may enable or disable animators; walk a copy.

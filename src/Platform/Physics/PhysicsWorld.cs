@@ -147,6 +147,8 @@ public sealed class PhysicsWorld : IEngineSystem
         return _rules.IsLayerPairIgnored(layerA, layerB);
     }
 
+    SystemStages IEngineSystem.Stages => SystemStages.PhysicsStep;
+
     void IEngineSystem.PhysicsStep(float stepDelta)
     {
         ProcessPending();

@@ -8,16 +8,25 @@ using Platform.Tweening;
 namespace Platform.SceneGraph;
 
 /// <summary>
-/// The frame loop and the owner of every engine service. One frame, in this fixed order:
+/// The frame loop and the owner of every engine service. One frame runs these steps, in this order (each names its
+/// <see cref="FrameStage"/>; a test holds the code to this list):
 /// <list type="number">
-/// <item>pending scene activation; input poll; systems' frame start</item>
-/// <item>first-frame hook of every enabled component that has not had it, by execution order, then creation order</item>
-/// <item>physics steps (fixed step of scaled time, accumulated, capped per frame): per-step hooks, then the
-/// physics system pushes transforms, steps, pulls results and sends trigger and collision notifications</item>
-/// <item>per-frame hooks; routines resume; tweens advance</item>
-/// <item>animation: pose, IK pass per layer (the IK hook), IK solve</item>
-/// <item>after-frame hooks</item>
-/// <item>deferred destruction; systems' frame end; then the back end draws</item>
+/// <item><c>SceneActivation</c>: actions queued for the next frame start, then systems activate loaded scenes</item>
+/// <item><c>InputPoll</c>: the input service reads its devices</item>
+/// <item><c>FrameStart</c>: systems' frame start</item>
+/// <item><c>FirstFrameHooks</c>: first-frame hook of every enabled component that has not had it, by execution
+/// order, then creation order</item>
+/// <item><c>PhysicsStepHooks</c>: for each physics step (fixed step of scaled time, accumulated, capped per frame),
+/// the per-step hooks</item>
+/// <item><c>PhysicsStep</c>: then, in the same step, the physics system pushes transforms, steps, pulls results and
+/// sends trigger and collision notifications</item>
+/// <item><c>FrameHooks</c>: per-frame hooks</item>
+/// <item><c>Routines</c>: routines resume</item>
+/// <item><c>Tweens</c>: tweens advance</item>
+/// <item><c>Animation</c>: pose, IK pass per layer (the IK hook), IK solve</item>
+/// <item><c>AfterFrameHooks</c>: after-frame hooks</item>
+/// <item><c>DeferredDestruction</c>: objects and components destroyed this frame go</item>
+/// <item><c>FrameEnd</c>: systems' frame end; then the back end draws</item>
 /// </list>
 /// </summary>
 public sealed class Engine
@@ -27,6 +36,11 @@ public sealed class Engine
     private readonly List<Component> _components = [];
     private readonly List<Component> _iteration = [];
     private readonly List<IEngineSystem> _systems = [];
+    private readonly List<IEngineSystem> _activators = [];
+    private readonly List<IEngineSystem> _frameStarters = [];
+    private readonly List<IEngineSystem> _steppers = [];
+    private readonly List<IEngineSystem> _animators = [];
+    private readonly List<IEngineSystem> _frameEnders = [];
     private readonly Dictionary<Type, object> _services = [];
     private readonly List<SceneObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
@@ -78,6 +92,9 @@ public sealed class Engine
 
     public IReadOnlyList<Component> AllComponents => _components;
 
+    /// <summary>The step of the frame running now; <see cref="FrameStage.None"/> between frames.</summary>
+    public FrameStage Stage { get; private set; }
+
     public void MakeCurrent() => _current = this;
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -89,7 +106,14 @@ public sealed class Engine
 
     public void AddSystem(IEngineSystem system)
     {
-        if (!_systems.Contains(system)) _systems.Add(system);
+        if (_systems.Contains(system)) return;
+        _systems.Add(system);
+        var stages = system.Stages;
+        if ((stages & SystemStages.SceneActivation) != 0) _activators.Add(system);
+        if ((stages & SystemStages.FrameStart) != 0) _frameStarters.Add(system);
+        if ((stages & SystemStages.PhysicsStep) != 0) _steppers.Add(system);
+        if ((stages & SystemStages.Animation) != 0) _animators.Add(system);
+        if ((stages & SystemStages.FrameEnd) != 0) _frameEnders.Add(system);
     }
 
     public Scene CreateScene(string name, int buildIndex) => new(this, name, buildIndex);
@@ -151,49 +175,87 @@ public sealed class Engine
         _destroyComponents.Add(component);
     }
 
-    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds, in the order listed on this class.</summary>
     public void Frame(float unscaledDelta)
     {
         MakeCurrent();
         Time.BeginFrame(unscaledDelta);
 
-        // 1. Scene activation, input, systems.
+        Stage = FrameStage.SceneActivation;
         while (_frameStartActions.Count > 0) _frameStartActions.Dequeue()();
-        Input.Poll(Time.UnscaledDeltaTime);
-        foreach (var s in _systems) s.FrameStart(unscaledDelta);
+        RunSystems(_activators, FrameStage.SceneActivation, 0f);
 
-        // 2. First-frame hooks; components spawned by a first-frame hook get theirs in the same frame.
+        Stage = FrameStage.InputPoll;
+        Input.Poll(Time.UnscaledDeltaTime);
+
+        RunSystems(_frameStarters, FrameStage.FrameStart, unscaledDelta);
+
+        // Components spawned by a first-frame hook get theirs in the same frame.
+        Stage = FrameStage.FirstFrameHooks;
         RunStarts();
 
-        // 3. Physics steps.
         _physicsAccumulator += Math.Min(Time.DeltaTime, Time.MaximumDeltaTime);
         int steps = 0;
         float step = Time.FixedDeltaTime;
-        while (_physicsAccumulator >= step - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+        while (_physicsAccumulator >= step - StepRoundingSlack && steps < MaxPhysicsStepsPerFrame)
         {
             _physicsAccumulator -= step;
             steps++;
             Time.EnterPhysicsStep();
+            Stage = FrameStage.PhysicsStepHooks;
             RunHook(HookMask.PhysicsStep);
-            foreach (var s in _systems) s.PhysicsStep(step);
+            RunSystems(_steppers, FrameStage.PhysicsStep, step);
             Time.LeavePhysicsStep();
         }
         if (steps == MaxPhysicsStepsPerFrame && _physicsAccumulator > step) _physicsAccumulator = 0;
 
-        // 4. Per-frame hooks, routines, tweens.
+        Stage = FrameStage.FrameHooks;
         RunHook(HookMask.Update);
+        Stage = FrameStage.Routines;
         Routines.Tick();
+        Stage = FrameStage.Tweens;
         Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
 
-        // 5. Animation and IK.
-        foreach (var s in _systems) s.Animate(Time.DeltaTime);
+        RunSystems(_animators, FrameStage.Animation, Time.DeltaTime);
 
-        // 6. After-frame hooks.
+        Stage = FrameStage.AfterFrameHooks;
         RunHook(HookMask.LateUpdate);
 
-        // 7. Deferred destruction.
+        Stage = FrameStage.DeferredDestruction;
         FlushDestroyed();
-        foreach (var s in _systems) s.FrameEnd();
+        RunSystems(_frameEnders, FrameStage.FrameEnd, 0f);
+        Stage = FrameStage.None;
+    }
+
+    /// <summary>
+    /// Frame times that add up to a step's length in floating point (three 1/150 s frames to a 0.02 s step) may fall
+    /// short of it by rounding; this much short still runs the step.
+    /// </summary>
+    private const double StepRoundingSlack = 1e-7;
+
+    /// <summary>A failing system is logged with the stage it failed in and the frame goes on without it.</summary>
+    private void RunSystems(List<IEngineSystem> systems, FrameStage stage, float delta)
+    {
+        Stage = stage;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var system = systems[i];
+            try
+            {
+                switch (stage)
+                {
+                    case FrameStage.SceneActivation: system.ActivateScenes(); break;
+                    case FrameStage.FrameStart: system.FrameStart(delta); break;
+                    case FrameStage.PhysicsStep: system.PhysicsStep(delta); break;
+                    case FrameStage.Animation: system.Animate(delta); break;
+                    case FrameStage.FrameEnd: system.FrameEnd(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{system.GetType().Name} threw {ex.GetType().Name} in the {stage} stage: {ex.Message}");
+            }
+        }
     }
 
     /// <summary>Runs frames of a fixed length (headless hosts and tests).</summary>
