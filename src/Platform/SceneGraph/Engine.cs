@@ -327,12 +327,17 @@ public sealed class Engine
         _iteration.Clear();
     }
 
-    /// <summary>A failing hook is logged with its object and the frame goes on, as in any engine.</summary>
-    internal void Guard(Component c, Action<Component> call)
+    internal void Guard(Component c, Action<Component> call) => Guard(c, call, static (x, hook) => hook(x));
+
+    /// <summary>
+    /// The one guard around every component hook: a failing hook is logged with its object and the call that ran it
+    /// goes on. The state is passed through so callers keep static lambdas and allocate nothing.
+    /// </summary>
+    internal void Guard<TState>(Component c, TState state, Action<Component, TState> call)
     {
         try
         {
-            call(c);
+            call(c, state);
         }
         catch (Exception ex)
         {
