@@ -24,6 +24,7 @@ public sealed class DesktopHost
     private readonly DesktopOptions _options;
     private readonly FrameStatistics? _statistics;
     private readonly List<UiElement> _uiOrder = [];
+    private readonly List<Canvas> _canvases = [];
     private readonly UiPointer _uiPointer = new();
     private readonly TouchControls _touch;
     private bool _pointerWasDown;
@@ -148,7 +149,7 @@ public sealed class DesktopHost
             try
             {
                 scene.Draw(engine);
-                UiDrawOrder.Collect(engine, _uiOrder);
+                UiDrawOrder.Collect(engine, _uiOrder, _canvases);
                 ui.DrawScreenTexts(engine, screen);
                 ui.DrawTouchControls(_touch, screen);
                 ui.DrawCanvases(_uiOrder, screen);
@@ -195,7 +196,7 @@ public sealed class DesktopHost
         var m = Raylib.GetMousePosition();
         var pointer = new Vector2(m.X, screen.Y - m.Y);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        UiDrawOrder.Collect(_engine, _uiOrder);
+        UiDrawOrder.Collect(_engine, _uiOrder, _canvases);
         _uiPointer.Update(_uiOrder, screen, pointer, down);
         if (down && !_pointerWasDown && !_uiPointer.PressCaptured) _touch.PointerDown(MousePointer, pointer, screen);
         else if (down) _touch.PointerMove(MousePointer, pointer, screen);

@@ -69,9 +69,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
         var listener = AudioListener.Active(engine);
         _seen.Clear();
-        foreach (var c in engine.AllComponents)
+        foreach (var source in engine.Enabled<AudioSource>())
         {
-            if (c is not AudioSource source || !source.IsActiveAndEnabled) continue;
             _seen.Add(source);
             if (!_tracked.TryGetValue(source, out var t))
             {

@@ -19,10 +19,7 @@ public sealed class AudioListener : Component
 
     public static AudioListener? Active(Engine engine)
     {
-        foreach (var c in engine.AllComponents)
-        {
-            if (c is AudioListener l && l.IsActiveAndEnabled) return l;
-        }
-        return null;
+        var listeners = engine.Enabled<AudioListener>();
+        return listeners.Count > 0 ? listeners[0] : null;
     }
 }

@@ -201,6 +201,7 @@ public abstract class Component
     {
         if (IsEnableHookLive) return;
         IsEnableHookLive = true;
+        Engine.NoteEnabled(this);
         Guarded(static c => c.OnEnable());
     }
 
@@ -208,6 +209,7 @@ public abstract class Component
     {
         if (!IsEnableHookLive) return;
         IsEnableHookLive = false;
+        Engine.NoteDisabled(this);
         Guarded(static c => c.OnDisable());
     }
 }

@@ -42,6 +42,8 @@ public sealed class Engine
     private readonly List<IEngineSystem> _animators = [];
     private readonly List<IEngineSystem> _frameEnders = [];
     private readonly Dictionary<Type, object> _services = [];
+    private readonly Dictionary<Type, IEnabledSet> _enabledSets = [];
+    private readonly Dictionary<Type, IEnabledSet[]> _enabledSetsByType = [];
     private readonly List<SceneObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
     private readonly Queue<Action> _frameStartActions = new();
@@ -96,6 +98,47 @@ public sealed class Engine
     public FrameStage Stage { get; private set; }
 
     public void MakeCurrent() => _current = this;
+
+    /// <summary>
+    /// The live, enabled components that are a <typeparamref name="T"/> (a component type or an interface), kept up
+    /// to date from now on. Ask once and keep the set.
+    /// </summary>
+    public EnabledSet<T> Enabled<T>() where T : class
+    {
+        if (_enabledSets.TryGetValue(typeof(T), out var known)) return (EnabledSet<T>)known;
+        var set = new EnabledSet<T>();
+        IEnabledSet filler = set;
+        foreach (var c in _components)
+        {
+            if (c is T && c.IsEnableHookLive) filler.Add(c);
+        }
+        _enabledSets.Add(typeof(T), set);
+        _enabledSetsByType.Clear();
+        return set;
+    }
+
+    internal void NoteEnabled(Component component)
+    {
+        foreach (var set in EnabledSetsOf(component.GetType())) set.Add(component);
+    }
+
+    internal void NoteDisabled(Component component)
+    {
+        foreach (var set in EnabledSetsOf(component.GetType())) set.Remove(component);
+    }
+
+    private IEnabledSet[] EnabledSetsOf(Type type)
+    {
+        if (_enabledSetsByType.TryGetValue(type, out var sets)) return sets;
+        var matching = new List<IEnabledSet>();
+        foreach (var set in _enabledSets.Values)
+        {
+            if (set.ElementType.IsAssignableFrom(type)) matching.Add(set);
+        }
+        sets = matching.ToArray();
+        _enabledSetsByType.Add(type, sets);
+        return sets;
+    }
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 

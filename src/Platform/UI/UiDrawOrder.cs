@@ -9,17 +9,25 @@ namespace Platform.UI;
 /// </summary>
 public static class UiDrawOrder
 {
-    public static void Collect(Engine engine, List<UiElement> into)
+    public static void Collect(Engine engine, List<UiElement> into) => Collect(engine, into, []);
+
+    /// <summary>Fills <paramref name="into"/>, using <paramref name="canvases"/> as scratch, so a caller that keeps
+    /// both lists allocates nothing per frame.</summary>
+    public static void Collect(Engine engine, List<UiElement> into, List<Canvas> canvases)
     {
         into.Clear();
-        var canvases = new List<Canvas>();
-        foreach (var c in engine.AllComponents)
-        {
-            if (c is Canvas canvas && canvas.IsActiveAndEnabled) canvases.Add(canvas);
-        }
-        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        canvases.Clear();
+        foreach (var canvas in engine.Enabled<Canvas>()) canvases.Add(canvas);
+        canvases.Sort(BySortOrderThenCreation);
         foreach (var canvas in canvases) Walk(canvas.SceneObject, canvas, into);
+        canvases.Clear();
     }
+
+    private static readonly Comparison<Canvas> BySortOrderThenCreation = static (a, b) =>
+    {
+        int c = a.SortOrder.CompareTo(b.SortOrder);
+        return c != 0 ? c : a.CreationId.CompareTo(b.CreationId);
+    };
 
     private static void Walk(SceneObject obj, Canvas root, List<UiElement> into)
     {
