@@ -116,8 +116,13 @@ internal sealed class PhysicsQueries
         return results.Count;
     }
 
-    private bool Accepts(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape { Link: var link } && (_mask & (1 << link.Layer)) != 0 && (_triggers || !link.IsTrigger);
+    // Tested against the two sealed shape classes rather than their interface: the check runs for every proxy a
+    // query reaches, and an exact class test is far cheaper than an interface test.
+    private bool Accepts(IDynamicTreeProxy proxy)
+    {
+        var link = proxy is ColliderShape placed ? placed.Link : (proxy as MeshTriangleShape)?.Link;
+        return link is not null && (_mask & (1 << link.Layer)) != 0 && (_triggers || !link.IsTrigger);
+    }
 
     /// <summary>A mesh collider answers with many triangles; keep the nearest one per collider.</summary>
     private static void Merge(List<RaycastHit> results, RaycastHit hit)
