@@ -24,6 +24,9 @@ public abstract class Collider : Component
 
     internal bool PhysicsQueued;
 
+    /// <summary>The last overlap query that listed this collider.</summary>
+    internal int OverlapStamp;
+
     internal ColliderLink? Link;
 
     /// <summary>Colliders this one never touches; kept on both sides of each pair.</summary>

@@ -19,6 +19,7 @@ internal sealed class PhysicsQueries
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private int _mask;
+    private int _overlapStamp;
     private bool _triggers;
 
     public PhysicsQueries(World world)
@@ -103,14 +104,18 @@ internal sealed class PhysicsQueries
         var sphere = SupportPrimitives.CreateSphere(radius);
         var identity = JQuaternion.Identity;
         var at = center.ToJitter();
+        // A mesh collider answers with many triangles; the stamp lists each collider once without searching the list.
+        int stamp = ++_overlapStamp;
         foreach (var proxy in _candidates)
         {
             if (!Accepts(proxy)) continue;
             var shape = (RigidBodyShape)proxy;
             var collider = ((IColliderShape)proxy).Link.Collider;
-            if (results.Contains(collider)) continue;
+            if (collider.OverlapStamp == stamp) continue;
             ref var body = ref shape.RigidBody.Data;
-            if (NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, at, body.Position)) results.Add(collider);
+            if (!NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, at, body.Position)) continue;
+            collider.OverlapStamp = stamp;
+            results.Add(collider);
         }
         results.Sort(RegistrationOrder);
         return results.Count;

@@ -18,6 +18,10 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
     private readonly List<Arbiter> _arbiterScratch = [];
     private readonly Stack<Transform> _walk = new();
     private readonly List<Transform> _changed = [];
+
+    // The components of Colliders at the same indices: the check for edited settings before each query walks this
+    // list, so it reads one object per collider instead of two.
+    private readonly List<Collider> _colliderComponents = [];
     private readonly World _world = world;
     private int _lastColliderId;
 
@@ -51,9 +55,9 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
     public void SyncChanged()
     {
         ProcessPending();
-        foreach (var link in CollectionsMarshal.AsSpan(Colliders))
+        foreach (var collider in CollectionsMarshal.AsSpan(_colliderComponents))
         {
-            if (link.Collider.SettingsEditedSinceSync()) link.Collider.Transform.NotifyWatcher();
+            if (collider.SettingsEditedSinceSync()) collider.Transform.NotifyWatcher();
         }
         for (int i = 0; i < _changed.Count; i++)
         {
@@ -179,6 +183,7 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
         var link = new ColliderLink(c, ByShapeId) { Index = Colliders.Count };
         c.Transform.Watcher = this;
         Colliders.Add(link);
+        _colliderComponents.Add(c);
         c.Link = link;
         return link;
     }
@@ -188,8 +193,10 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
         ReleaseBody(link);
         var last = Colliders[^1];
         Colliders[link.Index] = last;
+        _colliderComponents[link.Index] = last.Collider;
         last.Index = link.Index;
         Colliders.RemoveAt(Colliders.Count - 1);
+        _colliderComponents.RemoveAt(_colliderComponents.Count - 1);
         link.Collider.Link = null;
     }
 
