@@ -88,10 +88,10 @@ public sealed class DesktopHost
         var scene = new SceneRenderer(textures);
         var ui = new UiRenderer(textures, sprites);
         var click = clips.Find(ClipSynth.Click);
-        Action<UiButton> onClick = _ => { if (click is not null) audio.PlayUi(click, 0.6f); };
-        UiButton.AnyClicked += onClick;
-        var previousSink = DebugDraw.LineSink;
-        DebugDraw.LineSink = scene.AddDebugLine;
+        Action<UiButton> onClick = b => { if (click is not null) audio.PlayUi(click, 0.6f * b.Engine.Audio.Volume); };
+        engine.Ui.ButtonClicked += onClick;
+        var previousSink = engine.DebugLines.Sink;
+        engine.DebugLines.Sink = scene.AddDebugLine;
 
         int exitCode = 0;
         try
@@ -100,8 +100,8 @@ public sealed class DesktopHost
         }
         finally
         {
-            DebugDraw.LineSink = previousSink;
-            UiButton.AnyClicked -= onClick;
+            engine.DebugLines.Sink = previousSink;
+            engine.Ui.ButtonClicked -= onClick;
             engine.Input.RemoveDevice(keyboard);
             engine.Input.RemoveDevice(_touch);
             scene.Dispose();

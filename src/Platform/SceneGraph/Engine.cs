@@ -1,9 +1,12 @@
 using System.Numerics;
 using Platform.Diagnostics;
+using Platform.Audio;
 using Platform.Input;
+using Platform.Rendering;
 using Platform.Routines;
 using Platform.Timing;
 using Platform.Tweening;
+using Platform.UI;
 
 namespace Platform.SceneGraph;
 
@@ -43,6 +46,7 @@ public sealed class Engine
     private readonly List<IEngineSystem> _frameEnders = [];
     private readonly Dictionary<Type, object> _services = [];
     private readonly Dictionary<Type, IEnabledSet> _enabledSets = [];
+    private readonly Dictionary<Type, int> _executionOrders = [];
     private readonly Dictionary<Type, IEnabledSet[]> _enabledSetsByType = [];
     private readonly List<SceneObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
@@ -81,6 +85,18 @@ public sealed class Engine
 
     public InputService Input { get; }
 
+    /// <summary>The audio output's pause and master volume.</summary>
+    public AudioOutput Audio { get; } = new();
+
+    /// <summary>User-interface notifications for the back end.</summary>
+    public UiEvents Ui { get; } = new();
+
+    /// <summary>Development line drawing.</summary>
+    public DebugLines DebugLines { get; } = new();
+
+    /// <summary>The primitive meshes this engine's renderers share.</summary>
+    public PrimitiveMeshes Meshes { get; } = new();
+
     public Scene ActiveScene { get; private set; }
 
     /// <summary>Holds objects that survive scene loads.</summary>
@@ -115,6 +131,31 @@ public sealed class Engine
         _enabledSets.Add(typeof(T), set);
         _enabledSetsByType.Clear();
         return set;
+    }
+
+    /// <summary>
+    /// This engine's first-frame execution order of a component type (lower runs first): the order registered with
+    /// the type in <see cref="ComponentRegistry"/> unless this engine was given another.
+    /// </summary>
+    public int ExecutionOrderOf(Type type)
+    {
+        if (!_executionOrders.TryGetValue(type, out int order))
+        {
+            order = ComponentRegistry.ExecutionOrderOf(type);
+            _executionOrders.Add(type, order);
+        }
+        return order;
+    }
+
+    /// <summary>Gives a component type another execution order in this engine only, live components included.</summary>
+    public void SetExecutionOrder(Type type, int order)
+    {
+        _executionOrders[type] = order;
+        foreach (var c in _components)
+        {
+            if (c.GetType() == type) c.ExecutionOrder = order;
+        }
+        _sortDirty = true;
     }
 
     internal void NoteEnabled(Component component)
@@ -312,7 +353,7 @@ public sealed class Engine
         if (component.IsRegistered) return;
         component.IsRegistered = true;
         component.CreationId = _nextCreationId++;
-        component.ExecutionOrder = ComponentRegistry.ExecutionOrderOf(component.GetType());
+        component.ExecutionOrder = ExecutionOrderOf(component.GetType());
         component.Hooks = HookMasks.Of(component.GetType());
         _components.Add(component);
         _sortDirty = true;
