@@ -1,6 +1,6 @@
 using System.Numerics;
-using Platform.Diagnostics;
 using Platform.Audio;
+using Platform.Diagnostics;
 using Platform.Input;
 using Platform.Rendering;
 using Platform.Routines;
