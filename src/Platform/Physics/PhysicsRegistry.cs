@@ -49,10 +49,11 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
 
     /// <summary>
     /// Brings what changed since the last sync up to date: pending registrations, colliders whose settings were
-    /// written (plain fields, so they are compared, which is cheap), then the colliders and bodies of every transform
-    /// written since (the costly part, so only those are visited).
+    /// written (plain fields, so they are compared, which is cheap), then the colliders of every transform written
+    /// since (the costly part, so only those are visited). Queries also move those transforms' bodies; a step leaves
+    /// that to its push, which moves every body its own way.
     /// </summary>
-    public void SyncChanged()
+    public void SyncChanged(bool moveBodies)
     {
         ProcessPending();
         foreach (var collider in CollectionsMarshal.AsSpan(_colliderComponents))
@@ -71,9 +72,9 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
                 {
                     case Collider { Link: { } link }:
                         RefreshCollider(link);
-                        if (link.Body is { Rigidbody: null } own) SyncMoved(own);
+                        if (moveBodies && link.Body is { Rigidbody: null } own) SyncMoved(own);
                         break;
-                    case Rigidbody { Link: { } body }:
+                    case Rigidbody { Link: { } body } when moveBodies:
                         SyncMoved(body);
                         break;
                 }

@@ -50,8 +50,12 @@ public sealed class PhysicsWorld : IEngineSystem
     /// collider moves it onto new shapes), so the filter's answer never goes stale.
     /// </summary>
     private static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        World.DefaultDynamicTreeFilter(a, b)
-        && !(a is IColliderShape { Link.Body.Rigidbody: null } && b is IColliderShape { Link.Body.Rigidbody: null });
+        !(OnStaticBody(a) && OnStaticBody(b)) && World.DefaultDynamicTreeFilter(a, b);
+
+    // Jitter asks this for every overlapping pair a new proxy finds, so it tests the two sealed shape classes (a
+    // cheap exact type test) before anything else.
+    private static bool OnStaticBody(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape { Link.Body.Rigidbody: null } || proxy is MeshTriangleShape { Link.Body.Rigidbody: null };
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
@@ -144,15 +148,14 @@ public sealed class PhysicsWorld : IEngineSystem
     SystemStages IEngineSystem.Stages => SystemStages.PhysicsStep;
 
     /// <summary>
-    /// A step sees every collider's settings (sizes, trigger flags and meshes have no change notification), pushes
-    /// every body, steps, pulls back, and only then lets notification handlers move things again.
+    /// A step syncs what changed, pushes every body, steps, pulls back, and only then lets notification handlers
+    /// move things again.
     /// </summary>
     void IEngineSystem.PhysicsStep(float stepDelta)
     {
-        _registry.ProcessPending();
+        _registry.SyncChanged(moveBodies: false);
         var colliders = _registry.Colliders;
         var bodies = _registry.Bodies;
-        foreach (var link in colliders) _registry.RefreshCollider(link);
         foreach (var body in bodies) BodySync.PushBody(body, stepDelta);
         _world.Gravity = Gravity.ToJitter();
 
@@ -182,5 +185,5 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Queries bring only what changed since the last step or query up to date.</summary>
-    private void SyncForQuery() => _registry.SyncChanged();
+    private void SyncForQuery() => _registry.SyncChanged(moveBodies: true);
 }
