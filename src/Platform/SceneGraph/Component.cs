@@ -93,7 +93,10 @@ public abstract class Component
     public void StopAllRoutines()
     {
         if (_routines is null) return;
-        foreach (var r in _routines.ToArray()) r.Stop();
+        using (var routines = new Snapshot<Routine>(_routines))
+        {
+            for (int i = 0; i < routines.Count; i++) routines[i].Stop();
+        }
         _routines.Clear();
     }
 

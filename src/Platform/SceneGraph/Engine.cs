@@ -456,8 +456,12 @@ public sealed class Engine
 
     private static void DestroySubtree(SceneObject obj)
     {
-        foreach (var child in obj.Transform.Children.ToArray()) DestroySubtree(child.SceneObject);
-        foreach (var c in obj.Components.ToArray()) c.MarkDestroyed();
+        using (var children = new Snapshot<Transform>(obj.Transform.Children))
+        {
+            for (int i = 0; i < children.Count; i++) DestroySubtree(children[i].SceneObject);
+        }
+        using var components = new Snapshot<Component>(obj.Components);
+        for (int i = 0; i < components.Count; i++) components[i].MarkDestroyed();
         obj.MarkDestroyed();
     }
 
