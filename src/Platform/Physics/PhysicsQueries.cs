@@ -14,6 +14,9 @@ internal sealed class PhysicsQueries
 {
     private const float LongestSweep = 1e5f;
 
+    /// <summary>A sweep or overlap of radius 0 (a thin ray or a point) still needs a shape Jitter can test.</summary>
+    private const float SmallestRadius = 1e-4f;
+
     private readonly World _world;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -50,7 +53,7 @@ internal sealed class PhysicsQueries
         float length = direction.Length();
         var dir = length > 1e-12f ? direction / length : Vector3.UnitY;
         float distance = length > 1e-12f && maxDistance > 0 ? MathF.Min(maxDistance, LongestSweep) : 0f;
-        radius = MathF.Max(radius, 1e-4f);
+        radius = MathF.Max(radius, SmallestRadius);
         var end = origin + dir * distance;
         var box = new JBoundingBox((Vector3.Min(origin, end) - new Vector3(radius)).ToJitter(), (Vector3.Max(origin, end) + new Vector3(radius)).ToJitter());
         _mask = layerMask;
@@ -95,7 +98,7 @@ internal sealed class PhysicsQueries
     public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, bool hitTriggers)
     {
         results.Clear();
-        radius = MathF.Max(radius, 1e-4f);
+        radius = MathF.Max(radius, SmallestRadius);
         var box = new JBoundingBox((center - new Vector3(radius)).ToJitter(), (center + new Vector3(radius)).ToJitter());
         _mask = layerMask;
         _triggers = hitTriggers;
