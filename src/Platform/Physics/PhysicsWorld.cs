@@ -52,10 +52,9 @@ public sealed class PhysicsWorld : IEngineSystem
     private static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
         !(OnStaticBody(a) && OnStaticBody(b)) && World.DefaultDynamicTreeFilter(a, b);
 
-    // Jitter asks this for every overlapping pair a new proxy finds, so it tests the two sealed shape classes (a
-    // cheap exact type test) before anything else.
+    // Jitter asks this for every overlapping pair a new proxy finds, so it reads a flag the shape carries.
     private static bool OnStaticBody(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape { Link.Body.Rigidbody: null } || proxy is MeshTriangleShape { Link.Body.Rigidbody: null };
+        proxy is ColliderShape { OnStaticBody: true } || proxy is MeshTriangleShape { OnStaticBody: true };
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
