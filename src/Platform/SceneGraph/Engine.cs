@@ -36,7 +36,13 @@ public sealed class Engine
 {
     [ThreadStatic] private static Engine? _current;
 
+    // Every registered component, and those that still wait for their first frame or override a per-frame hook, each
+    // kept in execution order, then creation order: the loop walks only what it calls.
     private readonly List<Component> _components = [];
+    private readonly List<Component> _startPending = [];
+    private readonly List<Component> _updateHooked = [];
+    private readonly List<Component> _stepHooked = [];
+    private readonly List<Component> _lateHooked = [];
     private readonly List<Component> _iteration = [];
     private readonly List<IEngineSystem> _systems = [];
     private readonly List<IEngineSystem> _activators = [];
@@ -53,7 +59,6 @@ public sealed class Engine
     private readonly Queue<Action> _frameStartActions = new();
     private long _nextCreationId;
     private double _physicsAccumulator;
-    private bool _sortDirty;
 
     public Engine(int seed = 0)
     {
@@ -155,7 +160,8 @@ public sealed class Engine
         {
             if (c.GetType() == type) c.ExecutionOrder = order;
         }
-        _sortDirty = true;
+        foreach (var list in (ReadOnlySpan<List<Component>>)[_components, _startPending, _updateHooked, _stepHooked, _lateHooked])
+            list.Sort(InExecutionOrder);
     }
 
     internal void NoteEnabled(Component component)
@@ -355,28 +361,39 @@ public sealed class Engine
         component.CreationId = _nextCreationId++;
         component.ExecutionOrder = ExecutionOrderOf(component.GetType());
         component.Hooks = HookMasks.Of(component.GetType());
-        _components.Add(component);
-        _sortDirty = true;
+        InsertInOrder(_components, component);
+        InsertInOrder(_startPending, component);
+        if ((component.Hooks & HookMask.Update) != 0) InsertInOrder(_updateHooked, component);
+        if ((component.Hooks & HookMask.PhysicsStep) != 0) InsertInOrder(_stepHooked, component);
+        if ((component.Hooks & HookMask.LateUpdate) != 0) InsertInOrder(_lateHooked, component);
     }
 
-    private void EnsureSorted()
+    private static readonly Comparison<Component> InExecutionOrder = static (a, b) =>
     {
-        if (!_sortDirty) return;
-        _sortDirty = false;
-        _components.Sort(static (a, b) =>
+        int c = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
+        return c != 0 ? c : a.CreationId.CompareTo(b.CreationId);
+    };
+
+    /// <summary>A new component has the highest creation number, so it goes after the last one of its execution
+    /// order: found by halving, without sorting the list again.</summary>
+    private static void InsertInOrder(List<Component> list, Component component)
+    {
+        int low = 0, high = list.Count;
+        while (low < high)
         {
-            int c = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
-            return c != 0 ? c : a.CreationId.CompareTo(b.CreationId);
-        });
+            int mid = (low + high) >>> 1;
+            if (InExecutionOrder(list[mid], component) <= 0) low = mid + 1;
+            else high = mid;
+        }
+        list.Insert(low, component);
     }
 
     private void RunStarts()
     {
         for (int pass = 0; pass < 8; pass++)
         {
-            EnsureSorted();
             _iteration.Clear();
-            foreach (var c in _components)
+            foreach (var c in _startPending)
             {
                 if (!c.HasStarted && c.IsActiveAndEnabled) _iteration.Add(c);
             }
@@ -387,17 +404,19 @@ public sealed class Engine
                 c.HasStarted = true;
                 Guard(c, static x => x.OnStart());
             }
+            _startPending.RemoveAll(static c => c.HasStarted || c.IsDestroyed);
         }
     }
 
     private void RunHook(HookMask hook)
     {
-        EnsureSorted();
         _iteration.Clear();
-        foreach (var c in _components)
+        _iteration.AddRange(hook switch
         {
-            if ((c.Hooks & hook) != 0) _iteration.Add(c);
-        }
+            HookMask.Update => _updateHooked,
+            HookMask.PhysicsStep => _stepHooked,
+            _ => _lateHooked,
+        });
         foreach (var c in _iteration)
         {
             if (!c.HasStarted || !c.IsActiveAndEnabled) continue;
@@ -465,5 +484,9 @@ public sealed class Engine
         obj.MarkDestroyed();
     }
 
-    private void CompactComponents() => _components.RemoveAll(static c => c.IsDestroyed || !c.IsAlive);
+    private void CompactComponents()
+    {
+        foreach (var list in (ReadOnlySpan<List<Component>>)[_components, _startPending, _updateHooked, _stepHooked, _lateHooked])
+            list.RemoveAll(static c => c.IsDestroyed || !c.IsAlive);
+    }
 }
