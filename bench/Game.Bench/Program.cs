@@ -30,3 +30,4 @@ Console.WriteLine($"scene: firing range with the autopilot, {game.Host.CountObje
 Console.WriteLine($"frame: mean {times.Average():0.000} ms, median {times[measured / 2]:0.000} ms, p95 {times[(int)(measured * 0.95)]:0.000} ms, max {times[^1]:0.000} ms");
 Console.WriteLine($"allocated: {allocated / (double)measured:0} B/frame, {GC.CollectionCount(0) - gen0} gen-0 collections over {measured} frames");
 Console.WriteLine($"log lines other than information: {game.Engine.Log.Entries.Count(e => e.Level != Platform.Diagnostics.LogLevel.Info)}");
+LargeSceneBench.Print();

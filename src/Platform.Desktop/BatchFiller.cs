@@ -42,7 +42,7 @@ internal sealed class BatchFiller : IThreadPoolWorkItem
         int count = 0;
         foreach (var r in renderers)
         {
-            var mesh = r.Shape == PrimitiveShape.Custom ? r.Mesh : MeshFactory.Primitive(r.Shape);
+            var mesh = r.Shape == PrimitiveShape.Custom ? r.Mesh : r.Engine.Meshes.Get(r.Shape);
             if (mesh is null) continue;
             var corners = Corners(mesh);
             _pieces[count++] = new Piece(r, corners, batch.Reserve(corners.Length / 3));

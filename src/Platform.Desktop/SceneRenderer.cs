@@ -129,28 +129,17 @@ internal sealed class SceneRenderer : IDisposable
         _emitters.Clear();
         Light? light = null;
         var eye = camera.Transform.Position;
-        foreach (var c in engine.AllComponents)
+        foreach (var m in engine.Enabled<MeshRenderer>())
         {
-            if (!c.IsActiveAndEnabled) continue;
-            switch (c)
-            {
-                case MeshRenderer m:
-                    var color = m.SharedMaterial?.Color ?? Color.White;
-                    if (color.A < 0.999f) _transparentRenderers.Add((Vector3.DistanceSquared(m.Transform.Position, eye), m));
-                    else if (m.IsStatic) _staticRenderers.Add(m);
-                    else _opaqueRenderers.Add(m);
-                    break;
-                case LineRenderer l:
-                    _lines.Add(l);
-                    break;
-                case ParticleEmitter p:
-                    _emitters.Add(p);
-                    break;
-                case Light l when light is null:
-                    light = l;
-                    break;
-            }
+            var color = m.SharedMaterial?.Color ?? Color.White;
+            if (color.A < 0.999f) _transparentRenderers.Add((Vector3.DistanceSquared(m.Transform.Position, eye), m));
+            else if (m.IsStatic) _staticRenderers.Add(m);
+            else _opaqueRenderers.Add(m);
         }
+        foreach (var l in engine.Enabled<LineRenderer>()) _lines.Add(l);
+        foreach (var p in engine.Enabled<ParticleEmitter>()) _emitters.Add(p);
+        var lights = engine.Enabled<Light>();
+        if (lights.Count > 0) light = lights[0];
         _shading = light is null
             ? new FlatShading(DefaultLightDirection, Color.White, 1f, 0.45f)
             : new FlatShading(SafeDirection(light.Transform.Forward), light.Color, light.Intensity, light.Ambient);

@@ -214,6 +214,8 @@ public sealed class NavSurface : IEngineSystem
     /// Keeps <see cref="Version"/> current each frame once the surface exists, so agents see stale paths before
     /// anyone queries. The first build waits for the first query: the level is in place by then.
     /// </summary>
+    SystemStages IEngineSystem.Stages => SystemStages.FrameStart;
+
     void IEngineSystem.FrameStart(float unscaledDelta)
     {
         if (_builtScene is not null) EnsureCurrent();

@@ -93,7 +93,10 @@ public abstract class Component
     public void StopAllRoutines()
     {
         if (_routines is null) return;
-        foreach (var r in _routines.ToArray()) r.Stop();
+        using (var routines = new Snapshot<Routine>(_routines))
+        {
+            for (int i = 0; i < routines.Count; i++) routines[i].Stop();
+        }
         _routines.Clear();
     }
 
@@ -212,6 +215,7 @@ public abstract class Component
     {
         if (IsEnableHookLive) return;
         IsEnableHookLive = true;
+        Engine.NoteEnabled(this);
         Guarded(static c => c.OnEnable());
     }
 
@@ -219,6 +223,7 @@ public abstract class Component
     {
         if (!IsEnableHookLive) return;
         IsEnableHookLive = false;
+        Engine.NoteDisabled(this);
         Guarded(static c => c.OnDisable());
     }
 }

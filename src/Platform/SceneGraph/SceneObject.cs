@@ -40,7 +40,9 @@ public sealed class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            Transform.NotifyWatcher();
         }
     }
 
@@ -54,6 +56,9 @@ public sealed class SceneObject
     public bool IsAlive { get; private set; } = true;
 
     public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>The scene whose root list holds this object, if any.</summary>
+    internal Scene? RootOf;
 
     public bool ActiveSelf => _activeSelf;
 
@@ -144,9 +149,10 @@ public sealed class SceneObject
     /// </summary>
     public void SendDeSpawn()
     {
-        foreach (var c in _components.ToArray())
+        using var components = new Snapshot<Component>(_components);
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is IDeSpawnReceiver r && !c.IsDestroyed) r.DeSpawn();
+            if (components[i] is IDeSpawnReceiver r && !components[i].IsDestroyed) r.DeSpawn();
         }
     }
 
@@ -209,22 +215,17 @@ public sealed class SceneObject
         _activeInHierarchyCache = after;
         if (before != after)
         {
-            if (after)
+            using var components = new Snapshot<Component>(_components);
+            for (int i = 0; i < components.Count; i++)
             {
-                foreach (var c in _components.ToArray())
-                {
-                    if (!c.IsDestroyed) c.Activate();
-                }
-            }
-            else
-            {
-                foreach (var c in _components.ToArray())
-                {
-                    if (!c.IsDestroyed) c.Deactivate();
-                }
+                var c = components[i];
+                if (c.IsDestroyed) continue;
+                if (after) c.Activate();
+                else c.Deactivate();
             }
         }
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshActivity();
+        using var children = new Snapshot<Transform>(Transform.Children);
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActivity();
     }
 
     private void RefreshCachesDown()

@@ -215,9 +215,24 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
+    /// <summary>The one system that keeps a copy of this transform (the physics bridge), told when it changes.</summary>
+    internal ITransformWatcher? Watcher;
+
+    /// <summary>Set while the watcher holds this transform in its list of changes.</summary>
+    internal bool WatchQueued;
+
+    /// <summary>Tells the watcher of a change that does not move the transform (a new layer).</summary>
+    internal void NotifyWatcher()
+    {
+        if (Watcher is null || WatchQueued) return;
+        WatchQueued = true;
+        Watcher.Changed(this);
+    }
+
     private void Touch()
     {
         Version++;
+        NotifyWatcher();
         foreach (var c in _children) c.Touch();
     }
 
