@@ -162,6 +162,8 @@ public abstract class Component
     {
     }
 
+    internal void CopyEnabledFrom(Component template) => _enabled = template._enabled;
+
     internal void Bind(SceneObject owner)
     {
         if (_sceneObject is not null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{_sceneObject.Name}'.");
