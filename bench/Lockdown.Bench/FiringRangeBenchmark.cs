@@ -62,13 +62,16 @@ public sealed class FiringRangeBenchmark : IGameBenchmark
         game.Step(Total - Warmup - Timed - Counted);
         int gen2Collections = GC.CollectionCount(2) - gen2;
 
+        // What a shot costs beyond a quiet frame: the shot, its flash, sounds, impacts and texts.
+        double quietMean = quietFrames == 0 ? 0 : quietBytes / (double)quietFrames;
+        double perShot = countedShots == 0 ? 0 : (allBytes - quietMean * Counted) / countedShots;
         report.Info("range.frame.mean", times.Mean, "ms");
         report.Info("range.frame.p99", times.P99, "ms");
         report.Below("range.bytes-per-frame", allBytes / (double)Counted, "B", 512, "0");
         report.AtMost("range.bytes-per-quiet-frame.max", quietMax, "B", 0);
         report.Info("range.quiet-frames", quietFrames, $"of {Counted}", "0");
-        report.Info("range.bytes-per-quiet-frame.mean", quietFrames == 0 ? 0 : quietBytes / (double)quietFrames, "B", "0");
-        report.Info("range.bytes-per-shot", countedShots == 0 ? 0 : allBytes / (double)countedShots, $"B ({countedShots} shots in {Counted} frames, everything a shot causes)", "0");
+        report.Info("range.bytes-per-quiet-frame.mean", quietMean, "B", "0");
+        report.Info("range.bytes-per-shot", perShot, $"B ({countedShots} shots in {Counted} frames)", "0");
         report.AtMost("range.gen2-collections-5min", gen2Collections, "", 0);
         int problems = game.Engine.Log.Entries.Count(e => e.Level != Platform.Diagnostics.LogLevel.Info);
         if (problems > 0) report.Note($"range: {problems} warnings or errors in the log");

@@ -171,7 +171,7 @@ public sealed partial class Weapon : Component
             float d = Engine.Random.Range(-halfWidth, halfWidth);
             rotation = Quaternion.Normalize(new Quaternion(rotation.X, rotation.Y + d, rotation.Z, rotation.W));
         }
-        var shot = StaticUtil.Spawn(Stats.FiresProjectile, position, rotation);
+        var shot = StaticUtil.SpawnPooled(Stats.FiresProjectile, position, rotation);
         var projectile = shot?.GetComponent<Projectile>();
         if (projectile is not null)
         {

@@ -139,6 +139,15 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Called when a pooled copy has been despawned, after its destroy hooks: an engine system that drops what it
+    /// holds for a component only at its next sync drops it now, because the same instance will come back as a new
+    /// copy before that sync may run.
+    /// </summary>
+    internal virtual void OnReleasedToPool()
+    {
+    }
+
     /// <summary>Called when a collider of this object starts touching a trigger volume, or a collider enters this
     /// object's trigger.</summary>
     protected internal virtual void OnTriggerEnter(Collider other)
@@ -163,6 +172,17 @@ public abstract class Component
     }
 
     internal void CopyEnabledFrom(Component template) => _enabled = template._enabled;
+
+    /// <summary>Forgets a pooled instance's life so it is created, enabled and started again like a new copy.</summary>
+    internal void ResetLifecycleForReuse()
+    {
+        _routines?.Clear();
+        IsCreated = false;
+        HasStarted = false;
+        IsDestroyed = false;
+        IsRegistered = false;
+        IsEnableHookLive = false;
+    }
 
     internal void Bind(SceneObject owner)
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Reflection;
 using System.Reflection.Emit;
 
 namespace Platform.SceneGraph;
@@ -59,7 +60,7 @@ internal sealed class ComponentPlan
         var fields = new List<FieldCopy>();
         foreach (var f in ConfigFields.Declared(_type, stop: typeof(Component)))
         {
-            if (ConfigFields.IsConfiguration(f)) continue;
+            if (ConfigFields.IsConfiguration(f) || f.GetCustomAttribute<ReusedStorageAttribute>() is not null) continue;
             var copy = FieldCopy.For(f);
             if (!copy.CanReset(pristine))
                 return (null, [], $"{_type.Name}.{f.Name} starts with an object that a reused instance would share");

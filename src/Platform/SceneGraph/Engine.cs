@@ -123,7 +123,12 @@ public sealed class Engine
     public SceneObject Spawn(SceneObject template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
         if (!template.IsAlive) throw new InvalidOperationException($"Cannot spawn '{template.Name}': it has been destroyed.");
-        var copy = ObjectCloner.Clone(template);
+        return Place(ObjectCloner.Clone(template), position, rotation, parent);
+    }
+
+    /// <summary>Puts a copy that belongs to no scene into one and activates it: its creation and enable hooks run.</summary>
+    internal SceneObject Place(SceneObject copy, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
         if (parent is not null)
         {
             copy.Transform.SetParentDetached(parent);
@@ -298,6 +303,7 @@ public sealed class Engine
     internal void DestroyNow(SceneObject obj)
     {
         if (!obj.IsAlive) return;
+        if (obj.Pooled is { } pooled && pooled.TryRelease()) return;
         var parent = obj.Transform.Parent;
         DestroySubtree(obj);
         parent?.DetachChildForDestroy(obj.Transform);

@@ -170,6 +170,21 @@ public sealed class SceneObject
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
 
+    /// <summary>Set on the root of a copy that goes back to its pool when despawned.</summary>
+    internal PooledCopy? Pooled { get; set; }
+
+    /// <summary>Brings a pooled object back to life with no components; its copy plan adds them again.</summary>
+    internal void ReviveForReuse()
+    {
+        IsAlive = true;
+        IsDestroyPending = false;
+        _activeInHierarchyCache = false;
+        _components.Clear();
+    }
+
+    /// <summary>Takes every component off a pooled object after its destroy hooks have run.</summary>
+    internal void ClearComponentsForPool() => _components.Clear();
+
     internal void RemoveComponent(Component component) => _components.Remove(component);
 
     internal void MarkDestroyed()

@@ -215,6 +215,14 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
+    /// <summary>Unlinks a pooled copy's root from the object it was spawned under.</summary>
+    internal void DetachForPool()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+        Touch();
+    }
+
     private void Touch()
     {
         Version++;
