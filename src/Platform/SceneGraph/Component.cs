@@ -14,7 +14,8 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
     private bool _enabled = true;
-    private List<Routine>? _routines;
+    // Empty and missing mean the same; a pooled instance keeps its emptied list.
+    [ReusedStorage] private List<Routine>? _routines;
 
     internal SceneObject? SceneObjectOrNull => _sceneObject;
 

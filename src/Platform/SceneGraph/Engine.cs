@@ -294,7 +294,13 @@ public sealed class Engine
             if (c.SceneObjectOrNull is { } owner) owner.RemoveComponent(c);
         }
         _destroyComponents.Clear();
-        for (int i = 0; i < _destroyObjects.Count; i++) DestroyNow(_destroyObjects[i]);
+        for (int i = 0; i < _destroyObjects.Count; i++)
+        {
+            // A pooled copy goes back to its pool here, at the frame's end, never in the middle of a physics step.
+            var obj = _destroyObjects[i];
+            if (obj.IsAlive && obj.Pooled is { } pooled && pooled.TryRelease()) continue;
+            DestroyNow(obj);
+        }
         _destroyObjects.Clear();
         CompactComponents();
     }
@@ -303,7 +309,6 @@ public sealed class Engine
     internal void DestroyNow(SceneObject obj)
     {
         if (!obj.IsAlive) return;
-        if (obj.Pooled is { } pooled && pooled.TryRelease()) return;
         var parent = obj.Transform.Parent;
         DestroySubtree(obj);
         parent?.DetachChildForDestroy(obj.Transform);

@@ -34,6 +34,9 @@ public sealed class SpawnPool
     /// <summary>With pooling off every spawn is a new copy and every despawn destroys.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Spawns served by a reused copy since the engine started.</summary>
+    public long Reuses { get; private set; }
+
     /// <summary>Copies of the template waiting to be reused.</summary>
     public int FreeCopies(SceneObject template) => _entries.TryGetValue(template, out var e) ? e.Free.Count : 0;
 
@@ -62,6 +65,7 @@ public sealed class SpawnPool
         if (reused is not null)
         {
             copy = reused.Revive();
+            Reuses++;
         }
         else
         {
