@@ -144,8 +144,12 @@ public sealed class SceneObject
     /// </summary>
     public void SendDeSpawn()
     {
-        foreach (var c in _components.ToArray())
+        // Despawning is deferred, so the list keeps its members while the message goes round; a component added by a
+        // receiver does not get it.
+        int count = _components.Count;
+        for (int i = 0; i < count && i < _components.Count; i++)
         {
+            var c = _components[i];
             if (c is IDeSpawnReceiver r && !c.IsDestroyed) r.DeSpawn();
         }
     }
