@@ -75,5 +75,20 @@ public sealed class FiringRangeBenchmark : IGameBenchmark
         report.AtMost("range.gen2-collections-5min", gen2Collections, "", 0);
         int problems = game.Engine.Log.Entries.Count(e => e.Level != Platform.Diagnostics.LogLevel.Info);
         if (problems > 0) report.Note($"range: {problems} warnings or errors in the log");
+
+        // The same play with the follow camera's confinement walls off, which sets the camera's own cost apart.
+        var free = new GameHost(seed: 1, captureLog: true);
+        free.Engine.Input.AddDevice(new RangeAutoplay());
+        free.Load("firing-range");
+        free.Engine.ActiveScene.Find("Main Camera")!.GetComponent<VarnelCamera>()!.UseConfinement = false;
+        free.Step(Warmup);
+        long freeBytes = 0;
+        for (int i = 0; i < Counted; i++)
+        {
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            free.Step(1);
+            freeBytes += GC.GetTotalAllocatedBytes(precise: true) - before;
+        }
+        report.Info("range.no-confinement.bytes-per-frame", freeBytes / (double)Counted, "B", "0");
     }
 }
