@@ -36,6 +36,7 @@ internal static class Copiers
     {
         var t = typeof(T);
         if (t.IsValueType || t == typeof(string)) return (Copier<T>)(object)new Shared<T>();
+        if (t == typeof(object)) return (Copier<T>)(object)new ByRuntimeType();
         if (typeof(Delegate).IsAssignableFrom(t)) return (Copier<T>)Activator.CreateInstance(typeof(Cleared<>).MakeGenericType(t))!;
         if (t == typeof(SceneObject)) return (Copier<T>)(object)new ObjectCopier();
         if (t == typeof(Transform)) return (Copier<T>)(object)new TransformCopier();
@@ -77,6 +78,20 @@ internal static class Copiers
         public override T Copy(T value, CloneMap map) => null!;
 
         public override bool CanReset(T pristine) => pristine is null;
+    }
+
+    /// <summary>A field typed <c>object</c> (an event list's argument): remapped by what it holds.</summary>
+    private sealed class ByRuntimeType : Copier<object>
+    {
+        public override object Copy(object value, CloneMap map) => value switch
+        {
+            SceneObject o => map.Object(o)!,
+            Transform t => map.Transform(t)!,
+            Component c => map.Component(c)!,
+            _ => value,
+        };
+
+        public override bool CanReset(object pristine) => pristine is null or string or IAsset || pristine.GetType().IsValueType;
     }
 
     private sealed class ObjectCopier : Copier<SceneObject>

@@ -47,7 +47,7 @@ internal sealed class PooledCopy
     /// the caller destroys it as usual.</summary>
     public bool TryRelease()
     {
-        if (!IsWhole()) return false;
+        if (!_pool.Enabled || !IsWhole()) return false;
         var root = Root;
         var parent = root.Transform.Parent;
         DestroyHooks(root);

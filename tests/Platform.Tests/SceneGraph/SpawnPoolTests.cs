@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform.SceneGraph;
+using Platform.Scenes;
+using Platform.UI;
 
 namespace Platform.Tests.SceneGraph;
 
@@ -145,5 +147,35 @@ public sealed class SpawnPoolTests
         var second = pool.Spawn(template);
         Assert.NotSame(first, second);
         Assert.Equal(new Random(1).Next(), second.GetComponent<Opaque>()!.Next());
+    }
+
+    [Fact]
+    public void EventListsInACopyCallTheCopysOwnObjectsFreshOrReused()
+    {
+        PlatformComponents.Register();
+        var engine = new Engine();
+        var template = SceneObject.CreateTemplate("button");
+        var panel = SceneObject.CreateTemplate("panel");
+        panel.Transform.SetParent(template.Transform, false);
+        var outside = engine.CreateObject("outside");
+        var button = template.AddComponent<UiButton>();
+        button.OnClick.Add(panel, null, nameof(SceneObject.SetActive), false);
+        button.OnClick.Add(outside, null, nameof(SceneObject.SetActive), false);
+        var pool = SpawnPool.Of(engine);
+        foreach (var round in new[] { "fresh", "reused" })
+        {
+            var copy = pool.Spawn(template);
+            var calls = copy.GetComponent<UiButton>()!.OnClick.Calls;
+            Assert.Same(copy.Transform.Children[0].SceneObject, calls[0].Target);
+            Assert.Same(outside, calls[1].Target);
+            Assert.NotSame(button.OnClick.Calls[0], calls[0]);
+            copy.GetComponent<UiButton>()!.OnClick.Invoke();
+            Assert.False(copy.Transform.Children[0].SceneObject.ActiveSelf);
+            Assert.True(panel.ActiveSelf, round);
+            outside.SetActive(true);
+            engine.Destroy(copy);
+            engine.Frame(0.02f);
+        }
+        Assert.Equal(1, pool.Reuses);
     }
 }
