@@ -89,7 +89,7 @@ public sealed class DesktopHost
         engine.Input.AddDevice(keyboard);
 
         var textures = new TextureCache(sprites, engine.Log);
-        var scene = new SceneRenderer(textures);
+        var scene = new SceneRenderer(textures, _options.ThreadedDrawing);
         var ui = new UiRenderer(textures, sprites);
         var click = clips.Find(ClipSynth.Click);
         Action<UiButton> onClick = b => { if (click is not null) audio.PlayUi(click, 0.6f * b.Engine.Audio.Volume); };

@@ -32,7 +32,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly List<(Vector3 From, Vector3 To, Color Color)> _debugLines = [];
     private readonly TextureCache _textures;
-    private readonly BatchFiller _filler = new();
+    private readonly BatchFiller _filler;
     private readonly List<MeshRenderer> _sortedTransparent = [];
     private Material _material;
     private bool _materialLoaded;
@@ -41,7 +41,12 @@ internal sealed class SceneRenderer : IDisposable
     private FlatShading _shading;
     private int _staticTriangles;
 
-    public SceneRenderer(TextureCache textures) => _textures = textures;
+    /// <param name="threadedFilling">False writes moving meshes on the render thread alone (for comparison).</param>
+    public SceneRenderer(TextureCache textures, bool threadedFilling = true)
+    {
+        _textures = textures;
+        _filler = new BatchFiller(threadedFilling);
+    }
 
     public RenderStats Stats { get; private set; }
 
@@ -66,6 +71,20 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Collect(engine, camera);
+        try
+        {
+            DrawCollected(camera);
+        }
+        finally
+        {
+            // Whatever threw, no worker may still be writing into a batch when it is refilled or freed.
+            _filler.Finish();
+        }
+        return true;
+    }
+
+    private void DrawCollected(Camera camera)
+    {
         int staticSignature = StaticSignature();
         if (!_staticBuilt || staticSignature != _staticSignature)
         {
@@ -104,7 +123,6 @@ internal sealed class SceneRenderer : IDisposable
         int particles = 0;
         foreach (var e in _emitters) particles += e.ParticleCount;
         Stats = new RenderStats(calls, staticCalls, triangles, _staticTriangles, _lines.Count, particles);
-        return true;
     }
 
     /// <summary>The raylib camera for an engine camera, mirrored like the world.</summary>
@@ -253,6 +271,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _filler.Finish();
         _static.Dispose();
         _opaque.Dispose();
         _transparent.Dispose();

@@ -309,7 +309,7 @@ public sealed class Projectile : Component, IDeSpawnReceiver
             PopFx(GetCorrectFx(hit.Collider.SceneObject), hit.Point, Vector3.UnitY);
             FinishImpact();
         }
-        if (Stats.AoeEffect is not null && Stats.AoeEffect.IsAlive) StaticUtil.Spawn(Stats.AoeEffect, centre, Quaternion.Identity);
+        if (Stats.AoeEffect is not null && Stats.AoeEffect.IsAlive) StaticUtil.SpawnPooled(Stats.AoeEffect, centre, Quaternion.Identity);
     }
 
     /// <summary>
@@ -334,7 +334,7 @@ public sealed class Projectile : Component, IDeSpawnReceiver
 
     public void DoMuzzleFlash()
     {
-        if (AttackEffect is not null && AttackEffect.IsAlive) StaticUtil.Spawn(AttackEffect, Transform.Position, Transform.Rotation);
+        if (AttackEffect is not null && AttackEffect.IsAlive) StaticUtil.SpawnPooled(AttackEffect, Transform.Position, Transform.Rotation);
     }
 
     public void DrawRayFx(Vector3 start, Vector3 end)
@@ -377,7 +377,7 @@ public sealed class Projectile : Component, IDeSpawnReceiver
         if (effect is not null && effect.IsAlive)
         {
             var rotation = normal == Vector3.Zero ? Quaternion.Identity : MathX.LookRotation(normal, Vector3.UnitY);
-            StaticUtil.Spawn(effect, position, rotation);
+            StaticUtil.SpawnPooled(effect, position, rotation);
         }
         else if (LogDebug)
         {

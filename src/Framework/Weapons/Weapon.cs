@@ -172,7 +172,7 @@ public sealed partial class Weapon : Component
             rotation = Quaternion.Normalize(new Quaternion(rotation.X, rotation.Y + d, rotation.Z, rotation.W));
         }
         if (Stats.FiresProjectile is not null) Projectile.CheckImpactLists(Stats.FiresProjectile, Engine.Log);
-        var shot = StaticUtil.Spawn(Stats.FiresProjectile, position, rotation);
+        var shot = StaticUtil.SpawnPooled(Stats.FiresProjectile, position, rotation);
         var projectile = shot?.GetComponent<Projectile>();
         if (projectile is not null)
         {

@@ -70,4 +70,6 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => PhysicsWorld.Of(Engine)?.Queue(this);
 
     protected internal override void OnDestroy() => PhysicsWorld.Of(Engine)?.Forget(this);
+
+    internal override void OnReleasedToPool() => PhysicsWorld.Of(Engine)?.DropNow(this);
 }

@@ -91,6 +91,8 @@ internal sealed class PhysicsQueries
                 Merge(results, new RaycastHit(collider, onShape.ToNumerics(), -normal.ToNumerics(), lambda * distance));
             }
         }
+        // The scratch list would otherwise keep the last query's shapes, and their objects, alive.
+        _candidates.Clear();
         results.Sort(NearestFirst);
         return results.Count;
     }
@@ -120,6 +122,7 @@ internal sealed class PhysicsQueries
             collider.OverlapStamp = stamp;
             results.Add(collider);
         }
+        _candidates.Clear();
         results.Sort(RegistrationOrder);
         return results.Count;
     }

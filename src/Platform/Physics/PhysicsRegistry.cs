@@ -156,7 +156,7 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
         }
     }
 
-    private void RemoveBody(BodyLink body)
+    public void RemoveBody(BodyLink body)
     {
         while (body.Colliders.Count > 0)
         {
@@ -189,7 +189,7 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
         return link;
     }
 
-    private void RemoveCollider(ColliderLink link)
+    public void RemoveCollider(ColliderLink link)
     {
         ReleaseBody(link);
         var last = Colliders[^1];

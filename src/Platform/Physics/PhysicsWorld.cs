@@ -178,6 +178,19 @@ public sealed class PhysicsWorld : IEngineSystem
         collider.Ignored = null;
     }
 
+    /// <summary>Removes a despawned pooled collider's shapes at once instead of at the next sync (see
+    /// <see cref="Component.OnReleasedToPool"/>).</summary>
+    internal void DropNow(Collider collider)
+    {
+        if (collider.Link is { } link) _registry.RemoveCollider(link);
+    }
+
+    /// <summary>Removes a despawned pooled body at once instead of at the next sync.</summary>
+    internal void DropNow(Rigidbody body)
+    {
+        if (body.Link is { } link) _registry.RemoveBody(link);
+    }
+
     private static void CheckLayer(int layer)
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is a number from 0 to 31.");

@@ -69,4 +69,6 @@ public sealed class Rigidbody : Component
     protected internal override void OnEnable() => PhysicsWorld.Of(Engine)?.Queue(this);
 
     protected internal override void OnDisable() => PhysicsWorld.Of(Engine)?.Queue(this);
+
+    internal override void OnReleasedToPool() => PhysicsWorld.Of(Engine)?.DropNow(this);
 }

@@ -237,7 +237,12 @@ public sealed class Engine
     public SceneObject Spawn(SceneObject template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
         if (!template.IsAlive) throw new InvalidOperationException($"Cannot spawn '{template.Name}': it has been destroyed.");
-        var copy = ObjectCloner.Clone(template);
+        return Place(ObjectCloner.Clone(template), position, rotation, parent);
+    }
+
+    /// <summary>Puts a copy that belongs to no scene into one and activates it: its creation and enable hooks run.</summary>
+    internal SceneObject Place(SceneObject copy, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
         if (parent is not null)
         {
             copy.Transform.SetParentDetached(parent);
@@ -459,7 +464,13 @@ public sealed class Engine
             if (c.SceneObjectOrNull is { } owner) owner.RemoveComponent(c);
         }
         _destroyComponents.Clear();
-        for (int i = 0; i < _destroyObjects.Count; i++) DestroyNow(_destroyObjects[i]);
+        for (int i = 0; i < _destroyObjects.Count; i++)
+        {
+            // A pooled copy goes back to its pool here, at the frame's end, never in the middle of a physics step.
+            var obj = _destroyObjects[i];
+            if (obj.IsAlive && obj.Pooled is { } pooled && pooled.TryRelease()) continue;
+            DestroyNow(obj);
+        }
         _destroyObjects.Clear();
         CompactComponents();
     }

@@ -149,10 +149,13 @@ public sealed class SceneObject
     /// </summary>
     public void SendDeSpawn()
     {
-        using var components = new Snapshot<Component>(_components);
-        for (int i = 0; i < components.Count; i++)
+        // Despawning is deferred, so the list keeps its members while the message goes round; a component added by a
+        // receiver does not get it.
+        int count = _components.Count;
+        for (int i = 0; i < count && i < _components.Count; i++)
         {
-            if (components[i] is IDeSpawnReceiver r && !components[i].IsDestroyed) r.DeSpawn();
+            var c = _components[i];
+            if (c is IDeSpawnReceiver r && !c.IsDestroyed) r.DeSpawn();
         }
     }
 
@@ -175,6 +178,21 @@ public sealed class SceneObject
     internal void AddComponentRaw(Component component) => _components.Add(component);
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
+
+    /// <summary>Set on the root of a copy that goes back to its pool when despawned.</summary>
+    internal PooledCopy? Pooled { get; set; }
+
+    /// <summary>Brings a pooled object back to life with no components; its copy plan adds them again.</summary>
+    internal void ReviveForReuse()
+    {
+        IsAlive = true;
+        IsDestroyPending = false;
+        _activeInHierarchyCache = false;
+        _components.Clear();
+    }
+
+    /// <summary>Takes every component off a pooled object after its destroy hooks have run.</summary>
+    internal void ClearComponentsForPool() => _components.Clear();
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 

@@ -229,6 +229,14 @@ public sealed class Transform
         Watcher.Changed(this);
     }
 
+    /// <summary>Unlinks a pooled copy's root from the object it was spawned under.</summary>
+    internal void DetachForPool()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+        Touch();
+    }
+
     private void Touch()
     {
         Version++;

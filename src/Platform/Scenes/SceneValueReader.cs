@@ -17,8 +17,6 @@ namespace Platform.Scenes;
 /// </summary>
 internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIndex? objects)
 {
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> SettableFields = new();
-    private static readonly ConcurrentDictionary<Type, HashSet<string>> RuntimeFields = new();
     private static readonly ConcurrentDictionary<FieldInfo, ConfigRangeAttribute?> Ranges = new();
 
     public string File => file;
@@ -31,14 +29,14 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
     {
         if (json.ValueKind != JsonValueKind.Object) throw Error(path, $"expected an object, found {Describe(json)}");
         var type = target.GetType();
-        var fields = FieldsOf(type);
+        var fields = ConfigFields.ByName(type);
         foreach (var p in json.EnumerateObject())
         {
             if (reserved is not null && reserved.Contains(p.Name)) continue;
             var fieldPath = path + StrictJson.Step(p.Name);
             if (!fields.TryGetValue(p.Name, out var field))
             {
-                if (RuntimeFieldsOf(type).Contains(p.Name))
+                if (ConfigFields.RuntimeNames(type).Contains(p.Name))
                     throw Error(fieldPath, $"'{StrictJson.Preview(p.Name)}' of {type.Name} is run-time state and cannot be set from scene data");
                 throw Error(fieldPath, $"{type.Name} has no field '{StrictJson.Preview(p.Name)}'");
             }
@@ -381,25 +379,5 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
         _ => v.ValueKind.ToString(),
     };
 
-    private static Dictionary<string, FieldInfo> FieldsOf(Type type) => SettableFields.GetOrAdd(type, static t =>
-    {
-        var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        // Most derived first, so a field hidden with 'new' resolves to the one the type itself declares.
-        for (var x = t; x is not null && x != typeof(object); x = x.BaseType)
-        {
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly || typeof(Delegate).IsAssignableFrom(f.FieldType) || f.GetCustomAttribute<RuntimeStateAttribute>() is not null) continue;
-                fields.TryAdd(f.Name, f);
-            }
-        }
-        return fields;
-    });
-
     private static ConfigRangeAttribute? RangeOf(FieldInfo field) => Ranges.GetOrAdd(field, static f => f.GetCustomAttribute<ConfigRangeAttribute>());
-
-    private static HashSet<string> RuntimeFieldsOf(Type type) => RuntimeFields.GetOrAdd(type, static t =>
-        t.GetFields(BindingFlags.Instance | BindingFlags.Public)
-            .Where(f => f.GetCustomAttribute<RuntimeStateAttribute>() is not null)
-            .Select(f => f.Name).ToHashSet(StringComparer.Ordinal));
 }

@@ -6,11 +6,15 @@ using System.Text;
 /// Scenes of many static boxes, loaded from scene data and run headless with physics, navigation and animation: the
 /// cost of the scene's root list, the physics bridge's registration and Jitter's tree as levels grow. Wall-clock time is fine here; tests never measure it.
 /// </summary>
-internal static class LargeSceneBench
+internal sealed class LargeSceneBench : IGameBenchmark
 {
+    public int Order => 40;
+
+    public string Name => "large-scenes";
+
     private const int Frames = 60;
 
-    public static void Print()
+    public void Run(BenchReport report)
     {
         Report("large scene 20000 overlapping static boxes, load + 60 frames", LoadAndRun(20000, Layout.Scattered), 5000);
         Report("large scene 20000 separate static boxes, load + 60 frames", LoadAndRun(20000, Layout.Grid), 5000);
