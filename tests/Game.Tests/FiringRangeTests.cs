@@ -61,7 +61,7 @@ public sealed class FiringRangeTests
     public void PistolShotsDamageEachTargetByItsArmourRules()
     {
         Assert.Equal("Pistol", Player.GetCurrentWeaponComponent()!.Stats.Title);
-        // The pistol sits on the right hand, 0.32 to the right of the body: stand so its ray meets each target.
+        // The pistol is held in both hands just right of the body's centre: stand so its ray meets each target.
         WalkToX(-6.3f);
         PullTrigger(3);
         WalkToX(1.7f);
@@ -101,5 +101,25 @@ public sealed class FiringRangeTests
         var dummy = Find("Dummy");
         Assert.True(dummy.Health < 99 - 4 * 8, $"health {dummy.Health}");
         Assert.Equal(30 - shots, rifle.Stats.CurrentAmmo);
+    }
+
+    [Fact]
+    public void EveryWeaponIsHeldInTheHandsWithItsMuzzleAlongTheCharacter()
+    {
+        var hand = Player.GetAnimator()!.GetBoneTransform(Platform.Animation.HumanBone.RightHand);
+        foreach (var _ in Player.WeaponListRuntime)
+        {
+            var weapon = Player.GetCurrentWeaponComponent()!;
+            Assert.Same(hand, weapon.Transform.Parent);
+            Assert.False(Player.GetIkProxy()!.CantProcessIk, weapon.Stats.Title);
+            // The barrel's axis; the scattergun's muzzles fan out around it.
+            var muzzle = weapon.Transform.Forward;
+            float degrees = MathF.Acos(Math.Clamp(Vector3.Dot(muzzle, Player.Transform.Forward), -1, 1)) * 180 / MathF.PI;
+            Assert.True(degrees < 2, $"{weapon.Stats.Title}: muzzle {degrees}° off the character's forward");
+            _input.SetAxis(InputNames.ScrollWheel, 1);
+            _game.Step(1);
+            _input.SetAxis(InputNames.ScrollWheel, 0);
+            _game.Step(60);
+        }
     }
 }
