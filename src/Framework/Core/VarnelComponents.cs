@@ -21,6 +21,8 @@ public static class VarnelComponents
         ComponentRegistry.Register<Weapon>(nameof(Weapon));
         ComponentRegistry.Register<MeleeAttack>(nameof(MeleeAttack));
         ComponentRegistry.Register<Projectile>(nameof(Projectile));
+        ComponentRegistry.Register<Powerup>(nameof(Powerup));
+        ComponentRegistry.Register<WeaponPickup>(nameof(WeaponPickup));
         ComponentRegistry.Register<VarnelCamera>(nameof(VarnelCamera));
         ResourceRegistry.Register<Preferences>(Preferences.ResourceName);
     }
