@@ -18,6 +18,8 @@ public sealed class GameHost
         Host = new HeadlessHost(seed, contentRoot, captureLog);
         VarnelComponents.Register();
         ComponentRegistry.Register<LootItem>(nameof(LootItem));
+        ComponentRegistry.Register<PickupPrompt>(nameof(PickupPrompt));
+        ComponentRegistry.Register<ReloadGauge>(nameof(ReloadGauge));
         Physics = PhysicsWorld.Install(Engine);
         Navigation = NavSurface.Install(Engine);
         Animation = AnimationSystem.Install(Engine);

@@ -23,6 +23,7 @@ public static class VarnelComponents
         ComponentRegistry.Register<Projectile>(nameof(Projectile));
         ComponentRegistry.Register<Powerup>(nameof(Powerup));
         ComponentRegistry.Register<WeaponPickup>(nameof(WeaponPickup));
+        ComponentRegistry.Register<UiCharacter>(nameof(UiCharacter));
         ComponentRegistry.Register<VarnelCamera>(nameof(VarnelCamera));
         ResourceRegistry.Register<Preferences>(Preferences.ResourceName);
     }
