@@ -24,6 +24,9 @@ public static class VarnelComponents
         ComponentRegistry.Register<Powerup>(nameof(Powerup));
         ComponentRegistry.Register<WeaponPickup>(nameof(WeaponPickup));
         ComponentRegistry.Register<UiCharacter>(nameof(UiCharacter));
+        ComponentRegistry.Register<LaserSight>(nameof(LaserSight));
+        ComponentRegistry.Register<SmokeTrail>(nameof(SmokeTrail));
+        ComponentRegistry.Register<RandomText>(nameof(RandomText));
         ComponentRegistry.Register<VarnelCamera>(nameof(VarnelCamera));
         ResourceRegistry.Register<Preferences>(Preferences.ResourceName);
     }
