@@ -25,7 +25,7 @@ public sealed class FiringRangeTests
     public void TheRangeLoadsWithoutErrorsWithEveryWeaponDrawnOnce()
     {
         Assert.DoesNotContain(_game.Engine.Log.Entries, e => e.Level != Platform.Diagnostics.LogLevel.Info);
-        Assert.Equal(["Pistol", "Assault Rifle", "Scattergun", "Ray Gun", "Grenade Launcher"],
+        Assert.Equal(["Pistol", "Assault Rifle", "Scattergun", "Ray Gun", "Grenade Launcher", "Sword"],
             Player.WeaponListRuntime.Select(w => w.GetComponent<Weapon>()!.Stats.Title));
         Assert.Single(Player.WeaponListRuntime, w => w.ActiveSelf);
     }
@@ -111,11 +111,16 @@ public sealed class FiringRangeTests
         {
             var weapon = Player.GetCurrentWeaponComponent()!;
             Assert.Same(hand, weapon.Transform.Parent);
-            Assert.False(Player.GetIkProxy()!.CantProcessIk, weapon.Stats.Title);
-            // The barrel's axis; the scattergun's muzzles fan out around it.
-            var muzzle = weapon.Transform.Forward;
-            float degrees = MathF.Acos(Math.Clamp(Vector3.Dot(muzzle, Player.Transform.Forward), -1, 1)) * 180 / MathF.PI;
-            Assert.True(degrees < 2, $"{weapon.Stats.Title}: muzzle {degrees}° off the character's forward");
+            // A sword moves with the swing, not with the hand IK.
+            bool melee = weapon.Stats.WeaponType == WeaponType.Melee;
+            Assert.Equal(melee, Player.GetIkProxy()!.CantProcessIk);
+            if (!melee)
+            {
+                // The barrel's axis; the scattergun's muzzles fan out around it.
+                var muzzle = weapon.Transform.Forward;
+                float degrees = MathF.Acos(Math.Clamp(Vector3.Dot(muzzle, Player.Transform.Forward), -1, 1)) * 180 / MathF.PI;
+                Assert.True(degrees < 2, $"{weapon.Stats.Title}: muzzle {degrees}° off the character's forward");
+            }
             _input.SetAxis(InputNames.ScrollWheel, 1);
             _game.Step(1);
             _input.SetAxis(InputNames.ScrollWheel, 0);
