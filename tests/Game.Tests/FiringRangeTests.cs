@@ -120,6 +120,9 @@ public sealed class FiringRangeTests
                 var muzzle = weapon.Transform.Forward;
                 float degrees = MathF.Acos(Math.Clamp(Vector3.Dot(muzzle, Player.Transform.Forward), -1, 1)) * 180 / MathF.PI;
                 Assert.True(degrees < 2, $"{weapon.Stats.Title}: muzzle {degrees}° off the character's forward");
+                var leftHand = Player.GetAnimator()!.GetBoneTransform(Platform.Animation.HumanBone.LeftHand)!.Position;
+                float reach = Vector3.Distance(leftHand, weapon.Stats.NonDominantHandGoal!.Position);
+                Assert.True(reach < 0.03f, $"{weapon.Stats.Title}: left hand {reach} from its grip");
             }
             _input.SetAxis(InputNames.ScrollWheel, 1);
             _game.Step(1);

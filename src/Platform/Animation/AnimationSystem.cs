@@ -61,9 +61,10 @@ public sealed class AnimationSystem : IEngineSystem
     private void CallIkHooks(Animator animator, int layer)
     {
         _hooked.Clear();
-        foreach (var c in animator.SceneObject.Components)
+        var components = animator.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if ((HookMasks.Of(c.GetType()) & HookMask.AnimatorIk) != 0) _hooked.Add(c);
+            if ((HookMasks.Of(components[i].GetType()) & HookMask.AnimatorIk) != 0) _hooked.Add(components[i]);
         }
         foreach (var c in _hooked)
         {
