@@ -130,4 +130,59 @@ public sealed class FiringRangeTests
             _game.Step(60);
         }
     }
+
+    private T Hud<T>() where T : class => _game.Engine.ActiveScene.Find("HUD")!.GetComponent<T>()!;
+
+    private void Press(string button, int frames = 2)
+    {
+        _input.Hold(button);
+        _game.Step(frames);
+        _input.Release(button);
+    }
+
+    [Fact]
+    public void TheHudShowsAReloadAsItRunsWithTheMagazineAlreadyFull()
+    {
+        var hud = Hud<UiCharacter>();
+        var gauge = Hud<ReloadGauge>();
+        var pistol = Player.GetCurrentWeaponComponent()!;
+        PullTrigger(2);
+        Assert.Equal((float)pistol.Stats.CurrentAmmo / pistol.Stats.MagazineSize, hud.WeaponAmmoBar!.FillAmount);
+        Assert.False(gauge.IsShowing);
+        Press(InputNames.Reload);
+        _game.Step((int)(pistol.Stats.ReloadTime / 2 / Platform.Scenes.HeadlessHost.DefaultFrameTime));
+        Assert.True(gauge.IsShowing);
+        Assert.InRange(gauge.Progress, 0.4f, 0.6f);
+        Assert.Equal((1f, "RELOADING"), (hud.WeaponAmmoBar.FillAmount, gauge.Label!.Text));
+        _game.Step((int)(pistol.Stats.ReloadTime / Platform.Scenes.HeadlessHost.DefaultFrameTime));
+        Assert.False(gauge.IsShowing);
+    }
+
+    [Fact]
+    public void ADroppedWeaponIsOfferedAndTakenBackWithInteract()
+    {
+        var prompt = Hud<PickupPrompt>();
+        Press(InputNames.DropWeapon);
+        _game.Step(30);
+        Assert.DoesNotContain(Player.WeaponListRuntime, w => w.GetComponent<Weapon>()!.Stats.Title == "Pistol");
+        Assert.Equal("Pistol", prompt.Shown?.GivesThisWeapon?.GetComponent<Weapon>()!.Stats.Title);
+        Assert.True(prompt.Label!.SceneObject.ActiveSelf);
+        Assert.Equal("E  take Pistol", prompt.Label.Text);
+        Press(InputNames.Interact);
+        _game.Step(30);
+        Assert.Contains(Player.WeaponListRuntime, w => w.GetComponent<Weapon>()!.Stats.Title == "Pistol");
+        Assert.Null(prompt.Shown);
+        Assert.False(prompt.Label.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void EveryWeaponDropsAsAPickupThatGivesItBack()
+    {
+        foreach (var obj in Player.WeaponListRuntime)
+        {
+            var weapon = obj.GetComponent<Weapon>()!;
+            var given = weapon.PickupReference!.GetComponent<WeaponPickup>()!.GivesThisWeapon!;
+            Assert.Equal(weapon.Stats.Title, given.GetComponent<Weapon>()!.Stats.Title);
+        }
+    }
 }

@@ -10,7 +10,7 @@ public sealed class IkProxyTests
 {
     private sealed class Range
     {
-        public Range(bool autoSwitch = false, Action<WeaponStats>? rifle = null)
+        public Range(bool autoSwitch = false, Action<WeaponStats>? rifle = null, Action<Subject>? subject = null)
         {
             World = new World(floatingText: false);
             World.Prefs.WeaponPickupAutoSwitch = autoSwitch;
@@ -25,6 +25,7 @@ public sealed class IkProxyTests
             Subject.Stats.SubjectGroup = SubjectGroup.Other;
             Subject.Stats.AnimatorHostObj = model;
             Subject.WeaponListEditor.Add(Rifle(rifle));
+            subject?.Invoke(Subject);
             obj.Attach(Subject);
         }
 
@@ -148,5 +149,23 @@ public sealed class IkProxyTests
         armed.World.Frames(1);
         Assert.True(armed.Proxy.CantProcessIk);
         Assert.False(armed.Proxy.UseRightIk);
+    }
+
+    [Fact]
+    public void TheHandFlagsComeFromTheStatisticsOnEveryPassAndAZeroCorrectionHoldsTheHandStraight()
+    {
+        var range = new Range(subject: s =>
+        {
+            s.Stats.UseRightHandIk = false;
+            s.DominantHandRotCorrection = System.Numerics.Vector3.Zero;
+        });
+        range.World.Frames(30);
+        range.Proxy.EnableHandIk();
+        range.World.Frames(2);
+        Assert.False(range.Proxy.UseRightIk);
+        Assert.True(Vector3.Distance(range.Proxy.FindDominantHandPosition(), range.Bone(HumanBone.RightHand).Position) > 0.1f);
+        Assert.Equal(Quaternion.Identity, range.Proxy.FindDominantHandRotation());
+        // The left hand is still sent to the grip, wherever the hanging weapon has put it.
+        Assert.Equal(1, range.Animator.GetIKPositionWeight(AvatarIKGoal.LeftHand));
     }
 }
