@@ -268,5 +268,4 @@ public sealed partial class Weapon : Component
         }
         WeaponIsOnCooldown = false;
     }
-
 }
