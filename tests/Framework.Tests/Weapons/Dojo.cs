@@ -89,10 +89,13 @@ internal sealed class Dojo
         volume.IsTrigger = true;
         volume.Size = new Vector3(1, 1, 1);
         volume.Center = new Vector3(0, 0, 0.5f);
+        var trail = SceneObject.CreateTemplate("trail");
+        trail.Transform.SetParent(t.Transform, false);
         var w = new Weapon();
         w.ResetToDefaults();
         w.Stats.WeaponType = WeaponType.Melee;
         w.Stats.Title = "Sword";
+        w.Stats.WeaponTrail = trail;
         w.Mask = ~0;
         w.ImpactSounds.Add(Clip);
         w.ImpactEffects.Add(Effect);

@@ -63,13 +63,17 @@ public sealed class MeleeSwingTests
         dojo.Input.SetAxis(InputNames.Fire1, 1);
         dojo.World.Frames(2);
         dojo.Input.SetAxis(InputNames.Fire1, 0);
+        var trail = dojo.Weapon.Stats.WeaponTrail!;
+        Assert.True(trail.Transform.IsChildOf(dojo.Weapon.Transform));
         Assert.True(dojo.Weapon.DoingMeleeSwing);
+        Assert.True(trail.ActiveSelf);
         Assert.False(dojo.Wielder.InputPermission);
         Assert.Equal(canAttackAndMove, dojo.Controls!.InputPermission);
         dojo.Until(() => !dojo.Weapon.HitVolume!.Enabled && dojo.SwingTime >= 0.6f);
         dojo.World.Frames(1);
         Assert.True(dojo.Wielder.InputPermission);
         Assert.True(dojo.Controls.InputPermission);
+        Assert.False(trail.ActiveSelf);
     }
 
     [Theory]
@@ -129,6 +133,7 @@ public sealed class MeleeSwingTests
         dojo.Input.SetAxis(InputNames.Fire1, 0);
         weapon.SceneObject.SetActive(false);
         Assert.False(weapon.HitVolume!.Enabled);
+        Assert.False(weapon.Stats.WeaponTrail!.ActiveSelf);
         Assert.False(weapon.DoingMeleeSwing);
         Assert.True(dojo.Wielder.InputPermission);
         Assert.True(dojo.Controls!.InputPermission);
