@@ -185,4 +185,22 @@ public sealed class FiringRangeTests
             Assert.Equal(weapon.Stats.Title, given.GetComponent<Weapon>()!.Stats.Title);
         }
     }
+
+    [Fact]
+    public void ADeadPlayerGetsTheRestartPanelWhoseButtonLoadsTheRangeAgain()
+    {
+        var before = Player;
+        before.DoDamage(1000, 0, null);
+        _game.Step(2);
+        var panel = _game.Engine.ActiveScene.FindPath("HUD/Restart Panel")!;
+        Assert.True(panel.ActiveSelf);
+        var upper = panel.Transform.Find("Upper")!.SceneObject.GetComponent<Platform.UI.UiText>()!.Text;
+        Assert.Contains(upper, RandomText.UpperLines);
+
+        Assert.True(panel.Transform.Find("Restart")!.SceneObject.GetComponent<Platform.UI.UiButton>()!.Click());
+        _game.Step(40);
+        Assert.NotSame(before, Player);
+        Assert.False(Player.IsDead);
+        Assert.False(_game.Engine.ActiveScene.FindPath("HUD/Restart Panel")!.ActiveSelf);
+    }
 }

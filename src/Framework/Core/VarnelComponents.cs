@@ -1,4 +1,5 @@
 using Platform.Resources;
+using Platform.Scenes;
 using Platform.SceneGraph;
 
 namespace Varnel;
@@ -29,5 +30,7 @@ public static class VarnelComponents
         ComponentRegistry.Register<RandomText>(nameof(RandomText));
         ComponentRegistry.Register<VarnelCamera>(nameof(VarnelCamera));
         ResourceRegistry.Register<Preferences>(Preferences.ResourceName);
+        CallableRegistry.Register<UiCharacter>(nameof(UiCharacter.RestartGame), static hud => hud.RestartGame());
+        CallableRegistry.Register<UiCharacter>(nameof(UiCharacter.ReloadUiPanel), static hud => hud.ReloadUiPanel());
     }
 }
