@@ -1,4 +1,5 @@
 using Platform.Resources;
+using Platform.Scenes;
 using Platform.SceneGraph;
 
 namespace Varnel;
@@ -25,8 +26,16 @@ public static class VarnelComponents
         ComponentRegistry.Register<Weapon>(nameof(Weapon));
         ComponentRegistry.Register<MeleeAttack>(nameof(MeleeAttack));
         ComponentRegistry.Register<Projectile>(nameof(Projectile));
+        ComponentRegistry.Register<Powerup>(nameof(Powerup));
+        ComponentRegistry.Register<WeaponPickup>(nameof(WeaponPickup));
+        ComponentRegistry.Register<UiCharacter>(nameof(UiCharacter));
+        ComponentRegistry.Register<LaserSight>(nameof(LaserSight));
+        ComponentRegistry.Register<SmokeTrail>(nameof(SmokeTrail));
+        ComponentRegistry.Register<RandomText>(nameof(RandomText));
         ComponentRegistry.Register<VarnelCamera>(nameof(VarnelCamera));
         ComponentRegistry.Register<Intellect>(nameof(Intellect), IntellectOrder);
         ResourceRegistry.Register<Preferences>(Preferences.ResourceName);
+        CallableRegistry.Register<UiCharacter>(nameof(UiCharacter.RestartGame), static hud => hud.RestartGame());
+        CallableRegistry.Register<UiCharacter>(nameof(UiCharacter.ReloadUiPanel), static hud => hud.ReloadUiPanel());
     }
 }

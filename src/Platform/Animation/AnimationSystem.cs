@@ -63,9 +63,10 @@ public sealed class AnimationSystem : IEngineSystem
     private void CallIkHooks(Animator animator, int layer)
     {
         _hooked.Clear();
-        foreach (var c in animator.SceneObject.Components)
+        var components = animator.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if ((c.Hooks & HookMask.AnimatorIk) != 0) _hooked.Add(c);
+            if ((components[i].Hooks & HookMask.AnimatorIk) != 0) _hooked.Add(components[i]);
         }
         foreach (var c in _hooked)
         {
