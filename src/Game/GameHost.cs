@@ -17,6 +17,7 @@ public sealed class GameHost
     {
         Host = new HeadlessHost(seed, contentRoot, captureLog);
         VarnelComponents.Register();
+        GameComponents.Register();
         Physics = PhysicsWorld.Install(Engine);
         Navigation = NavSurface.Install(Engine);
         Animation = AnimationSystem.Install(Engine);

@@ -1,5 +1,6 @@
 using Platform.Resources;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -26,6 +27,17 @@ public static class VarnelComponents
         ComponentRegistry.Register<Projectile>(nameof(Projectile));
         ComponentRegistry.Register<VarnelCamera>(nameof(VarnelCamera));
         ComponentRegistry.Register<Intellect>(nameof(Intellect), IntellectOrder);
+        ComponentRegistry.Register<VarnelGameManager>(nameof(VarnelGameManager));
+        ComponentRegistry.Register<Spawner>(nameof(Spawner));
+        ComponentRegistry.Register<EnemySpawner>(nameof(EnemySpawner));
+        ComponentRegistry.Register<SpawnTrigger>(nameof(SpawnTrigger));
+        ComponentRegistry.Register<Door>(nameof(Door));
+        ComponentRegistry.Register<Mover>(nameof(Mover));
+        CallableRegistry.Register<Door>(nameof(Door.Open), static d => d.Open());
+        CallableRegistry.Register<Door>(nameof(Door.Close), static d => d.Close());
+        CallableRegistry.Register<EnemySpawner>(nameof(EnemySpawner.OpenDoors), static s => s.OpenDoors());
+        CallableRegistry.Register<EnemySpawner>(nameof(EnemySpawner.CloseDoors), static s => s.CloseDoors());
+        CallableRegistry.Register<Spawner>(nameof(Spawner.ActivateSpawner), static s => s.ActivateSpawner());
         ResourceRegistry.Register<Preferences>(Preferences.ResourceName);
     }
 }
