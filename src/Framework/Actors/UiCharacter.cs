@@ -201,17 +201,43 @@ public sealed class UiCharacter : Component
             var subject = LiveSubject;
             if (subject is null) continue;
             var s = subject.Stats;
-            SetText(DmgTaken, Number(s.DamageTaken));
-            SetText(DmgDealt, Number(s.DamageDealt));
+            // Texts are made only for figures that changed since the last round, so a quiet game builds no strings.
+            SetNumber(DmgTaken, s.DamageTaken, ref _shownScores.Taken);
+            SetNumber(DmgDealt, s.DamageDealt, ref _shownScores.Dealt);
             SetText(Misses, "N/A");
-            SetText(Hits, Number(s.ShotsConnected));
-            SetText(Kills, Number(s.Kills));
-            if (XpCount is not null && XpCount.IsAlive)
+            SetNumber(Hits, s.ShotsConnected, ref _shownScores.Hits);
+            SetNumber(Kills, s.Kills, ref _shownScores.Kills);
+            if (XpCount is not null && XpCount.IsAlive && (s.Experience.Actual, s.Experience.Max) != _shownScores.Experience)
+            {
+                _shownScores.Experience = (s.Experience.Actual, s.Experience.Max);
                 XpCount.Text = s.Experience.Actual.ToString(CultureInfo.InvariantCulture) + " / " + s.Experience.Max.ToString(CultureInfo.InvariantCulture);
+            }
             SetFill(XpFillBar, Ratio(s.Experience.Actual, s.Experience.Max));
-            SetText(Level, Number((int)s.Level.Actual));
-            SetText(Coin, Number(s.Coin));
+            SetNumber(Level, (int)s.Level.Actual, ref _shownScores.Level);
+            SetNumber(Coin, s.Coin, ref _shownScores.Coin);
         }
+    }
+
+    /// <summary>The figures the score labels show now; <see cref="ShownScores.None"/> until the first round.</summary>
+    private struct ShownScores
+    {
+        public int Taken, Dealt, Hits, Kills, Level, Coin;
+        public (float Actual, float Max) Experience;
+
+        public static ShownScores None => new()
+        {
+            Taken = int.MinValue, Dealt = int.MinValue, Hits = int.MinValue, Kills = int.MinValue, Level = int.MinValue,
+            Coin = int.MinValue, Experience = (float.NaN, float.NaN),
+        };
+    }
+
+    private ShownScores _shownScores = ShownScores.None;
+
+    private static void SetNumber(UiText? label, int value, ref int shown)
+    {
+        if (label is null || !label.IsAlive || value == shown) return;
+        shown = value;
+        label.Text = Number(value);
     }
 
     /// <summary>Loads the active scene again; meant for a button of the restart panel.</summary>

@@ -77,10 +77,11 @@ public sealed class InputService
         foreach (var d in _devices) d.Poll(_state, unscaledDelta);
         if (_state.ActiveDevice is not null) ActiveDevice = _state.ActiveDevice;
 
+        // Copied one by one: UnionWith takes any sequence and would box the set's enumerator every frame.
         _previous.Clear();
-        _previous.UnionWith(_held);
+        foreach (var name in _held) _previous.Add(name);
         _held.Clear();
-        _held.UnionWith(_state.ButtonNames);
+        foreach (var name in _state.ButtonNames) _held.Add(name);
 
         foreach (var name in _state.AxisNames)
         {

@@ -45,7 +45,8 @@ public sealed class InputState
         PointerHeld = false;
     }
 
-    internal IEnumerable<string> AxisNames => _axes.Keys;
+    // Concrete collection types, so the per-frame poll walks them with their struct enumerators.
+    internal Dictionary<string, float>.KeyCollection AxisNames => _axes.Keys;
 
-    internal IEnumerable<string> ButtonNames => _buttons;
+    internal HashSet<string> ButtonNames => _buttons;
 }

@@ -113,7 +113,7 @@ public sealed class Engine
     /// <summary>Most physics steps one frame may run; the rest of the time is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
 
-    public IReadOnlyList<Component> AllComponents => _components;
+    public ListView<Component> AllComponents => new(_components);
 
     /// <summary>The step of the frame running now; <see cref="FrameStage.None"/> between frames.</summary>
     public FrameStage Stage { get; private set; }

@@ -64,7 +64,7 @@ public sealed class SceneObject
 
     public bool ActiveInHierarchy => _activeInHierarchyCache;
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool CompareTag(string tag) => Tag == tag;
 
