@@ -226,8 +226,13 @@ public sealed class UiCharacter : Component
 
         public static ShownScores None => new()
         {
-            Taken = int.MinValue, Dealt = int.MinValue, Hits = int.MinValue, Kills = int.MinValue, Level = int.MinValue,
-            Coin = int.MinValue, Experience = (float.NaN, float.NaN),
+            Taken = int.MinValue,
+            Dealt = int.MinValue,
+            Hits = int.MinValue,
+            Kills = int.MinValue,
+            Level = int.MinValue,
+            Coin = int.MinValue,
+            Experience = (float.NaN, float.NaN),
         };
     }
 
