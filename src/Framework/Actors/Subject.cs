@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Animation;
 using Platform.Audio;
 using Platform.Physics;
-using Platform.Routines;
 using Platform.SceneGraph;
 
 namespace Varnel;
@@ -11,7 +9,8 @@ namespace Varnel;
 /// <summary>
 /// Makes a scene object an actor: it owns the statistics, health and armour, the weapons, and the events through
 /// which other components learn what happens to it. It decides damage, death, removal and revival.
-/// The weapon inventory is in Subject.Inventory.cs; the hand IK and the AI brain join through the partial hooks
+/// Taking damage is in Subject.Damage.cs, death and revival in Subject.Life.cs, levels in Subject.Levels.cs and the
+/// weapon inventory in Subject.Inventory.cs; the hand IK and the AI brain join through the partial hooks
 /// declared at the end of this file.
 /// </summary>
 public sealed partial class Subject : Component, IDeSpawnReceiver
@@ -98,34 +97,6 @@ public sealed partial class Subject : Component, IDeSpawnReceiver
         WeaponPositionInHandCorrection = Vector3.Zero;
         RightHandIkLayer = 0;
         LeftHandIkLayer = 1;
-    }
-
-    public int Health
-    {
-        get => (int)Stats.Health.Actual;
-        set
-        {
-            if (GodMode) return;
-            Stats.Health.Actual = value;
-            if (LogDebug) Engine.Log.Info("Health After Damage: " + StaticUtil.ToText(Health), SceneObject);
-            if (Stats.Health.Min >= Health) Die();
-            if (Stats.Health.Max < Health) Stats.Health.Actual = Stats.Health.Max;
-            OnHealthChanged?.Invoke();
-        }
-    }
-
-    public int Armor
-    {
-        get => (int)Stats.Armor.Actual;
-        set
-        {
-            if (GodMode) return;
-            Stats.Armor.Actual = value;
-            if (LogDebug) Engine.Log.Info("Armor After Damage: " + StaticUtil.ToText(Armor), SceneObject);
-            if (Stats.Armor.Min > Armor) Stats.Armor.Actual = Stats.Armor.Min;
-            if (Stats.Armor.Max < Armor) Stats.Armor.Actual = Stats.Armor.Max;
-            OnHealthChanged?.Invoke();
-        }
     }
 
     protected override void OnCreate()
@@ -217,119 +188,6 @@ public sealed partial class Subject : Component, IDeSpawnReceiver
         return true;
     }
 
-    public void DoDamage(int damage, int damageType, Subject? dealer)
-    {
-        if (IsDead) return;
-        if (!StaticUtil.PreferencesOrDefault.FriendlyFire && dealer is not null && StaticUtil.SameTeam(this, dealer)) return;
-        LastAttacker = dealer;
-
-        int final = (int)(MultiplierFor(damageType) * damage);
-        int armor = Armor;
-        if (armor >= 1)
-        {
-            if (Stats.ArmorType == ArmorType.Nullify)
-            {
-                final = damage - armor;
-            }
-            else
-            {
-                Armor = armor - damage;
-                if (Armor < 0)
-                {
-                    final = -Armor;
-                    Armor = 0;
-                }
-                else
-                {
-                    final = 0;
-                }
-            }
-        }
-        if (final < 0) final = 0;
-        else if (Stats.Health.Actual < final) final = (int)Stats.Health.Actual;
-
-        if (Stats.HitSound is not null && (final > 0 || Stats.ReactOnNoDmg)) StaticUtil.PlaySound(Stats.HitSound, Transform.Position);
-        Health -= final;
-        LastDamage = final;
-        Stats.DamageTaken += final;
-        if (dealer is not null)
-        {
-            // A dealer removed from the scene still has its record; the credit lands there.
-            dealer.Stats.DamageDealt += final;
-            dealer.Stats.ShotsConnected += 1;
-        }
-        StaticUtil.SpawnFloatingText(SceneObject, Transform.Position, StaticUtil.ToText(final));
-        OnAttacked?.Invoke();
-    }
-
-    private float MultiplierFor(int damageType)
-    {
-        var m = Stats.DamageTypeMultipliers;
-        if (m is not null && damageType >= 0 && damageType < m.Length) return m[damageType];
-        Engine.Log.Warning($"Damage type {damageType} has no multiplier on {SceneObject.Name}; using 1.", SceneObject);
-        return 1f;
-    }
-
-    public void Die()
-    {
-        // A second death would repeat the event, the death count and the removal.
-        if (IsDead) return;
-        if (_isControllable)
-        {
-            SetInputPermission(false, false, false);
-            _myControls?.ResetKinetorParameters();
-        }
-        if (MyRigidbody is not null && MyRigidbody.IsAlive)
-        {
-            MyRigidbody.Velocity = Vector3.Zero;
-            MyRigidbody.AngularVelocity = Vector3.Zero;
-            MyRigidbody.UseGravity = false;
-        }
-        SetIntellectAgentEnabled(false);
-        if (MyCollider is not null && MyCollider.IsAlive) MyCollider.Enabled = false;
-        if (MyAnimator is not null && Stats.UseKinetor && Stats.UseWeaponIk) SetIkHandsEnabled(false);
-        if (Stats.UseKinetor && MyAnimator is not null) MyAnimator.SetTrigger(ControlStats.AnimatorDie);
-        OnDeath?.Invoke();
-        Stats.Deaths += 1;
-        IsDead = true;
-        StartRoutine(CrippleAndDie());
-    }
-
-    public IEnumerator CrippleAndDie()
-    {
-        if (Stats.CrippledTime > 0) yield return Wait.Seconds(Stats.CrippledTime);
-        if (!IsDead) yield break;
-        if (Stats.DeathFx is not null && Stats.DeathFx.IsAlive) StaticUtil.Spawn(Stats.DeathFx, Transform.Position, Transform.Rotation);
-        var corpse = Stats.AnimatorHostObj;
-        if (corpse is not null && corpse.IsAlive)
-        {
-            corpse.Transform.SetParent(null);
-            var timer = corpse.AddComponent<Lifetimer>();
-            timer.Lifetime = Stats.CorpseTime;
-        }
-        DeSpawn();
-    }
-
-    public void Revive(int newHealth)
-    {
-        if (!IsDead) return;
-        // Reviving at or below the death threshold would only kill the subject again.
-        if (newHealth <= Stats.Health.Min) return;
-        Health = newHealth;
-        SetIntellectAgentEnabled(true);
-        var capsule = GetComponent<CapsuleCollider>();
-        if (capsule is not null) capsule.Enabled = true;
-        if (MyRigidbody is not null && MyRigidbody.IsAlive) MyRigidbody.UseGravity = true;
-        if (MyAnimator is not null && Stats.UseKinetor && Stats.UseWeaponIk)
-        {
-            SetIkHandsEnabled(true);
-            var weapon = GetCurrentWeaponGo();
-            weapon?.Transform.SetParent(Transform);
-        }
-        if (Stats.UseKinetor && MyAnimator is not null) MyAnimator.SetTrigger(ControlStats.AnimatorRevive);
-        IsDead = false;
-    }
-
     public void SetInputPermission(bool allowWeaponCycling, bool allowMovement, bool allowFiring)
     {
         InputPermission = allowWeaponCycling;
@@ -366,44 +224,6 @@ public sealed partial class Subject : Component, IDeSpawnReceiver
     public void Spawn() => SceneObject.SetActive(true);
 
     public void DeSpawn() => StaticUtil.DeSpawn(SceneObject);
-
-    public static void ResetCharacterStatValues(SubjectStats stats)
-    {
-        stats.Level = new Stat(1, 0, 100, 1, 0);
-        stats.Experience = new Stat(0, 0, 50, 50, 0);
-        stats.XpReward = new Stat(25, 25, 100, 25, 25);
-        stats.Health = new Stat(100, 0, 100, 8, 99);
-        stats.Armor = new Stat(100, 0, 100, 1, 0);
-        stats.Strength = new Stat(0, 1, 100, 2.5f, 1);
-        stats.Agility = new Stat(0, 1, 100, 1.25f, 1);
-        stats.Dexterity = new Stat(0, 1, 100, 1.5f, 1);
-        stats.Endurance = new Stat(0, 1, 100, 2, 1);
-    }
-
-    public void LevelUp()
-    {
-        if (Stats.Level.Actual >= Stats.Level.Max) return;
-        OnLevelChange?.Invoke();
-        if (Stats.LevelUpFx is not null && Stats.LevelUpFx.IsAlive) StaticUtil.Spawn(Stats.LevelUpFx, Transform.Position, Quaternion.Identity);
-        SetLevelAndStats((int)Stats.Level.Actual + 1);
-    }
-
-    public void SetLevelAndStats(int level)
-    {
-        var s = Stats;
-        s.Experience.Actual = s.Experience.Min + (int)(s.Experience.Actual - s.Experience.Max);
-        s.Level.Actual = level;
-        s.Experience.Max = StaticUtil.StatShouldBe(s.Experience, (int)s.Level.Actual);
-        if (s.Experience.Actual > s.Experience.Max) LevelUp();
-        int now = (int)s.Level.Actual;
-        s.XpReward.Actual = StaticUtil.StatShouldBe(s.XpReward, now);
-        s.Health.Max = StaticUtil.StatShouldBe(s.Health, now);
-        s.Armor.Max = StaticUtil.StatShouldBe(s.Armor, now);
-        s.Agility.Actual = StaticUtil.StatShouldBe(s.Agility, now);
-        s.Dexterity.Actual = StaticUtil.StatShouldBe(s.Dexterity, now);
-        s.Endurance.Actual = StaticUtil.StatShouldBe(s.Endurance, now);
-        s.Strength.Actual = StaticUtil.StatShouldBe(s.Strength, now);
-    }
 
     // Hooks for the AI brain and the hand IK, which join later; each does nothing until its part exists.
     partial void LookUpIntellect();
