@@ -10,11 +10,15 @@ namespace Platform.Animation;
 public sealed class AnimationSystem : IEngineSystem
 {
     private readonly Engine _engine;
-    private readonly List<Animator> _animators = [];
+    private readonly EnabledSet<Animator> _animators;
     private readonly List<Animator> _iteration = [];
     private readonly List<Component> _hooked = [];
 
-    public AnimationSystem(Engine engine) => _engine = engine;
+    public AnimationSystem(Engine engine)
+    {
+        _engine = engine;
+        _animators = engine.Enabled<Animator>();
+    }
 
     /// <summary>Creates the system, registers it as the engine's service and adds it to the frame loop.</summary>
     public static AnimationSystem Install(Engine engine)
@@ -22,19 +26,8 @@ public sealed class AnimationSystem : IEngineSystem
         var system = new AnimationSystem(engine);
         engine.SetService(system);
         engine.AddSystem(system);
-        foreach (var c in engine.AllComponents)
-        {
-            if (c is Animator a && a.IsActiveAndEnabled) system.Add(a);
-        }
         return system;
     }
-
-    internal void Add(Animator animator)
-    {
-        if (!_animators.Contains(animator)) _animators.Add(animator);
-    }
-
-    internal void Remove(Animator animator) => _animators.Remove(animator);
 
     SystemStages IEngineSystem.Stages => SystemStages.Animation;
 

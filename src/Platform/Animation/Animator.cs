@@ -201,10 +201,6 @@ public sealed class Animator : Component
 
     public float GetIKPositionWeight(AvatarIKGoal goal) => _goals[(int)goal].PositionWeight;
 
-    protected internal override void OnEnable() => Engine.GetService<AnimationSystem>()?.Add(this);
-
-    protected internal override void OnDisable() => Engine.GetService<AnimationSystem>()?.Remove(this);
-
     /// <summary>Advances every layer's state machine by <paramref name="dt"/> seconds.</summary>
     internal void AdvanceStates(float dt)
     {
