@@ -43,6 +43,7 @@ public sealed class FiringRangeBenchmark : IGameBenchmark
         long allBytes = 0, quietBytes = 0, quietMax = 0;
         int quietFrames = 0;
         int shotsBefore = shots;
+        bool busyBefore = true;
         watch.Look();
         for (int i = 0; i < Counted; i++)
         {
@@ -51,8 +52,12 @@ public sealed class FiringRangeBenchmark : IGameBenchmark
             game.Step(1);
             long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
             allBytes += bytes;
-            bool spawned = watch.Look();
-            if (spawned || shots != shotsThen) continue;
+            // A spawn's first-frame hooks run in the frame after it; a sword swing or a weapon switch is a shot or a
+            // spawn in all but name (its routines start, a weapon object is shown).
+            bool busy = watch.Look() || shots != shotsThen || Acting(player);
+            bool followsBusy = busyBefore;
+            busyBefore = busy;
+            if (busy || followsBusy) continue;
             quietFrames++;
             quietBytes += bytes;
             quietMax = Math.Max(quietMax, bytes);
@@ -62,16 +67,17 @@ public sealed class FiringRangeBenchmark : IGameBenchmark
         game.Step(Total - Warmup - Timed - Counted);
         int gen2Collections = GC.CollectionCount(2) - gen2;
 
-        // What a shot costs beyond a quiet frame: the shot, its flash, sounds, impacts and texts.
+        // What a shot costs beyond a quiet frame: the shot, its flash, sounds, impacts and texts, and the swings and
+        // switches of the same span.
         double quietMean = quietFrames == 0 ? 0 : quietBytes / (double)quietFrames;
         double perShot = countedShots == 0 ? 0 : (allBytes - quietMean * Counted) / countedShots;
         report.Info("range.frame.mean", times.Mean, "ms");
         report.Info("range.frame.p99", times.P99, "ms");
         report.Below("range.bytes-per-frame", allBytes / (double)Counted, "B", 512, "0");
         report.AtMost("range.bytes-per-quiet-frame.max", quietMax, "B", 0);
-        report.Info("range.quiet-frames", quietFrames, $"of {Counted}", "0");
+        report.Info("range.quiet-frames", quietFrames, $"of {Counted} (no shot, swing, weapon switch or spawn in it or the frame before)", "0");
         report.Info("range.bytes-per-quiet-frame.mean", quietMean, "B", "0");
-        report.Info("range.bytes-per-shot", perShot, $"B ({countedShots} shots in {Counted} frames)", "0");
+        report.Info("range.bytes-per-shot", perShot, $"B ({countedShots} shots in {Counted} frames; the swings and weapon switches between them counted in)", "0");
         report.AtMost("range.gen2-collections-5min", gen2Collections, "", 0);
         int problems = game.Engine.Log.Entries.Count(e => e.Level != Platform.Diagnostics.LogLevel.Info);
         if (problems > 0) report.Note($"range: {problems} warnings or errors in the log");
@@ -91,4 +97,7 @@ public sealed class FiringRangeBenchmark : IGameBenchmark
         }
         report.Info("range.no-confinement.bytes-per-frame", freeBytes / (double)Counted, "B", "0");
     }
+
+    private static bool Acting(Subject player) =>
+        player.IsSwitchingWeapons || player.GetCurrentWeaponComponent() is { DoingMeleeSwing: true };
 }

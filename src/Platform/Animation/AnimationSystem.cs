@@ -34,8 +34,9 @@ public sealed class AnimationSystem : IEngineSystem
     public void Animate(float delta)
     {
         // Hooks may enable or disable animators; walk a copy.
+        // Copied by index: AddRange would walk the set through a boxed enumerator.
         _iteration.Clear();
-        _iteration.AddRange(_animators);
+        for (int i = 0; i < _animators.Count; i++) _iteration.Add(_animators[i]);
         foreach (var animator in _iteration)
         {
             if (!animator.IsActiveAndEnabled) continue;
