@@ -5,7 +5,13 @@ namespace Platform.Physics;
 
 public sealed class BoxCollider : Collider
 {
+    [ConfigField(nameof(Size)), ConfigRange(0, PhysicsLimits.Distance)]
+    private Vector3 _size = Vector3.One;
+
     /// <summary>Full edge lengths in local space (scaled by the object's scale).</summary>
-    [ConfigRange(0, PhysicsLimits.Distance)]
-    public Vector3 Size = Vector3.One;
+    public Vector3 Size
+    {
+        get => _size;
+        set => Edit(ref _size, value);
+    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Rendering;
 using Platform.SceneGraph;
 
 namespace Platform.Physics;
@@ -10,11 +9,23 @@ namespace Platform.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger;
+    [ConfigField(nameof(IsTrigger))] private bool _isTrigger;
+
+    [ConfigField(nameof(Center)), ConfigRange(-PhysicsLimits.Distance, PhysicsLimits.Distance)]
+    private Vector3 _center;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set => Edit(ref _isTrigger, value);
+    }
 
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
-    [ConfigRange(-PhysicsLimits.Distance, PhysicsLimits.Distance)]
-    public Vector3 Center;
+    public Vector3 Center
+    {
+        get => _center;
+        set => Edit(ref _center, value);
+    }
 
     public Rigidbody? AttachedRigidbody => SceneObject.GetComponentInParent<Rigidbody>();
 
@@ -33,37 +44,18 @@ public abstract class Collider : Component
     /// <summary>Colliders this one never touches; kept on both sides of each pair.</summary>
     internal HashSet<Collider>? Ignored;
 
-    // The settings the physics bridge last synced, kept on the component itself: before each query every collider is
-    // checked for edits to its plain fields, and this way the check reads one object per collider.
-    private bool _syncedTrigger;
-    private Vector3 _syncedCenter;
-    private Vector3 _syncedShape;
-    private Mesh? _syncedMesh;
-    private int _syncedMeshVersion;
-
-    internal bool SettingsEditedSinceSync() =>
-        IsTrigger != _syncedTrigger || Center != _syncedCenter || ShapeSettings() != _syncedShape
-        || (this is MeshCollider m && (m.Mesh != _syncedMesh || (m.Mesh?.Version ?? 0) != _syncedMeshVersion));
-
-    internal void NoteSettingsSynced()
+    /// <summary>
+    /// Writes a setting and puts the collider on the physics bridge's list of changes, so the next step or query
+    /// rebuilds it; queries never have to look at colliders that were not edited.
+    /// </summary>
+    private protected void Edit<T>(ref T setting, T value)
     {
-        _syncedTrigger = IsTrigger;
-        _syncedCenter = Center;
-        _syncedShape = ShapeSettings();
-        if (this is MeshCollider m)
-        {
-            _syncedMesh = m.Mesh;
-            _syncedMeshVersion = m.Mesh?.Version ?? 0;
-        }
+        if (EqualityComparer<T>.Default.Equals(setting, value)) return;
+        setting = value;
+        Edited();
     }
 
-    private Vector3 ShapeSettings() => this switch
-    {
-        BoxCollider b => b.Size,
-        SphereCollider s => new Vector3(s.Radius, 0, 0),
-        CapsuleCollider c => new Vector3(c.Radius, c.Height, 0),
-        _ => default,
-    };
+    private protected void Edited() => SceneObjectOrNull?.Transform.NotifyWatcher();
 
     protected internal override void OnEnable() => PhysicsWorld.Of(Engine)?.Queue(this);
 

@@ -19,9 +19,9 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
     private readonly Stack<Transform> _walk = new();
     private readonly List<Transform> _changed = [];
 
-    // The components of Colliders at the same indices: the check for edited settings before each query walks this
-    // list, so it reads one object per collider instead of two.
-    private readonly List<Collider> _colliderComponents = [];
+    // Mesh colliders, whose meshes may be edited in place without the collider hearing of it: the one check that
+    // walks a list before each query, and levels have few of them.
+    private readonly List<MeshCollider> _meshColliders = [];
     private readonly World _world = world;
     private int _lastColliderId;
 
@@ -48,17 +48,17 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
     void ITransformWatcher.Changed(Transform transform) => _changed.Add(transform);
 
     /// <summary>
-    /// Brings what changed since the last sync up to date: pending registrations, colliders whose settings were
-    /// written (plain fields, so they are compared, which is cheap), then the colliders of every transform written
-    /// since (the costly part, so only those are visited). Queries also move those transforms' bodies; a step leaves
-    /// that to its push, which moves every body its own way.
+    /// Brings what changed since the last sync up to date: pending registrations, meshes edited in place, then the
+    /// colliders of every transform written or collider edited since (their setters put them on the list, so only
+    /// those are visited). Queries also move those transforms' bodies; a step leaves that to its push, which moves
+    /// every body its own way.
     /// </summary>
     public void SyncChanged(bool moveBodies)
     {
         ProcessPending();
-        foreach (var collider in CollectionsMarshal.AsSpan(_colliderComponents))
+        foreach (var mesh in CollectionsMarshal.AsSpan(_meshColliders))
         {
-            if (collider.SettingsEditedSinceSync()) collider.Transform.NotifyWatcher();
+            if (mesh.MeshEditedSinceSync()) mesh.Transform.NotifyWatcher();
         }
         for (int i = 0; i < _changed.Count; i++)
         {
@@ -184,7 +184,7 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
         var link = new ColliderLink(c, ByShapeId) { Index = Colliders.Count };
         c.Transform.Watcher = this;
         Colliders.Add(link);
-        _colliderComponents.Add(c);
+        if (c is MeshCollider mesh) _meshColliders.Add(mesh);
         c.Link = link;
         return link;
     }
@@ -194,10 +194,9 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
         ReleaseBody(link);
         var last = Colliders[^1];
         Colliders[link.Index] = last;
-        _colliderComponents[link.Index] = last.Collider;
         last.Index = link.Index;
         Colliders.RemoveAt(Colliders.Count - 1);
-        _colliderComponents.RemoveAt(_colliderComponents.Count - 1);
+        if (link.Collider is MeshCollider mesh) _meshColliders.Remove(mesh);
         link.Collider.Link = null;
     }
 
@@ -233,7 +232,7 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
     public void RefreshCollider(ColliderLink link)
     {
         var c = link.Collider;
-        c.NoteSettingsSynced();
+        if (c is MeshCollider mesh) mesh.NoteMeshSynced();
         link.Layer = c.SceneObject.Layer;
         if (link.IsTrigger != c.IsTrigger)
         {

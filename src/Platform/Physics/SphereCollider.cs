@@ -4,6 +4,12 @@ namespace Platform.Physics;
 
 public sealed class SphereCollider : Collider
 {
-    [ConfigRange(0, PhysicsLimits.Distance, AboveMin = true)]
-    public float Radius = 0.5f;
+    [ConfigField(nameof(Radius)), ConfigRange(0, PhysicsLimits.Distance, AboveMin = true)]
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set => Edit(ref _radius, value);
+    }
 }

@@ -4,9 +4,10 @@ using System.Reflection;
 namespace Platform.SceneGraph;
 
 /// <summary>
-/// The one rule for which fields are configuration: public instance fields that are neither read-only, nor
-/// delegates, nor marked <see cref="RuntimeStateAttribute"/>. Scene data sets them, copies of a template take them
-/// from the template, and everything else starts from the constructor.
+/// The one rule for which fields are configuration: public instance fields, and private ones marked
+/// <see cref="ConfigFieldAttribute"/> (known by the attribute's name), that are neither read-only, nor delegates, nor
+/// marked <see cref="RuntimeStateAttribute"/>. Scene data sets them, copies of a template take them from the
+/// template, and everything else starts from the constructor.
 /// </summary>
 internal static class ConfigFields
 {
@@ -15,7 +16,7 @@ internal static class ConfigFields
     private static readonly ConcurrentDictionary<Type, HashSet<string>> Runtime = new();
 
     public static bool IsConfiguration(FieldInfo f) =>
-        f.IsPublic && !f.IsStatic && !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType)
+        (f.IsPublic || f.IsDefined(typeof(ConfigFieldAttribute))) && !f.IsStatic && !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType)
         && f.GetCustomAttribute<RuntimeStateAttribute>() is null;
 
     /// <summary>Every configuration field of the type and its bases, most derived first (a hidden field too).</summary>
@@ -33,9 +34,12 @@ internal static class ConfigFields
     public static Dictionary<string, FieldInfo> ByName(Type type) => Named.GetOrAdd(type, static t =>
     {
         var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (var f in Of(t)) fields.TryAdd(f.Name, f);
+        foreach (var f in Of(t)) fields.TryAdd(NameOf(f), f);
         return fields;
     });
+
+    /// <summary>The name scene data knows a configuration field by.</summary>
+    public static string NameOf(FieldInfo f) => f.GetCustomAttribute<ConfigFieldAttribute>()?.Name ?? f.Name;
 
     /// <summary>Names of the public fields marked as run-time state, which scene data may not set.</summary>
     public static HashSet<string> RuntimeNames(Type type) => Runtime.GetOrAdd(type, static t =>
