@@ -94,6 +94,9 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
         return true;
     }
 
+    /// <summary>Makes the next refresh build new shapes even though no setting changed.</summary>
+    public void ForgetShapes() => _built = false;
+
     public void RemoveShapes()
     {
         Body?.Detach(this);

@@ -233,7 +233,11 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
     {
         var c = link.Collider;
         if (c is MeshCollider mesh) mesh.NoteMeshSynced();
-        link.Layer = c.SceneObject.Layer;
+        if (link.Layer != c.SceneObject.Layer)
+        {
+            link.Layer = c.SceneObject.Layer;
+            link.ForgetShapes();
+        }
         if (link.IsTrigger != c.IsTrigger)
         {
             link.IsTrigger = c.IsTrigger;
@@ -257,6 +261,16 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
         {
             c.Engine.Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' cannot be simulated: {ex.Message}", c.SceneObject);
         }
+    }
+
+    /// <summary>
+    /// Gives a collider new shapes at the next sync: Jitter keeps no pair its tree filter once refused, and new
+    /// shapes are paired afresh.
+    /// </summary>
+    public void RebuildForNewPairs(ColliderLink link)
+    {
+        link.ForgetShapes();
+        link.Collider.Transform.NotifyWatcher();
     }
 
     /// <summary>Removes Jitter's contacts of <paramref name="link"/> with one collider, with a layer, or with anything.</summary>

@@ -44,13 +44,19 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>
-    /// Two colliders without a rigid body never move by simulation and never touch each other, so their pair is not
-    /// kept at all: a level of many overlapping static boxes would otherwise hold a potential pair for every overlap
-    /// and test each one every step. Such a body stays static for its whole life (a rigid body added above its
-    /// collider moves it onto new shapes), so the filter's answer never goes stale.
+    /// Pairs that can never touch are not kept at all. Two colliders without a rigid body never move by simulation: a
+    /// level of many overlapping static boxes would otherwise hold a potential pair for every overlap and test each
+    /// one every step. Such a body stays static for its whole life (a rigid body added above its collider moves it
+    /// onto new shapes), so that answer never goes stale. Colliders on layers that ignore each other are not kept
+    /// either (a stream of swept shots would pair up with itself every step); when that answer changes (a layer
+    /// pair no longer ignored, a collider moved to another layer) the colliders concerned get new shapes, whose
+    /// pairs Jitter looks for afresh.
     /// </summary>
-    private static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        !(OnStaticBody(a) && OnStaticBody(b)) && World.DefaultDynamicTreeFilter(a, b);
+    private bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        !(OnStaticBody(a) && OnStaticBody(b)) && !LayersIgnored(a, b) && World.DefaultDynamicTreeFilter(a, b);
+
+    private bool LayersIgnored(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is IColliderShape x && b is IColliderShape y && _rules.IsLayerPairIgnored(x.Link.Layer, y.Link.Layer);
 
     // Jitter asks this for every overlapping pair a new proxy finds, so it reads a flag the shape carries.
     private static bool OnStaticBody(IDynamicTreeProxy proxy) =>
@@ -129,8 +135,17 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         CheckLayer(layerA);
         CheckLayer(layerB);
+        bool was = _rules.IsLayerPairIgnored(layerA, layerB);
         _rules.SetLayerPairIgnored(layerA, layerB, ignore);
-        if (!ignore) return;
+        if (!ignore)
+        {
+            if (!was) return;
+            foreach (var link in _registry.Colliders)
+            {
+                if (link.Layer == layerA || link.Layer == layerB) _registry.RebuildForNewPairs(link);
+            }
+            return;
+        }
         foreach (var link in _registry.Colliders)
         {
             if (link.Layer == layerA) _registry.RemoveContacts(link, null, layerB);

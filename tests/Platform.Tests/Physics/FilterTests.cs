@@ -63,6 +63,30 @@ public sealed class FilterTests
         Assert.True(next.Transform.Position.Y > 0.4f, $"the floor should hold again, the ball is at {next.Transform.Position}");
     }
 
+    /// <summary>
+    /// A ball that sank into the floor while their layers ignored each other, and has stood still since, must be
+    /// pushed out once they no longer do: the pair refused back then has to be found again although neither moved.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APairRefusedByTheLayersIsFoundOnceTheyMayTouch(bool byMovingTheBall)
+    {
+        var scene = new PhysicsScene();
+        scene.World.IgnoreLayerCollision(1, 4);
+        scene.Floor(layer: 1);
+        var ball = scene.Sphere("ball", new Vector3(0, 0.1f, 0), 0.5f, layer: 4);
+        PhysicsScene.Body(ball, gravity: false);
+        scene.Run(10);
+        Assert.Equal(0.1f, ball.Transform.Position.Y, 1e-4f);
+
+        if (byMovingTheBall) ball.SceneObject.Layer = 5;
+        else scene.World.IgnoreLayerCollision(1, 4, false);
+        scene.Run(30);
+
+        Assert.True(ball.Transform.Position.Y > 0.3f, $"the floor should push the ball out, it is at {ball.Transform.Position}");
+    }
+
     [Fact]
     public void TheLayerMatrixIsSymmetricAndChecksItsLayers()
     {
