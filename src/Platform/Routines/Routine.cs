@@ -10,13 +10,16 @@ namespace Platform.Routines;
 /// </summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The iterator running now; the ones it was nested in wait below it. Most routines never nest, so the stack is
+    // made only when one does.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     private List<Routine>? _waiters;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
     }
 
     public Component Owner { get; }
@@ -34,7 +37,8 @@ public sealed class Routine
     {
         if (State != RoutineState.Running) return;
         State = RoutineState.Stopped;
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
         Owner.ForgetRoutine(this);
         ReleaseWaiters();
     }
@@ -44,9 +48,8 @@ public sealed class Routine
     /// <summary>Runs the body until it waits; returns what it waits on, or finishes the routine.</summary>
     internal void Advance(RoutineScheduler scheduler)
     {
-        while (State == RoutineState.Running && _stack.Count > 0)
+        while (State == RoutineState.Running && _top is { } top)
         {
-            var top = _stack.Peek();
             bool more;
             try
             {
@@ -61,7 +64,7 @@ public sealed class Routine
             if (State != RoutineState.Running) return;
             if (!more)
             {
-                _stack.Pop();
+                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
                 continue;
             }
             switch (top.Current)
@@ -78,7 +81,8 @@ public sealed class Routine
                     other.AddWaiter(this);
                     return;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 default:
                     scheduler.WaitFrame(this);
