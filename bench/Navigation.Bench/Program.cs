@@ -6,7 +6,8 @@ using Navigation.Bench;
 // with long walls) at 64, 200 and 512 cells a side (0.25-unit cells). Each line gives the surface's queries per
 // second over seeded pairs of mutually reachable points, the same pairs answered by a plain binary-heap A* over the
 // surface's cells in this process, the ratio of the two, bytes allocated per query and how long the surface's paths
-// are against the plain A* grid optimum. A last line per size times goals inside a room whose doors are closed.
+// are against the plain A* grid optimum. A last line per size times goals inside a room whose doors are closed. At
+// 512 cells the figures with targets follow as "name: value unit (target: T, met|MISS)" lines.
 //
 // Usage: Navigation.Bench [seconds per line] [sizes, comma-separated]
 double seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 1.0;
@@ -20,10 +21,29 @@ foreach (int cells in sizes)
         var pairs = map.ReachablePairs(cells >= 512 ? 64 : 256, seed: 5);
         var line = Measure(map, pairs, seconds);
         Console.WriteLine($"{kind,-10} {cells,3}^2: {line.SurfaceQps,9:F0} q/s  plain A* {line.PlainQps,8:F0} q/s  ratio {line.SurfaceQps / line.PlainQps,6:F2}  {line.BytesPerQuery,5:F1} B/q  length vs grid optimum mean {line.MeanLength:F3} max {line.MaxLength:F3}  bad {line.Bad}  ({map.BlockedShare * 100:F0}% blocked, build {map.BuildMs:F0} ms)");
+        if (cells == TargetSize) Targets(kind, line);
         if (kind == MapKind.Rooms) Unreachable(map, seconds);
     }
 }
 return 0;
+
+// At level scale the surface is held to a multiple of the plain A* (which is how it answered before regions and
+// jump points), and to answering without allocating.
+static void Targets(MapKind kind, Line line)
+{
+    double wanted = kind switch
+    {
+        MapKind.Rooms or MapKind.OpenField => 10,
+        MapKind.Random => 3,
+        _ => 0,
+    };
+    string name = $"nav.{kind.ToString().ToLowerInvariant()}-{TargetSize}";
+    if (wanted > 0) Target($"{name}.speedup-vs-plain-astar", line.SurfaceQps / line.PlainQps, "x", $"at least {wanted:F0} x", line.SurfaceQps >= wanted * line.PlainQps);
+    Target($"{name}.bytes-per-query", line.BytesPerQuery, "B", "0 B at most", line.BytesPerQuery <= 0);
+}
+
+static void Target(string name, double value, string unit, string target, bool met) =>
+    Console.WriteLine($"{name}: {value:F2} {unit} (target: {target}, {(met ? "met" : "MISS")})");
 
 static Line Measure(BenchMap map, (Vector3 A, Vector3 B)[] pairs, double seconds)
 {
@@ -100,19 +120,30 @@ static void Unreachable(BenchMap map, double seconds)
     double toggleMs = clock.Elapsed.TotalMilliseconds / toggles;
     map.OpenRoom();
     Console.WriteLine($"{"unreachable",-10} {map.Cells,3}^2: {1000 / qps,9:F4} ms/query into a sealed room  {bytes,5:F1} B/q  partial and valid {partial}/{outside.Length}  (door change and one query: first {firstMs:F1} ms, then {toggleMs:F2} ms each)");
+    if (map.Cells != TargetSize) return;
+    Target($"nav.unreachable-{TargetSize}.ms-per-query", 1000 / qps, "ms", "under 0.1 ms", 1000 / qps < 0.1);
+    Target($"nav.unreachable-{TargetSize}.bytes-per-query", bytes, "B", "0 B at most", bytes <= 0);
 }
 
 static double Rate(double seconds, Func<int> pass, out double bytesPerQuery)
 {
     pass();
     long queries = 0;
+    // The stopwatch is made before the allocation count starts, so only the queries are counted.
+    var clock = new Stopwatch();
     long before = GC.GetAllocatedBytesForCurrentThread();
-    var clock = Stopwatch.StartNew();
+    clock.Start();
     do queries += pass();
     while (clock.Elapsed.TotalSeconds < seconds);
     clock.Stop();
     bytesPerQuery = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / queries;
     return queries / clock.Elapsed.TotalSeconds;
+}
+
+internal static partial class Program
+{
+    /// <summary>Cells a side of a 128-unit level at the default 0.25-unit cell, where the targets apply.</summary>
+    private const int TargetSize = 512;
 }
 
 internal readonly record struct Line(double SurfaceQps, double PlainQps, double BytesPerQuery, double MeanLength, double MaxLength, int Bad);
