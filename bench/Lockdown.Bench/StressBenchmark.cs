@@ -34,6 +34,8 @@ public sealed class StressBenchmark : IGameBenchmark
         var clock = new Stopwatch();
         int peak = 0;
         long inFlight = 0;
+        int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < Timed; i++)
         {
             clock.Restart();
@@ -44,12 +46,19 @@ public sealed class StressBenchmark : IGameBenchmark
             peak = Math.Max(peak, flying);
         }
 
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        gen0 = GC.CollectionCount(0) - gen0;
+        gen2 = GC.CollectionCount(2) - gen2;
+
         report.Below(name + ".frame.median", times.Median, "ms", 8);
         report.Below(name + ".frame.p99", times.P99, "ms", 12);
         if (multiThreaded) return;
         report.Info(name + ".frame.mean", times.Mean, "ms");
         report.AtLeast(name + ".projectiles-in-flight.peak", peak, "", 1000);
         report.Info(name + ".projectiles-in-flight.mean", inFlight / (double)Timed, "", "0");
+        // Every frame fires dozens of shots, so these are the cost of shooting, not of a quiet frame.
+        report.Info(name + ".bytes-per-frame", allocated / (double)Timed, "B", "0");
+        report.Info(name + ".collections", gen0, $"gen-0, {gen2} gen-2 in {Timed} frames", "0");
         int problems = game.Engine.Log.Entries.Count(e => e.Level != Platform.Diagnostics.LogLevel.Info);
         if (problems > 0) report.Note($"{name}: {problems} warnings or errors in the log, first: {game.Engine.Log.Entries.First(e => e.Level != Platform.Diagnostics.LogLevel.Info).Message}");
     }
