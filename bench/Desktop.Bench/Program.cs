@@ -3,7 +3,8 @@ using Platform.Desktop;
 using Platform.SceneGraph;
 
 // Frame time of the fixture scene with a crowd of characters in a real window, uncapped, no vsync. Each crowd
-// member is seven meshes, so the default 200 puts 1,400 moving mesh renderers on screen next to the static room.
+// member is an animated procedural figure of eighteen meshes (seventeen body parts and a gun), so the default 200
+// puts 3,600 moving mesh renderers on screen next to the static room.
 // Usage: Desktop.Bench [--crowd N] [--frames N] [--width W --height H]
 var rest = new List<string>();
 var options = DesktopOptions.Parse(args, rest) with { VSync = false, TargetFps = 0, Stats = true, NoAudio = true, LogToConsole = false };
@@ -16,5 +17,5 @@ var engine = new Engine(seed: 1);
 FixtureScene.Build(engine, crowd);
 var statistics = new FrameStatistics();
 int code = DesktopHost.Run(engine, options, statistics);
-Console.WriteLine($"crowd={crowd} characters ({crowd * 7} moving mesh renderers) + static room, window={options.Width}x{options.Height}");
+Console.WriteLine($"crowd={crowd} characters ({crowd * 18} moving mesh renderers) + static room, window={options.Width}x{options.Height}");
 return code;

@@ -1,108 +1,118 @@
 using System.Diagnostics;
 using System.Numerics;
-using Platform.Navigation;
-using Platform.Physics;
-using Platform.SceneGraph;
+using Navigation.Bench;
 
-// Path queries on a 200 x 200-cell level (50 x 50 units at 0.25-unit cells) with about a fifth of the cells
-// blocked by randomly placed boxes. Reports queries per second and bytes allocated per query.
-const float size = 50f;
-const double blockedShare = 0.20;
-int seconds = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 3;
+// Path queries on four kinds of level (random clutter, rooms and doors, a maze of 2-unit corridors, an open field
+// with long walls) at 64, 200 and 512 cells a side (0.25-unit cells). Each line gives the surface's queries per
+// second over seeded pairs of mutually reachable points, the same pairs answered by a plain binary-heap A* over the
+// surface's cells in this process, the ratio of the two, bytes allocated per query and how long the surface's paths
+// are against the plain A* grid optimum. A last line per size times goals inside a room whose doors are closed.
+//
+// Usage: Navigation.Bench [seconds per line] [sizes, comma-separated]
+double seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 1.0;
+int[] sizes = args.Length > 1 ? Array.ConvertAll(args[1].Split(','), int.Parse) : [64, 200, 512];
 
-var engine = new Engine();
-var surface = NavSurface.Install(engine);
-surface.AgentRadius = 0.25f;
-var floor = engine.CreateObject("floor");
-floor.Transform.Position = new Vector3(size / 2, -0.5f, size / 2);
-floor.AddComponent<BoxCollider>().Size = new Vector3(size, 1, size);
-
-var random = new Random(7);
-var from = new Vector3(0.5f, 0, 0.5f);
-var to = new Vector3(size - 0.5f, 0, size - 0.5f);
-int boxes = 0;
-double share = 0;
-var build = new Stopwatch();
-// Boxes go in a batch at a time until a fifth of the cells (after growing by the agent radius) are not walkable.
-while (share < blockedShare)
+foreach (int cells in sizes)
 {
-    for (int i = 0; i < 10; i++)
+    foreach (var kind in Enum.GetValues<MapKind>())
     {
-        float w = 0.5f + (float)random.NextDouble(), d = 0.5f + (float)random.NextDouble();
-        var c = new Vector3(1 + (float)random.NextDouble() * (size - 2), 1, 1 + (float)random.NextDouble() * (size - 2));
-        if (Vector2.Distance(new(c.X, c.Z), new(from.X, from.Z)) < 3 || Vector2.Distance(new(c.X, c.Z), new(to.X, to.Z)) < 3) continue;
-        var box = engine.CreateObject("block");
-        box.Transform.Position = c;
-        box.AddComponent<BoxCollider>().Size = new Vector3(w, 2, d);
-        boxes++;
+        var map = BenchMap.Create(kind, cells, seed: 11);
+        var pairs = map.ReachablePairs(cells >= 512 ? 64 : 256, seed: 5);
+        var line = Measure(map, pairs, seconds);
+        Console.WriteLine($"{kind,-10} {cells,3}^2: {line.SurfaceQps,9:F0} q/s  plain A* {line.PlainQps,8:F0} q/s  ratio {line.SurfaceQps / line.PlainQps,6:F2}  {line.BytesPerQuery,5:F1} B/q  length vs grid optimum mean {line.MeanLength:F3} max {line.MaxLength:F3}  bad {line.Bad}  ({map.BlockedShare * 100:F0}% blocked, build {map.BuildMs:F0} ms)");
+        if (kind == MapKind.Rooms) Unreachable(map, seconds);
     }
-    build.Restart();
-    surface.Build();
-    build.Stop();
-    share = BlockedShare(surface, size);
 }
-
-var path = new NavPath();
-if (!surface.CalculatePath(from, to, path))
-{
-    Console.Error.WriteLine("No corner-to-corner path on this layout; pick another seed.");
-    return 1;
-}
-Console.WriteLine($"level: {surface.WidthInCells} x {surface.DepthInCells} cells (floor {size / surface.CellSize:F0} x {size / surface.CellSize:F0} plus the border), {boxes} boxes, {100.0 * share:F1}% of floor cells not walkable (boxes grown by the agent radius {surface.AgentRadius})");
-Console.WriteLine($"build: {build.Elapsed.TotalMilliseconds:F1} ms");
-Console.WriteLine($"path: {path.Corners.Count} corners, {path.Length:F1} units (straight line {Vector3.Distance(from, to):F1})");
-
-for (int i = 0; i < 200; i++) surface.CalculatePath(from, to, path);
-
-int queries = 0;
-long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-int gcBefore = GC.CollectionCount(0);
-var clock = Stopwatch.StartNew();
-while (clock.Elapsed.TotalSeconds < seconds)
-{
-    for (int i = 0; i < 100; i++)
-    {
-        surface.CalculatePath(from, to, path);
-        surface.CalculatePath(to, from, path);
-    }
-    queries += 200;
-}
-clock.Stop();
-long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-
-Console.WriteLine($"corner to corner: {queries / clock.Elapsed.TotalSeconds:F0} queries/s, {clock.Elapsed.TotalMilliseconds * 1000 / queries:F1} us/query");
-Console.WriteLine($"allocated: {(double)allocated / queries:F2} bytes/query ({allocated} bytes over {queries} queries, {GC.CollectionCount(0) - gcBefore} gen-0 collections)");
-
-var pairs = new (Vector3 From, Vector3 To)[256];
-for (int i = 0; i < pairs.Length; i++)
-{
-    surface.SamplePosition(new Vector3((float)random.NextDouble() * size, 0, (float)random.NextDouble() * size), 5, out var a);
-    surface.SamplePosition(new Vector3((float)random.NextDouble() * size, 0, (float)random.NextDouble() * size), 5, out var b);
-    pairs[i] = (a, b);
-}
-queries = 0;
-allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-clock.Restart();
-while (clock.Elapsed.TotalSeconds < seconds)
-{
-    foreach (var (a, b) in pairs) surface.CalculatePath(a, b, path);
-    queries += pairs.Length;
-}
-clock.Stop();
-allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-Console.WriteLine($"random pairs: {queries / clock.Elapsed.TotalSeconds:F0} queries/s, {(double)allocated / queries:F2} bytes/query");
 return 0;
 
-static double BlockedShare(NavSurface surface, float size)
+static Line Measure(BenchMap map, (Vector3 A, Vector3 B)[] pairs, double seconds)
 {
-    int blocked = 0, inside = 0;
-    for (float z = 0.125f; z < size; z += 0.25f)
+    var path = new Platform.Navigation.NavPath();
+    var plain = new PlainAStar(map);
+    double sumRatio = 0, maxRatio = 0;
+    int bad = 0;
+    foreach (var (a, b) in pairs)
     {
-        for (float x = 0.125f; x < size; x += 0.25f)
+        // Queries run in both directions below; both are checked here.
+        for (int dir = 0; dir < 2; dir++)
         {
-            inside++;
-            if (!surface.IsWalkable(new Vector3(x, 0, z))) blocked++;
+            var (p, q) = dir == 0 ? (a, b) : (b, a);
+            bool complete = map.Surface.CalculatePath(p, q, path);
+            float optimum = plain.Find(p, q);
+            if (!complete || !map.Valid(path.Corners)) bad++;
+            double ratio = optimum > 0 ? path.Length / optimum : 1;
+            sumRatio += ratio;
+            maxRatio = Math.Max(maxRatio, ratio);
         }
     }
-    return (double)blocked / inside;
+
+    double surfaceQps = Rate(seconds, () =>
+    {
+        foreach (var (a, b) in pairs)
+        {
+            map.Surface.CalculatePath(a, b, path);
+            map.Surface.CalculatePath(b, a, path);
+        }
+        return 2 * pairs.Length;
+    }, out double bytes);
+    double plainQps = Rate(seconds, () =>
+    {
+        foreach (var (a, b) in pairs)
+        {
+            plain.Find(a, b);
+            plain.Find(b, a);
+        }
+        return 2 * pairs.Length;
+    }, out _);
+    return new Line(surfaceQps, plainQps, bytes, sumRatio / (2 * pairs.Length), maxRatio, bad);
 }
+
+static void Unreachable(BenchMap map, double seconds)
+{
+    var inside = map.SealRoom();
+    var outside = Array.FindAll(map.ReachablePairs(80, seed: 9), p => !map.InSealedRoom(p.A));
+    var path = new Platform.Navigation.NavPath();
+    int partial = 0;
+    // The first query after closing the doors pays for bringing the surface up to date; time it apart.
+    var clock = Stopwatch.StartNew();
+    map.Surface.CalculatePath(outside[0].A, inside, path);
+    double firstMs = clock.Elapsed.TotalMilliseconds;
+    foreach (var (a, _) in outside)
+    {
+        map.Surface.CalculatePath(a, inside, path);
+        if (path.Status == Platform.Navigation.NavPathStatus.Partial && map.Valid(path.Corners)) partial++;
+    }
+    double qps = Rate(seconds, () =>
+    {
+        foreach (var (a, _) in outside) map.Surface.CalculatePath(a, inside, path);
+        return outside.Length;
+    }, out double bytes);
+    map.OpenRoom();
+    // Then the steady cost of a door change: close or open the room and answer one query, many times over.
+    const int toggles = 20;
+    clock.Restart();
+    for (int i = 0; i < toggles; i++)
+    {
+        if (i % 2 == 0) map.SealRoom();
+        else map.OpenRoom();
+        map.Surface.CalculatePath(outside[0].A, inside, path);
+    }
+    double toggleMs = clock.Elapsed.TotalMilliseconds / toggles;
+    map.OpenRoom();
+    Console.WriteLine($"{"unreachable",-10} {map.Cells,3}^2: {1000 / qps,9:F4} ms/query into a sealed room  {bytes,5:F1} B/q  partial and valid {partial}/{outside.Length}  (door change and one query: first {firstMs:F1} ms, then {toggleMs:F2} ms each)");
+}
+
+static double Rate(double seconds, Func<int> pass, out double bytesPerQuery)
+{
+    pass();
+    long queries = 0;
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    var clock = Stopwatch.StartNew();
+    do queries += pass();
+    while (clock.Elapsed.TotalSeconds < seconds);
+    clock.Stop();
+    bytesPerQuery = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / queries;
+    return queries / clock.Elapsed.TotalSeconds;
+}
+
+internal readonly record struct Line(double SurfaceQps, double PlainQps, double BytesPerQuery, double MeanLength, double MaxLength, int Bad);

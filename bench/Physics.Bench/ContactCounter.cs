@@ -8,5 +8,5 @@ internal sealed class ContactCounter : Component
 {
     public static long Contacts;
 
-    protected override void OnCollision(Collision collision) => Contacts++;
+    protected internal override void OnCollision(Collision collision) => Contacts++;
 }

@@ -95,21 +95,33 @@ internal sealed class CrowdScene
         }
         var hits = new List<RaycastHit>(64);
         var colliders = new List<Collider>(64);
+        var jitter = new JitterQueries(_world.Jitter);
         yield return Measure("raycast 20 m", count, i => _world.Raycast(origins[i], directions[i], out _, 20) ? 1 : 0);
+        yield return Measure("  straight on Jitter", count, i => jitter.Raycast(origins[i], directions[i], 20));
         yield return Measure("sphere sweep r0.3 10 m", count, i => _world.SphereCastAll(origins[i], 0.3f, directions[i], 10, Platform.Physics.Physics.AllLayers, hits));
+        yield return Measure("  straight on Jitter", count, i => jitter.SphereCastAll(origins[i], 0.3f, directions[i], 10));
         yield return Measure("overlap sphere r6", count, i => _world.OverlapSphere(origins[i], 6, Platform.Physics.Physics.AllLayers, colliders));
+        yield return Measure("  straight on Jitter", count, i => jitter.OverlapSphere(origins[i], 6));
     }
+
+    private const int Rounds = 5;
 
     private static QueryResult Measure(string name, int count, Func<int, int> query)
     {
         for (int i = 0; i < Math.Min(count, 2000); i++) query(i);
+        // The machine is shared: the best of a few rounds is the figure least disturbed by other work.
         long hits = 0;
+        long best = long.MaxValue;
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < count; i++) hits += query(i);
-        long ticks = Stopwatch.GetTimestamp() - start;
+        for (int round = 0; round < Rounds; round++)
+        {
+            hits = 0;
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < count; i++) hits += query(i);
+            best = Math.Min(best, Stopwatch.GetTimestamp() - start);
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        return new QueryResult(name, Stats.Milliseconds(ticks) * 1000 / count, (double)bytes / count, (double)hits / count);
+        return new QueryResult(name, Stats.Milliseconds(best) * 1000 / count, (double)bytes / (count * Rounds), (double)hits / count);
     }
 
     /// <summary>Each walker moves 0.05 units per step (2.5 units/s) and turns back toward the centre near the edge.</summary>

@@ -29,7 +29,15 @@ Console.WriteLine($"standing crowd  : mean {still.Mean:F3} ms, median {still.Med
 Console.WriteLine();
 var queries = new CrowdScene(false);
 queries.Advance(200);
-foreach (var q in queries.MeasureQueries(20000)) Console.WriteLine($"{q.Name,-22}: {q.MicrosecondsPerQuery:F2} us/query, allocated {q.BytesPerQuery:F2} B/query, {q.HitsPerQuery:F2} hits/query");
+// Each bridge query is followed by the same query straight on the Jitter world; the bridge should stay within 1.5x.
+double bridge = 0;
+foreach (var q in queries.MeasureQueries(20000))
+{
+    bool straight = q.Name.StartsWith(' ');
+    string ratio = straight ? $", bridge/Jitter {bridge / q.MicrosecondsPerQuery:F2}x (target: 1.5x, {(bridge <= 1.5 * q.MicrosecondsPerQuery ? "met" : "MISS")})" : "";
+    if (!straight) bridge = q.MicrosecondsPerQuery;
+    Console.WriteLine($"{q.Name,-22}: {q.MicrosecondsPerQuery:F2} us/query, allocated {q.BytesPerQuery:F2} B/query, {q.HitsPerQuery:F2} hits/query{ratio}");
+}
 
 static string CpuModel()
 {

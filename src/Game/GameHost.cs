@@ -20,6 +20,9 @@ public sealed class GameHost
         ShellComponents.Register();
         UiNavigation.Install(Engine);
         ComponentRegistry.Register<TargetRespawner>(nameof(TargetRespawner), TargetRespawner.ExecutionOrder);
+        ComponentRegistry.Register<LootItem>(nameof(LootItem));
+        ComponentRegistry.Register<PickupPrompt>(nameof(PickupPrompt));
+        ComponentRegistry.Register<ReloadGauge>(nameof(ReloadGauge));
         Physics = PhysicsWorld.Install(Engine);
         Navigation = NavSurface.Install(Engine);
         Animation = AnimationSystem.Install(Engine);

@@ -18,6 +18,13 @@ public static class GameMaterials
         yield return Solid("Gunmetal", 0.18f, 0.19f, 0.21f);
         yield return Solid("Olive", 0.3f, 0.38f, 0.2f);
         yield return Solid("Grenade", 0.25f, 0.35f, 0.18f);
+        yield return Solid("Blade", 0.78f, 0.8f, 0.84f);
+        yield return new Material("Coin") { Color = new Color(1f, 0.8f, 0.2f), Unlit = true };
+        yield return Solid("HealthPack", 0.3f, 0.85f, 0.35f);
+        yield return Solid("ArmorPack", 0.3f, 0.55f, 1f);
+        yield return Solid("AmmoPack", 0.95f, 0.75f, 0.25f);
+        yield return Solid("MagazinePack", 0.85f, 0.45f, 0.2f);
+        yield return new Material("Laser") { Color = new Color(1f, 0.2f, 0.2f), Unlit = true };
         yield return new Material("Energy") { Color = new Color(0.4f, 0.95f, 1f), Unlit = true };
         yield return new Material("Bullet") { Color = new Color(1f, 0.85f, 0.45f), Unlit = true };
         yield return new Material("Trail") { Color = Color.White, Texture = "Stripes", Unlit = true };

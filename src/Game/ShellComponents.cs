@@ -23,6 +23,14 @@ public static class ShellComponents
         ComponentRegistry.Register<DontDestroyOnLoad>(nameof(DontDestroyOnLoad));
         ComponentRegistry.Register<OvraSDK>(nameof(OvraSDK));
         ComponentRegistry.Register<Testing>(nameof(Testing));
+        ComponentRegistry.Register<Spikes>(nameof(Spikes));
+        ComponentRegistry.Register<Chest>(nameof(Chest));
+        ComponentRegistry.Register<ExitZone>(nameof(ExitZone));
+        ComponentRegistry.Register<Transparency>(nameof(Transparency));
+        ComponentRegistry.Register<GenericParking>(nameof(GenericParking));
+        ComponentRegistry.Register<onenable>(nameof(onenable));
+        ComponentRegistry.Register<ondisable>(nameof(ondisable));
+        ComponentRegistry.Register<EncounterDemo>(nameof(EncounterDemo));
 
         CallableRegistry.Register<GameManager>(nameof(GameManager.LevelComplete), static g => g.LevelComplete());
         CallableRegistry.Register<GameManager>(nameof(GameManager.GameOver), static g => g.GameOver());
@@ -64,5 +72,6 @@ public static class ShellComponents
         CallableRegistry.Register<Testing>(nameof(Testing.Banner), static t => t.Banner());
         CallableRegistry.Register<Testing>(nameof(Testing.Rewarded), static t => t.Rewarded());
         CallableRegistry.Register<Testing>(nameof(Testing.Video), static t => t.Video());
+        CallableRegistry.Register<EncounterDemo>(nameof(EncounterDemo.Finish), static d => d.Finish());
     }
 }

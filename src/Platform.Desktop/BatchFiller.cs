@@ -4,6 +4,7 @@ using Platform.Rendering;
 using Raylib_cs;
 using Color = Platform.Maths.Color;
 using Material = Raylib_cs.Material;
+using RlColor = Raylib_cs.Color;
 
 namespace Platform.Desktop;
 
@@ -14,13 +15,16 @@ namespace Platform.Desktop;
 /// in that order; thread-pool workers and the render thread take slices from a shared counter, and the render
 /// thread uploads and draws each chunk as soon as all of its slices are written, while later ones are still being
 /// filled. GL calls stay on the render thread (the context's). One batch is filled at a time.
+/// Workers never touch the scene: everything they read about a renderer (its matrix, colour, shading) is copied
+/// on the render thread before they start, and <see cref="Finish"/> waits until every worker has stopped, so
+/// buffers are never freed or refilled under one, whatever went wrong while drawing.
 /// </summary>
-internal sealed class BatchFiller : IThreadPoolWorkItem
+internal sealed class BatchFiller(bool threaded = true) : IThreadPoolWorkItem
 {
     private const int SliceTriangles = 1024;
 
     /// <summary>Below this many triangles the render thread writes alone: waking workers would cost more.</summary>
-    private const int ParallelTriangles = 4096;
+    internal const int ParallelTriangles = 4096;
 
     private readonly ConditionalWeakTable<Rendering.Mesh, MeshCorners> _corners = [];
     private Piece[] _pieces = [];
@@ -34,18 +38,37 @@ internal sealed class BatchFiller : IThreadPoolWorkItem
     // increment hands out a slice and tells whether it belongs to the batch, even to a worker that starts late.
     private long _slices;
 
+    // Workers queued and not yet returned; nothing is reset or freed while one is out.
+    private int _workers;
+
+    // The first exception a slice threw; the slice still counts as written so no one waits for it forever.
+    private Exception? _failure;
+
+    // Chunks of the batch being filled, as counted when it started.
+    private int _chunks;
+
+    /// <summary>Whether the batch being filled is spread over workers (large enough, and threads allowed).</summary>
+    public bool IsThreaded { get; private set; }
+
     /// <summary>Reserves room for the renderers in order and starts writing them.</summary>
     public void Start(MeshBatch batch, List<MeshRenderer> renderers, FlatShading shading)
     {
+        Finish();
+        _failure = null;
         batch.Clear();
         if (_pieces.Length < renderers.Count) _pieces = new Piece[Math.Max(renderers.Count, _pieces.Length * 2)];
         int count = 0;
         foreach (var r in renderers)
         {
-            var mesh = r.Shape == PrimitiveShape.Custom ? r.Mesh : MeshFactory.Primitive(r.Shape);
+            var mesh = r.Shape == PrimitiveShape.Custom ? r.Mesh : r.Engine.Meshes.Get(r.Shape);
             if (mesh is null) continue;
             var corners = Corners(mesh);
-            _pieces[count++] = new Piece(r, corners, batch.Reserve(corners.Length / 3));
+            // Straight into raylib's mirrored frame: world = local * m, then x turned round.
+            var m = r.Transform.LocalToWorld * RaylibSpace.Mirror;
+            var material = r.SharedMaterial;
+            var color = material?.Color ?? Color.White;
+            _pieces[count++] = new Piece(corners, batch.Reserve(corners.Length / 3), m, m.GetDeterminant() > 0, color,
+                RaylibSpace.Color(color), material?.Unlit ?? false);
         }
         _pieceCount = count;
         _batch = batch;
@@ -55,6 +78,7 @@ internal sealed class BatchFiller : IThreadPoolWorkItem
         if (_collapsed.Length < slices) _collapsed = new int[Math.Max(slices, _collapsed.Length * 2)];
         Array.Clear(_collapsed, 0, slices);
         if (_unwritten.Length < batch.Chunks) _unwritten = new int[batch.Chunks];
+        _chunks = batch.Chunks;
         int perChunk = batch.TrianglesPerChunk;
         for (int k = 0; k < batch.Chunks; k++)
         {
@@ -64,9 +88,25 @@ internal sealed class BatchFiller : IThreadPoolWorkItem
         }
         Interlocked.Exchange(ref _slices, (long)slices << 32);
 
-        if (batch.Triangles < ParallelTriangles) return;
+        IsThreaded = threaded && batch.Triangles >= ParallelTriangles;
+        if (!IsThreaded) return;
         int workers = Math.Min(Environment.ProcessorCount - 1, slices - 1);
-        for (int i = 0; i < workers; i++) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        for (int i = 0; i < workers; i++)
+        {
+            Interlocked.Increment(ref _workers);
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+    }
+
+    /// <summary>
+    /// Writes what is left of the batch and waits until every worker has returned. Called before a batch is
+    /// refilled, before buffers are freed, and after drawing whether or not the drawing threw. Never throws.
+    /// </summary>
+    public void Finish()
+    {
+        for (int k = 0; k < _chunks; k++) WaitFor(k);
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _workers) > 0) spin.SpinOnce();
     }
 
     /// <summary>Uploads and draws the batch chunk by chunk as the chunks are written; returns the draw calls.</summary>
@@ -77,6 +117,7 @@ internal sealed class BatchFiller : IThreadPoolWorkItem
         for (int k = 0; k < batch.Chunks; k++)
         {
             WaitFor(k);
+            ThrowIfFailed();
             batch.Upload(k);
             calls += batch.Draw(k, material);
         }
@@ -88,6 +129,7 @@ internal sealed class BatchFiller : IThreadPoolWorkItem
     {
         var batch = _batch!;
         for (int k = 0; k < batch.Chunks; k++) WaitFor(k);
+        ThrowIfFailed();
         batch.Upload();
     }
 
@@ -103,16 +145,29 @@ internal sealed class BatchFiller : IThreadPoolWorkItem
         }
     }
 
-    /// <summary>Lets go of the renderers so a finished batch does not keep them alive.</summary>
+    /// <summary>Lets go of the meshes' corners so a finished batch does not keep them alive.</summary>
     public void Release()
     {
+        Finish();
         Array.Clear(_pieces, 0, _pieceCount);
         _pieceCount = 0;
     }
 
+    private void ThrowIfFailed()
+    {
+        if (Volatile.Read(ref _failure) is { } failure) throw new InvalidOperationException("Writing a mesh batch failed.", failure);
+    }
+
     void IThreadPoolWorkItem.Execute()
     {
-        while (TryWriteSlice()) { }
+        try
+        {
+            while (TryWriteSlice()) { }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _workers);
+        }
     }
 
     /// <summary>Helps with the writing until chunk <paramref name="chunk"/> is done.</summary>
@@ -134,8 +189,15 @@ internal sealed class BatchFiller : IThreadPoolWorkItem
         int from = slice * SliceTriangles;
         int to = Math.Min(from + SliceTriangles, batch.Triangles);
         int collapsed = 0;
-        for (int p = FirstPieceAt(from); p < _pieceCount && _pieces[p].First < to; p++)
-            collapsed += Write(batch, in _pieces[p], from, to);
+        try
+        {
+            for (int p = FirstPieceAt(from); p < _pieceCount && _pieces[p].First < to; p++)
+                collapsed += Write(batch, in _pieces[p], from, to);
+        }
+        catch (Exception ex)
+        {
+            Interlocked.CompareExchange(ref _failure, ex, null);
+        }
         _collapsed[slice] = collapsed;
         // A slice is counted in every chunk it reaches into.
         int perChunk = batch.TrianglesPerChunk;
@@ -163,14 +225,11 @@ internal sealed class BatchFiller : IThreadPoolWorkItem
         int first = Math.Max(from, piece.First);
         int end = Math.Min(to, piece.First + corners.Length / 3);
         if (first >= end) return 0;
-        var r = piece.Renderer;
-        // Straight into raylib's mirrored frame: world = local * m, then x turned round.
-        var m = r.Transform.LocalToWorld * RaylibSpace.Mirror;
-        bool flip = m.GetDeterminant() > 0;
-        var material = r.SharedMaterial;
-        var color = material?.Color ?? Color.White;
-        var unlitColor = RaylibSpace.Color(color);
-        bool unlit = material?.Unlit ?? false;
+        var m = piece.Matrix;
+        bool flip = piece.Flip;
+        var color = piece.Color;
+        var unlitColor = piece.UnlitColor;
+        bool unlit = piece.Unlit;
         var shading = _shading;
         int collapsed = 0;
         for (int triangle = first; triangle < end; triangle++)
@@ -209,6 +268,7 @@ internal sealed class BatchFiller : IThreadPoolWorkItem
 
     private sealed record MeshCorners(int Version, Vector3[] Corners);
 
-    /// <summary>One renderer's share of a batch: its corners and the first triangle reserved for it.</summary>
-    private readonly record struct Piece(MeshRenderer Renderer, Vector3[] Corners, int First);
+    /// <summary>One renderer's share of a batch: its corners, the first triangle reserved for it, and what the
+    /// writing needs of it, copied on the render thread.</summary>
+    private readonly record struct Piece(Vector3[] Corners, int First, Matrix4x4 Matrix, bool Flip, Color Color, RlColor UnlitColor, bool Unlit);
 }

@@ -25,6 +25,7 @@ public sealed class DesktopHost
     private readonly DesktopOptions _options;
     private readonly FrameStatistics? _statistics;
     private readonly List<UiElement> _uiOrder = [];
+    private readonly List<Canvas> _canvases = [];
     private readonly UiPointer _uiPointer = new();
     private readonly TouchControls _touch;
     private bool _pointerWasDown;
@@ -88,13 +89,13 @@ public sealed class DesktopHost
         engine.Input.AddDevice(keyboard);
 
         var textures = new TextureCache(sprites, engine.Log);
-        var scene = new SceneRenderer(textures);
+        var scene = new SceneRenderer(textures, _options.ThreadedDrawing);
         var ui = new UiRenderer(textures, sprites);
         var click = clips.Find(ClipSynth.Click);
-        Action<UiButton> onClick = _ => { if (click is not null) audio.PlayUi(click, 0.6f); };
-        UiButton.AnyClicked += onClick;
-        var previousSink = DebugDraw.LineSink;
-        DebugDraw.LineSink = scene.AddDebugLine;
+        Action<UiButton> onClick = b => { if (click is not null) audio.PlayUi(click, 0.6f * b.Engine.Audio.Volume); };
+        engine.Ui.ButtonClicked += onClick;
+        var previousSink = engine.DebugLines.Sink;
+        engine.DebugLines.Sink = scene.AddDebugLine;
 
         int exitCode = 0;
         try
@@ -103,8 +104,8 @@ public sealed class DesktopHost
         }
         finally
         {
-            DebugDraw.LineSink = previousSink;
-            UiButton.AnyClicked -= onClick;
+            engine.DebugLines.Sink = previousSink;
+            engine.Ui.ButtonClicked -= onClick;
             engine.Input.RemoveDevice(keyboard);
             engine.Input.RemoveDevice(_touch);
             scene.Dispose();
@@ -133,32 +134,47 @@ public sealed class DesktopHost
             float dt = _options.FixedDelta ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
 
             var ads = engine.GetService<DesktopAdService>();
-            if (!paused)
+            // One bad frame is logged and the window goes on with the next one.
+            try
             {
-                // A card on screen has all input: nothing reaches the user interface or the on-screen controls.
-                if (ads?.Card is null) RoutePointer(screen, keyboard);
-                else
+                if (!paused)
                 {
-                    _touch.ReleaseAll();
-                    AdRenderer.ReadInput(ads, screen);
+                    // A card on screen has all input: nothing reaches the user interface or the on-screen controls.
+                    if (ads?.Card is null) RoutePointer(screen, keyboard);
+                    else
+                    {
+                        _touch.ReleaseAll();
+                        AdRenderer.ReadInput(ads, screen);
+                    }
+                    engine.Frame(dt);
                 }
-                engine.Frame(dt);
+                audio.Update(engine, paused);
             }
-            audio.Update(engine, paused);
+            catch (Exception ex)
+            {
+                engine.Log.Error($"Frame {frames} failed to update: {ex.GetType().Name}: {ex.Message}");
+            }
 
             Raylib.BeginDrawing();
-            scene.Draw(engine);
-            UiDrawOrder.Collect(engine, _uiOrder);
-            ui.DrawScreenTexts(engine, screen);
-            ui.DrawCanvases(_uiOrder, screen);
-            // Controls that take presses stay on top of anything the scene's interface draws.
-            ui.DrawTouchControls(_touch, screen);
-            bool crosshair = engine.Input.Cursor == CursorStyle.Crosshair && !paused;
-            ShowSystemCursor(!crosshair);
-            if (crosshair) UiRenderer.DrawCrosshair(engine.Input.PointerPosition, screen);
-            if (app.ActivityIndicatorShown) ui.DrawSpinner(screen, engine.Time.UnscaledTime);
-            if (ads is not null) AdRenderer.Draw(ads, screen);
-            if (paused) ui.DrawPaused(screen);
+            try
+            {
+                scene.Draw(engine);
+                UiDrawOrder.Collect(engine, _uiOrder, _canvases);
+                ui.DrawScreenTexts(engine, screen);
+                ui.DrawCanvases(_uiOrder, screen);
+                // Controls that take presses stay on top of anything the scene's interface draws.
+                ui.DrawTouchControls(_touch, screen);
+                bool crosshair = engine.Input.Cursor == CursorStyle.Crosshair && !paused;
+                ShowSystemCursor(!crosshair);
+                if (crosshair) UiRenderer.DrawCrosshair(engine.Input.PointerPosition, screen);
+                if (app.ActivityIndicatorShown) ui.DrawSpinner(screen, engine.Time.UnscaledTime);
+                if (ads is not null) AdRenderer.Draw(ads, screen);
+                if (paused) ui.DrawPaused(screen);
+            }
+            catch (Exception ex)
+            {
+                engine.Log.Error($"Frame {frames} failed to draw: {ex.GetType().Name}: {ex.Message}");
+            }
             frames++;
             elapsed += dt;
             bool done = _options.FrameLimit is { } limit && frames >= limit || _options.Seconds is { } s && elapsed >= s;
@@ -195,7 +211,7 @@ public sealed class DesktopHost
         var m = Raylib.GetMousePosition();
         var pointer = new Vector2(m.X, screen.Y - m.Y);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        UiDrawOrder.Collect(_engine, _uiOrder);
+        UiDrawOrder.Collect(_engine, _uiOrder, _canvases);
         _uiPointer.Update(_uiOrder, screen, pointer, down);
         if (down && !_pointerWasDown && !_uiPointer.PressCaptured) _touch.PointerDown(MousePointer, pointer, screen);
         else if (down) _touch.PointerMove(MousePointer, pointer, screen);

@@ -45,6 +45,9 @@ public sealed record DesktopOptions
     /// <summary>Copy the engine's log to the console.</summary>
     public bool LogToConsole { get; init; } = true;
 
+    /// <summary>Moving meshes are written on worker threads; off, the render thread writes them alone.</summary>
+    public bool ThreadedDrawing { get; init; } = true;
+
     public string Title { get; init; } = "Lockdown";
 
     /// <summary>A fixed frame length when a frame count was asked for, so those runs are repeatable.</summary>
@@ -88,6 +91,7 @@ public sealed record DesktopOptions
                 case "--no-audio": o = o with { NoAudio = true }; break;
                 case "--touch-controls": o = o with { TouchControls = Mode(args, ref i) }; break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--single-threaded-drawing": o = o with { ThreadedDrawing = false }; break;
                 default: rest?.Add(a); break;
             }
         }

@@ -37,12 +37,13 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Raylib pans 0 to 1 with 1 fully on the left channel; the engine pans -1 (left) to 1 (right).</summary>
     public static float DevicePan(float pan) => 0.5f - Math.Clamp(pan, -1f, 1f) * 0.5f;
 
-    /// <summary>Plays a clip once, centred, outside any source (button clicks).</summary>
+    /// <summary>Plays a clip once, centred, outside any source (button clicks), at a volume the caller has already
+    /// mixed with the master volume.</summary>
     public void PlayUi(AudioClip clip, float volume)
     {
         if (!IsReady || _paused) return;
         var voice = Acquire(clip, owner: null);
-        Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume * AudioListener.Volume, 0f, 1f));
+        Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPan(voice.Sound, DevicePan(0));
         Raylib.SetSoundPitch(voice.Sound, 1f);
         Raylib.PlaySound(voice.Sound);
@@ -52,7 +53,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
     public void Update(Engine engine, bool hold)
     {
         if (!IsReady) return;
-        bool paused = hold || AudioListener.Pause;
+        bool paused = hold || engine.Audio.Pause;
         if (paused != _paused)
         {
             _paused = paused;
@@ -69,9 +70,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
         var listener = AudioListener.Active(engine);
         _seen.Clear();
-        foreach (var c in engine.AllComponents)
+        foreach (var source in engine.Enabled<AudioSource>())
         {
-            if (c is not AudioSource source || !source.IsActiveAndEnabled) continue;
             _seen.Add(source);
             if (!_tracked.TryGetValue(source, out var t))
             {

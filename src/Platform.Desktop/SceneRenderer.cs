@@ -32,7 +32,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly List<(Vector3 From, Vector3 To, Color Color)> _debugLines = [];
     private readonly TextureCache _textures;
-    private readonly BatchFiller _filler = new();
+    private readonly BatchFiller _filler;
     private readonly List<MeshRenderer> _sortedTransparent = [];
     private Material _material;
     private bool _materialLoaded;
@@ -41,7 +41,12 @@ internal sealed class SceneRenderer : IDisposable
     private FlatShading _shading;
     private int _staticTriangles;
 
-    public SceneRenderer(TextureCache textures) => _textures = textures;
+    /// <param name="threadedFilling">False writes moving meshes on the render thread alone (for comparison).</param>
+    public SceneRenderer(TextureCache textures, bool threadedFilling = true)
+    {
+        _textures = textures;
+        _filler = new BatchFiller(threadedFilling);
+    }
 
     public RenderStats Stats { get; private set; }
 
@@ -66,6 +71,20 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Collect(engine, camera);
+        try
+        {
+            DrawCollected(camera);
+        }
+        finally
+        {
+            // Whatever threw, no worker may still be writing into a batch when it is refilled or freed.
+            _filler.Finish();
+        }
+        return true;
+    }
+
+    private void DrawCollected(Camera camera)
+    {
         int staticSignature = StaticSignature();
         if (!_staticBuilt || staticSignature != _staticSignature)
         {
@@ -104,7 +123,6 @@ internal sealed class SceneRenderer : IDisposable
         int particles = 0;
         foreach (var e in _emitters) particles += e.ParticleCount;
         Stats = new RenderStats(calls, staticCalls, triangles, _staticTriangles, _lines.Count, particles);
-        return true;
     }
 
     /// <summary>The raylib camera for an engine camera, mirrored like the world.</summary>
@@ -129,28 +147,17 @@ internal sealed class SceneRenderer : IDisposable
         _emitters.Clear();
         Light? light = null;
         var eye = camera.Transform.Position;
-        foreach (var c in engine.AllComponents)
+        foreach (var m in engine.Enabled<MeshRenderer>())
         {
-            if (!c.IsActiveAndEnabled) continue;
-            switch (c)
-            {
-                case MeshRenderer m:
-                    var color = m.SharedMaterial?.Color ?? Color.White;
-                    if (color.A < 0.999f) _transparentRenderers.Add((Vector3.DistanceSquared(m.Transform.Position, eye), m));
-                    else if (m.IsStatic) _staticRenderers.Add(m);
-                    else _opaqueRenderers.Add(m);
-                    break;
-                case LineRenderer l:
-                    _lines.Add(l);
-                    break;
-                case ParticleEmitter p:
-                    _emitters.Add(p);
-                    break;
-                case Light l when light is null:
-                    light = l;
-                    break;
-            }
+            var color = m.SharedMaterial?.Color ?? Color.White;
+            if (color.A < 0.999f) _transparentRenderers.Add((Vector3.DistanceSquared(m.Transform.Position, eye), m));
+            else if (m.IsStatic) _staticRenderers.Add(m);
+            else _opaqueRenderers.Add(m);
         }
+        foreach (var l in engine.Enabled<LineRenderer>()) _lines.Add(l);
+        foreach (var p in engine.Enabled<ParticleEmitter>()) _emitters.Add(p);
+        var lights = engine.Enabled<Light>();
+        if (lights.Count > 0) light = lights[0];
         _shading = light is null
             ? new FlatShading(DefaultLightDirection, Color.White, 1f, 0.45f)
             : new FlatShading(SafeDirection(light.Transform.Forward), light.Color, light.Intensity, light.Ambient);
@@ -264,6 +271,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _filler.Finish();
         _static.Dispose();
         _opaque.Dispose();
         _transparent.Dispose();

@@ -23,9 +23,9 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
 
     public void DrawScreenTexts(Engine engine, Vector2 screen)
     {
-        foreach (var c in engine.AllComponents)
+        foreach (var t in engine.Enabled<ScreenText>())
         {
-            if (c is not ScreenText t || !t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text)) continue;
+            if (string.IsNullOrEmpty(t.Text)) continue;
             var vp = t.ViewportPosition;
             var at = new Vector2(vp.X * screen.X + t.PixelOffset.X, vp.Y * screen.Y + t.PixelOffset.Y);
             var window = RaylibSpace.WindowPoint(at, screen);

@@ -113,7 +113,7 @@ public sealed class ScreenshotTests
         Assert.All(new[]
         {
             (new Vector3(4, 0, -8), "Floor", Vector3.UnitY),
-            (new Vector3(11, 1.2f, -2), "Crate", Vector3.UnitY),
+            (new Vector3(-11, 1.2f, -3), "Crate", Vector3.UnitY),
             (new Vector3(-3, 0.3f, 7.69f), "Wall", -Vector3.UnitZ),
         }, face =>
         {
@@ -122,12 +122,14 @@ public sealed class ScreenshotTests
             Assert.True(Picture.Distance(seen, expected) <= 12, $"{face.Item2} at {face.Item1}: {seen}, expected {expected}");
         });
 
-        // Round bodies vary in shade but keep their hue, and tell left from right: orange left, violet right.
-        var dummy = Seen(engine.ActiveScene.Find("Dummy")!.Transform.Position);
+        // Round bodies vary in shade but keep their hue, and tell left from right: violet, then red further right (a
+        // mirrored picture would show the plated grey and the orange dummy there). The orange dummy on the far left
+        // is behind the weapon switch gauge while the first weapon is drawn.
+        var tank = Seen(engine.ActiveScene.Find("Tank Dummy")!.Transform.Position);
         var shielded = Seen(engine.ActiveScene.Find("Shielded Dummy")!.Transform.Position);
-        // Low on the body: the crosshair may sit over its middle.
-        var player = Seen(engine.ActiveScene.Find("Player")!.Transform.Position - new Vector3(0, 0.5f, 0));
-        Assert.True(dummy.R > dummy.B + 60 && dummy.G > dummy.B, $"the dummy shows {dummy}");
+        // High on the body: the crosshair may sit over its middle.
+        var player = Seen(engine.ActiveScene.Find("Player")!.Transform.Position + new Vector3(0, 0.4f, 0));
+        Assert.True(tank.R > tank.G + 60 && tank.G < tank.B + 30, $"the tank dummy shows {tank}");
         Assert.True(shielded.B > shielded.G + 60 && shielded.R > shielded.G, $"the shielded dummy shows {shielded}");
         Assert.True(player.B > player.R * 2 && player.B > player.G, $"the player shows {player}");
     }

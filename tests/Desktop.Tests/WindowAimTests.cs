@@ -19,6 +19,13 @@ public sealed class WindowAimTests
     private const int FullHealth = 99;
     private static readonly Vector2 Start = new(0, -6);
 
+    /// <summary>Every other subject in the range, with its full health: the other lanes and the sparring corner.</summary>
+    private static readonly Dictionary<string, int> Untouched = new()
+    {
+        ["Plated Dummy"] = FullHealth, ["Shielded Dummy"] = FullHealth, ["Tank Dummy"] = FullHealth,
+        ["Sparring Dummy"] = FullHealth, ["Heavy Sparring Dummy"] = 150,
+    };
+
     private sealed record Actor(string Name, int Health, Vector3 At);
 
     [Fact]
@@ -69,9 +76,9 @@ public sealed class WindowAimTests
     private static void AssertOnlyTheTargetWasHit(string report)
     {
         var actors = Read(report);
-        Assert.True(actors.Count == 5, report);
+        Assert.True(actors.Count == Untouched.Count + 2, report);
         Assert.True(actors[Target].Health < FullHealth, report);
-        Assert.All(actors.Values.Where(a => a.Name is not (Target or "Player")), a => Assert.True(a.Health == FullHealth, report));
+        Assert.All(Untouched, u => Assert.True(actors[u.Key].Health == u.Value, report));
         var player = actors["Player"].At;
         Assert.True(Vector2.Distance(Start, new Vector2(player.X, player.Z)) < 0.05f, $"the player moved to {player}");
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Animation;
 using Platform.Audio;
 using Platform.Maths;
 using Platform.Rendering;
@@ -50,6 +51,7 @@ public sealed class FixtureScene
         engine.SetService(clips);
         var sprites = engine.GetService<SpriteLibrary>() ?? SpriteFactory.CreateLibrary();
         engine.SetService(sprites);
+        if (engine.GetService<AnimationSystem>() is null) AnimationSystem.Install(engine);
 
         var cam = engine.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
@@ -201,22 +203,16 @@ public sealed class FixtureScene
         o.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
     }
 
-    /// <summary>A humanoid of primitives: capsule body, sphere head, box arms, cylinder legs and a gun.</summary>
+    /// <summary>A procedural figure in its team colour, animated by the built-in controller, with a gun in its right hand.</summary>
     public static SceneObject Character(Engine engine, string name, Vector3 at, Color team, float scale = 1f)
     {
         var root = engine.CreateObject(name);
         root.Transform.Position = at;
         root.Transform.LocalScale = new Vector3(scale);
-        var skin = new Material(name + " Skin") { Color = new Color(0.95f, 0.78f, 0.62f) };
-        var cloth = new Material(name + " Cloth") { Color = team };
+        var animator = HumanoidRig.Build(root, team);
         var dark = new Material(name + " Gear") { Color = new Color(0.15f, 0.15f, 0.17f) };
-        Part(root, "Body", PrimitiveShape.Capsule, new Vector3(0, 1.05f, 0), new Vector3(0.7f, 0.45f, 0.5f), cloth);
-        Part(root, "Head", PrimitiveShape.Sphere, new Vector3(0, 1.8f, 0), new Vector3(0.45f), skin);
-        Part(root, "Arm L", PrimitiveShape.Box, new Vector3(-0.48f, 1.1f, 0), new Vector3(0.18f, 0.6f, 0.18f), cloth);
-        Part(root, "Arm R", PrimitiveShape.Box, new Vector3(0.48f, 1.1f, 0.1f), new Vector3(0.18f, 0.6f, 0.18f), cloth);
-        Part(root, "Leg L", PrimitiveShape.Cylinder, new Vector3(-0.18f, 0.35f, 0), new Vector3(0.22f, 0.35f, 0.22f), dark);
-        Part(root, "Leg R", PrimitiveShape.Cylinder, new Vector3(0.18f, 0.35f, 0), new Vector3(0.22f, 0.35f, 0.22f), dark);
-        Part(root, "Gun", PrimitiveShape.Box, new Vector3(0.5f, 1.0f, 0.45f), new Vector3(0.1f, 0.12f, 0.7f), dark);
+        var hand = animator.GetBoneTransform(HumanBone.RightHand)!.SceneObject;
+        Part(hand, "Gun", PrimitiveShape.Box, new Vector3(0, -0.08f, 0.25f), new Vector3(0.1f, 0.12f, 0.7f), dark);
         return root;
     }
 

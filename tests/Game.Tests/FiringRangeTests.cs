@@ -25,7 +25,7 @@ public sealed class FiringRangeTests
     public void TheRangeLoadsWithoutErrorsWithEveryWeaponDrawnOnce()
     {
         Assert.DoesNotContain(_game.Engine.Log.Entries, e => e.Level != Platform.Diagnostics.LogLevel.Info);
-        Assert.Equal(["Pistol", "Assault Rifle", "Scattergun", "Ray Gun", "Grenade Launcher"],
+        Assert.Equal(["Pistol", "Assault Rifle", "Scattergun", "Ray Gun", "Grenade Launcher", "Sword"],
             Player.WeaponListRuntime.Select(w => w.GetComponent<Weapon>()!.Stats.Title));
         Assert.Single(Player.WeaponListRuntime, w => w.ActiveSelf);
     }
@@ -61,7 +61,7 @@ public sealed class FiringRangeTests
     public void PistolShotsDamageEachTargetByItsArmourRules()
     {
         Assert.Equal("Pistol", Player.GetCurrentWeaponComponent()!.Stats.Title);
-        // The pistol sits on the right hand, 0.32 to the right of the body: stand so its ray meets each target.
+        // The pistol is held in both hands just right of the body's centre: stand so its ray meets each target.
         WalkToX(-6.3f);
         PullTrigger(3);
         WalkToX(1.7f);
@@ -101,5 +101,106 @@ public sealed class FiringRangeTests
         var dummy = Find("Dummy");
         Assert.True(dummy.Health < 99 - 4 * 8, $"health {dummy.Health}");
         Assert.Equal(30 - shots, rifle.Stats.CurrentAmmo);
+    }
+
+    [Fact]
+    public void EveryWeaponIsHeldInTheHandsWithItsMuzzleAlongTheCharacter()
+    {
+        var hand = Player.GetAnimator()!.GetBoneTransform(Platform.Animation.HumanBone.RightHand);
+        foreach (var _ in Player.WeaponListRuntime)
+        {
+            var weapon = Player.GetCurrentWeaponComponent()!;
+            Assert.Same(hand, weapon.Transform.Parent);
+            // A sword moves with the swing, not with the hand IK.
+            bool melee = weapon.Stats.WeaponType == WeaponType.Melee;
+            Assert.Equal(melee, Player.GetIkProxy()!.CantProcessIk);
+            if (!melee)
+            {
+                // The barrel's axis; the scattergun's muzzles fan out around it.
+                var muzzle = weapon.Transform.Forward;
+                float degrees = MathF.Acos(Math.Clamp(Vector3.Dot(muzzle, Player.Transform.Forward), -1, 1)) * 180 / MathF.PI;
+                Assert.True(degrees < 2, $"{weapon.Stats.Title}: muzzle {degrees}° off the character's forward");
+                var leftHand = Player.GetAnimator()!.GetBoneTransform(Platform.Animation.HumanBone.LeftHand)!.Position;
+                float reach = Vector3.Distance(leftHand, weapon.Stats.NonDominantHandGoal!.Position);
+                Assert.True(reach < 0.03f, $"{weapon.Stats.Title}: left hand {reach} from its grip");
+            }
+            _input.SetAxis(InputNames.ScrollWheel, 1);
+            _game.Step(1);
+            _input.SetAxis(InputNames.ScrollWheel, 0);
+            _game.Step(60);
+        }
+    }
+
+    private T Hud<T>() where T : class => _game.Engine.ActiveScene.Find("HUD")!.GetComponent<T>()!;
+
+    private void Press(string button, int frames = 2)
+    {
+        _input.Hold(button);
+        _game.Step(frames);
+        _input.Release(button);
+    }
+
+    [Fact]
+    public void TheHudShowsAReloadAsItRunsWithTheMagazineAlreadyFull()
+    {
+        var hud = Hud<UiCharacter>();
+        var gauge = Hud<ReloadGauge>();
+        var pistol = Player.GetCurrentWeaponComponent()!;
+        PullTrigger(2);
+        Assert.Equal((float)pistol.Stats.CurrentAmmo / pistol.Stats.MagazineSize, hud.WeaponAmmoBar!.FillAmount);
+        Assert.False(gauge.IsShowing);
+        Press(InputNames.Reload);
+        _game.Step((int)(pistol.Stats.ReloadTime / 2 / Platform.Scenes.HeadlessHost.DefaultFrameTime));
+        Assert.True(gauge.IsShowing);
+        Assert.InRange(gauge.Progress, 0.4f, 0.6f);
+        Assert.Equal((1f, "RELOADING"), (hud.WeaponAmmoBar.FillAmount, gauge.Label!.Text));
+        _game.Step((int)(pistol.Stats.ReloadTime / Platform.Scenes.HeadlessHost.DefaultFrameTime));
+        Assert.False(gauge.IsShowing);
+    }
+
+    [Fact]
+    public void ADroppedWeaponIsOfferedAndTakenBackWithInteract()
+    {
+        var prompt = Hud<PickupPrompt>();
+        Press(InputNames.DropWeapon);
+        _game.Step(30);
+        Assert.DoesNotContain(Player.WeaponListRuntime, w => w.GetComponent<Weapon>()!.Stats.Title == "Pistol");
+        Assert.Equal("Pistol", prompt.Shown?.GivesThisWeapon?.GetComponent<Weapon>()!.Stats.Title);
+        Assert.True(prompt.Label!.SceneObject.ActiveSelf);
+        Assert.Equal("E  take Pistol", prompt.Label.Text);
+        Press(InputNames.Interact);
+        _game.Step(30);
+        Assert.Contains(Player.WeaponListRuntime, w => w.GetComponent<Weapon>()!.Stats.Title == "Pistol");
+        Assert.Null(prompt.Shown);
+        Assert.False(prompt.Label.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void EveryWeaponDropsAsAPickupThatGivesItBack()
+    {
+        foreach (var obj in Player.WeaponListRuntime)
+        {
+            var weapon = obj.GetComponent<Weapon>()!;
+            var given = weapon.PickupReference!.GetComponent<WeaponPickup>()!.GivesThisWeapon!;
+            Assert.Equal(weapon.Stats.Title, given.GetComponent<Weapon>()!.Stats.Title);
+        }
+    }
+
+    [Fact]
+    public void ADeadPlayerGetsTheRestartPanelWhoseButtonLoadsTheRangeAgain()
+    {
+        var before = Player;
+        before.DoDamage(1000, 0, null);
+        _game.Step(2);
+        var panel = _game.Engine.ActiveScene.FindPath("HUD/Restart Panel")!;
+        Assert.True(panel.ActiveSelf);
+        var upper = panel.Transform.Find("Upper")!.SceneObject.GetComponent<Platform.UI.UiText>()!.Text;
+        Assert.Contains(upper, RandomText.UpperLines);
+
+        Assert.True(panel.Transform.Find("Restart")!.SceneObject.GetComponent<Platform.UI.UiButton>()!.Click());
+        _game.Step(40);
+        Assert.NotSame(before, Player);
+        Assert.False(Player.IsDead);
+        Assert.False(_game.Engine.ActiveScene.FindPath("HUD/Restart Panel")!.ActiveSelf);
     }
 }

@@ -150,6 +150,8 @@ public sealed partial class Subject : Component, IDeSpawnReceiver
     {
         StartRoutine(InputLoop());
         _currentWeapon = 0;
+        // A model built when its own object is created (a procedural figure) has its animator only after ours.
+        if (Stats.UseKinetor) MyAnimator ??= GetAnimator();
         if (!SetUpWeaponAttachment()) return;
 
         if (Stats.UseKinetor && Stats.UseWeaponIk)

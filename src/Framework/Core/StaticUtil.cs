@@ -66,7 +66,7 @@ public static class StaticUtil
             Log.Error("Floating Damage Prefab not found! Check the Varnel Global Options window.");
             return;
         }
-        var copy = Engine.Current.Spawn(prefs.TextPrefab);
+        var copy = SpawnPool.Of(Engine.Current).Spawn(prefs.TextPrefab);
         var text = copy.GetComponent<FloatingText>();
         if (text is null)
         {
@@ -82,7 +82,7 @@ public static class StaticUtil
     public static void SpawnLoot(SceneObject template, Vector3 location, bool bounceAndSpin)
     {
         var engine = Engine.Current;
-        var copy = engine.Spawn(template, location + Vector3.UnitY, engine.Random.Rotation());
+        var copy = SpawnPool.Of(engine).Spawn(template, location + Vector3.UnitY, engine.Random.Rotation());
         if (!bounceAndSpin) return;
         var body = copy.GetComponent<Rigidbody>();
         body?.AddExplosionForce(25f, location, 2f, 0f, ForceMode.Force);
@@ -96,6 +96,20 @@ public static class StaticUtil
             return null;
         }
         return Engine.Current.Spawn(template, position, rotation);
+    }
+
+    /// <summary>
+    /// Spawns from the engine's pool: for the kinds levels spawn in bulk and nothing holds on to after they are gone
+    /// (shots, effects, sounds, texts, dropped pick-ups). A despawned copy is reused for a later spawn.
+    /// </summary>
+    public static SceneObject? SpawnPooled(SceneObject? template, Vector3 position, Quaternion rotation)
+    {
+        if (template is null || !template.IsAlive)
+        {
+            Log.Error("Cannot spawn: the template is missing.");
+            return null;
+        }
+        return SpawnPool.Of(Engine.Current).Spawn(template, position, rotation);
     }
 
     public static void DeSpawn(SceneObject? obj) => Engine.Current.Destroy(obj);
@@ -113,10 +127,9 @@ public static class StaticUtil
     public static void PlaySoundAtPoint(AudioClip? sound, Vector3 position, float volume, float maxDistance, MixerGroup? mixer, bool is3D, float pitch)
     {
         if (sound is null) return;
-        var engine = Engine.Current;
-        var obj = engine.CreateObject(".Sound: " + sound.Name);
-        obj.Transform.Position = position;
-        var source = obj.AddComponent<AudioSource>();
+        var sounds = OneShotSounds.Of(Engine.Current);
+        var obj = sounds.Spawn(sound, position);
+        var source = obj.GetComponent<AudioSource>()!;
         source.OutputMixerGroup = mixer;
         source.SpatialBlend = is3D ? 1f : 0f;
         source.Pitch = pitch;
@@ -124,7 +137,9 @@ public static class StaticUtil
         source.MaxDistance = maxDistance;
         source.Clip = sound;
         source.Play();
-        Lifetimer.AddTimer(obj, sound.Length, false);
+        var timer = obj.GetComponent<Lifetimer>()!;
+        timer.Lifetime = sound.Length;
+        timer.CallDespawn = false;
     }
 
     /// <summary>The framework's one way of playing a sound: volume 1, 100 units, no mixer group, 3D, pitch 1.</summary>

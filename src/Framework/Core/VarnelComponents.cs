@@ -1,4 +1,5 @@
 using Platform.Resources;
+using Platform.Scenes;
 using Platform.SceneGraph;
 
 namespace Varnel;
@@ -25,8 +26,27 @@ public static class VarnelComponents
         ComponentRegistry.Register<Weapon>(nameof(Weapon));
         ComponentRegistry.Register<MeleeAttack>(nameof(MeleeAttack));
         ComponentRegistry.Register<Projectile>(nameof(Projectile));
+        ComponentRegistry.Register<Powerup>(nameof(Powerup));
+        ComponentRegistry.Register<WeaponPickup>(nameof(WeaponPickup));
+        ComponentRegistry.Register<UiCharacter>(nameof(UiCharacter));
+        ComponentRegistry.Register<LaserSight>(nameof(LaserSight));
+        ComponentRegistry.Register<SmokeTrail>(nameof(SmokeTrail));
+        ComponentRegistry.Register<RandomText>(nameof(RandomText));
         ComponentRegistry.Register<VarnelCamera>(nameof(VarnelCamera));
         ComponentRegistry.Register<Intellect>(nameof(Intellect), IntellectOrder);
+        ComponentRegistry.Register<VarnelGameManager>(nameof(VarnelGameManager));
+        ComponentRegistry.Register<Spawner>(nameof(Spawner));
+        ComponentRegistry.Register<EnemySpawner>(nameof(EnemySpawner));
+        ComponentRegistry.Register<SpawnTrigger>(nameof(SpawnTrigger));
+        ComponentRegistry.Register<Door>(nameof(Door));
+        ComponentRegistry.Register<Mover>(nameof(Mover));
+        CallableRegistry.Register<Door>(nameof(Door.Open), static d => d.Open());
+        CallableRegistry.Register<Door>(nameof(Door.Close), static d => d.Close());
+        CallableRegistry.Register<EnemySpawner>(nameof(EnemySpawner.OpenDoors), static s => s.OpenDoors());
+        CallableRegistry.Register<EnemySpawner>(nameof(EnemySpawner.CloseDoors), static s => s.CloseDoors());
+        CallableRegistry.Register<Spawner>(nameof(Spawner.ActivateSpawner), static s => s.ActivateSpawner());
         ResourceRegistry.Register<Preferences>(Preferences.ResourceName);
+        CallableRegistry.Register<UiCharacter>(nameof(UiCharacter.RestartGame), static hud => hud.RestartGame());
+        CallableRegistry.Register<UiCharacter>(nameof(UiCharacter.ReloadUiPanel), static hud => hud.ReloadUiPanel());
     }
 }

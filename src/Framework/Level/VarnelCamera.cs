@@ -39,14 +39,30 @@ public sealed class VarnelCamera : Component
     public MoveStyle FollowingStyle;
     public MoveStyle RotationStyle;
     public TrackingStyle Tracking;
+
+    // The camera and its confinement walls follow these; out of range they carry it beyond what can be simulated.
+    [ConfigRange(-PhysicsLimits.Distance, PhysicsLimits.Distance)]
     public float TrackDistance;
+
+    // A negative speed would carry the camera away from its goal a little further every step.
+    [ConfigRange(0, PhysicsLimits.Distance)]
     public float TrackSpeed;
+
     public List<SceneObject?> Targets = [];
+
+    [ConfigRange(-PhysicsLimits.Distance, PhysicsLimits.Distance)]
     public Vector3 Offset;
+
     public bool UseConfinement;
+
+    [ConfigRange(0, Physics.LastLayer)]
     public int FrustumLayer;
+
     public bool UseFrustumBumper;
+
+    [ConfigRange(-PhysicsLimits.Distance, PhysicsLimits.Distance)]
     public Vector2 FrustumBumperSize;
+
     public bool ShowDebugGizmos;
     public bool InEditorTracking;
 
@@ -58,9 +74,24 @@ public sealed class VarnelCamera : Component
     private SceneObject? _listenerAudio;
     private readonly Vector3[] _corners = new Vector3[4];
     private Ray _bottomLeft, _topLeft, _topRight, _bottomRight;
+    private readonly Vector3[] _allRealtimeVertPositions = new Vector3[8];
+    private SceneObject? _confineContainer;
     private readonly SceneObject?[] _confines = new SceneObject?[4];
     private readonly Mesh?[] _confineMeshes = new Mesh?[4];
     private readonly MeshCollider?[] _confineColliders = new MeshCollider?[4];
+
+    // The walls' shape depends only on the view: what it was last built for. When only the camera's position changes
+    // the walls' container is moved and the meshes stay as they are.
+    private bool _confineBuilt;
+    private Quaternion _builtRotation;
+    private float _builtFieldOfView, _builtAspect, _builtHeight, _builtNearClip, _builtOrthographicSize;
+    private bool _builtOrthographic;
+
+    /// <summary>
+    /// How far from the camera a view edge that never reaches the ground (the top of a view tilted up to the horizon
+    /// or above) still puts its wall: far past anything a level shows, and small enough for the physics tree.
+    /// </summary>
+    public const float FarGroundDistance = 250f;
 
     public override void ResetToDefaults()
     {
@@ -144,19 +175,34 @@ public sealed class VarnelCamera : Component
         return sum / Targets.Count;
     }
 
-    /// <summary>Where a ray meets the horizontal plane at the height of the average.</summary>
+    /// <summary>
+    /// Where a ray meets the horizontal plane at the height of the average. A ray that does not meet it in front of
+    /// the camera within <see cref="FarGroundDistance"/> (level with the horizon or above it) gives the point below
+    /// its far end, so the walls always stay finite.
+    /// </summary>
     public Vector3 GetGoal(Ray ray) =>
-        ray.Origin + ray.Direction * ((ray.Origin.Y - _averagePos.Y) / -ray.Direction.Y);
+        TryGround(ray, out var point) ? point : Flatten(ray.Origin + ray.Direction * FarGroundDistance);
+
+    private bool TryGround(Ray ray, out Vector3 point)
+    {
+        float along = (ray.Origin.Y - _averagePos.Y) / -ray.Direction.Y;
+        point = ray.Origin + ray.Direction * along;
+        return along is >= 0f and <= FarGroundDistance;
+    }
+
+    private Vector3 Flatten(Vector3 p) => new(p.X, _averagePos.Y, p.Z);
 
     public void SetupFrustumConfines()
     {
         UpdateCorners();
         var container = Engine.CreateObject("Frustum Constraints Container");
+        _confineContainer = container;
+        _confineBuilt = false;
         for (int i = 0; i < 4; i++)
         {
             var wall = Engine.CreateObject("Frustum Confines - " + WallNames[i]);
             wall.Transform.SetParent(container.Transform);
-            var mesh = new Mesh(WallNames[i], [], []);
+            var mesh = new Mesh(WallNames[i], new Vector3[4], Triangles);
             var collider = wall.AddComponent<MeshCollider>();
             collider.Mesh = mesh;
             wall.Layer = FrustumLayer;
@@ -188,26 +234,87 @@ public sealed class VarnelCamera : Component
         _bottomRight = cam.ViewportPointToRay(new Vector2(_corners[3].X, _corners[3].Y));
     }
 
+    /// <summary>
+    /// Keeps the four walls along the edges of the view's ground footprint. The meshes are edited in place, and only
+    /// when the view's shape changes (the camera's rotation, lens or height above the average); otherwise the walls'
+    /// container is carried along under the camera. Vertices are kept relative to that container, which stands below
+    /// the camera at the average's height.
+    /// </summary>
     public void UpdateFrustumConfines()
     {
         if (!ConfineIsSetup) SetupFrustumConfines();
-        if (Cam is null || !Cam.IsAlive) return;
-        UpdateRays();
-        var verts = new Vector3[8];
-        verts[0] = GetGoal(_bottomLeft);
-        verts[1] = GetGoal(_topLeft);
-        verts[2] = GetGoal(_topRight);
-        verts[3] = GetGoal(_bottomRight);
-        for (int i = 0; i < 4; i++) verts[i + 4] = verts[i] + _confineBorderHeight;
-        for (int w = 0; w < 4; w++)
+        var cam = Cam;
+        if (cam is null || !cam.IsAlive) return;
+        var position = Transform.Position;
+        var anchor = new Vector3(position.X, _averagePos.Y, position.Z);
+        if (ViewChanged(cam, position.Y - _averagePos.Y))
         {
-            var mesh = _confineMeshes[w];
-            var collider = _confineColliders[w];
-            if (mesh is null || collider is null || !collider.IsAlive) continue;
-            var map = VertMaps[w];
-            mesh.SetGeometry([verts[map[0]], verts[map[1]], verts[map[2]], verts[map[3]]], Triangles);
-            collider.Mesh = mesh;
+            UpdateRays();
+            _allRealtimeVertPositions[0] = FootprintCorner(_bottomLeft, _bottomLeft, 0, 0) - anchor;
+            _allRealtimeVertPositions[1] = FootprintCorner(_topLeft, _bottomLeft, 1, 0) - anchor;
+            _allRealtimeVertPositions[2] = FootprintCorner(_topRight, _bottomRight, 2, 3) - anchor;
+            _allRealtimeVertPositions[3] = FootprintCorner(_bottomRight, _bottomRight, 3, 3) - anchor;
+            for (int i = 0; i < 4; i++) _allRealtimeVertPositions[i + 4] = _allRealtimeVertPositions[i] + _confineBorderHeight;
+            for (int w = 0; w < 4; w++)
+            {
+                var mesh = _confineMeshes[w];
+                var collider = _confineColliders[w];
+                if (mesh is null || collider is null || !collider.IsAlive) continue;
+                var map = VertMaps[w];
+                var vertices = mesh.Vertices;
+                for (int k = 0; k < 4; k++) vertices[k] = _allRealtimeVertPositions[map[k]];
+                mesh.MarkChanged();
+                collider.Mesh = mesh;
+            }
         }
+        if (_confineContainer is { IsAlive: true } container && container.Transform.Position != anchor) container.Transform.Position = anchor;
+    }
+
+    private bool ViewChanged(Camera cam, float height)
+    {
+        var rotation = Transform.Rotation;
+        float aspect = cam.Aspect;
+        if (_confineBuilt && rotation == _builtRotation && cam.FieldOfView == _builtFieldOfView && aspect == _builtAspect
+            && height == _builtHeight && cam.NearClip == _builtNearClip && cam.Orthographic == _builtOrthographic
+            && cam.OrthographicSize == _builtOrthographicSize)
+        {
+            return false;
+        }
+        _confineBuilt = true;
+        _builtRotation = rotation;
+        _builtFieldOfView = cam.FieldOfView;
+        _builtAspect = aspect;
+        _builtHeight = height;
+        _builtNearClip = cam.NearClip;
+        _builtOrthographic = cam.Orthographic;
+        _builtOrthographicSize = cam.OrthographicSize;
+        return true;
+    }
+
+    /// <summary>
+    /// A corner of the footprint. A top corner whose ray misses the ground is moved down its view edge, toward the
+    /// bottom corner below it, to the highest ray that still meets the ground within reach: that point lies on the
+    /// view edge's own line across the ground, so the side walls keep following the view's edges.
+    /// </summary>
+    private Vector3 FootprintCorner(Ray ray, Ray below, int corner, int belowCorner)
+    {
+        if (TryGround(ray, out var point)) return point;
+        if (corner == belowCorner || Cam is not { } cam || !TryGround(below, out point)) return GetGoal(ray);
+        float x = _corners[corner].X, reached = _corners[belowCorner].Y, missed = _corners[corner].Y;
+        for (int i = 0; i < 24; i++)
+        {
+            float y = 0.5f * (reached + missed);
+            if (TryGround(cam.ViewportPointToRay(new Vector2(x, y)), out var p))
+            {
+                reached = y;
+                point = p;
+            }
+            else
+            {
+                missed = y;
+            }
+        }
+        return point;
     }
 
     /// <summary>A set-up command: follow the targets once, or face the point the offset looks at.</summary>

@@ -73,6 +73,9 @@ public sealed class Projectile : Component, IDeSpawnReceiver
     private bool _finished;
     private readonly List<RaycastHit> _hits = [];
 
+    /// <summary>How far past the stopping surface a beam hit may lie and still count as on it (rounding).</summary>
+    private const float BeamStopTolerance = 1e-3f;
+
     public override void ResetToDefaults()
     {
         TrailStartColor = Color.White;
@@ -206,7 +209,7 @@ public sealed class Projectile : Component, IDeSpawnReceiver
             return;
         }
         var other = collision.Collider;
-        _victimGo = other.AttachedRigidbody?.SceneObject ?? other.SceneObject;
+        _victimGo = StruckObject(other);
         bool isOwner = Owner is not null && _victimGo == Owner.SceneObject;
         if (isOwner || !StaticUtil.LayerMatchTest(Mask, _victimGo))
         {
@@ -235,7 +238,7 @@ public sealed class Projectile : Component, IDeSpawnReceiver
         bool didHit = world is not null && world.Raycast(_startPoint, dir, out hit, Stats.MaxDistance, Mask);
         if (didHit)
         {
-            _victimGo = hit.Collider.SceneObject;
+            _victimGo = StruckObject(hit.Collider);
             _victim = _victimGo.GetComponent<Subject>();
             if (_victim is not null) ApplyDamageTo(_victim);
             _endNormal = hit.Normal;
@@ -263,6 +266,7 @@ public sealed class Projectile : Component, IDeSpawnReceiver
             length = Vector3.Distance(_startPoint, stop.Point);
         _hits.Clear();
         world?.SphereCastAll(_startPoint + dir * Stats.BeamRadius, Stats.BeamRadius, dir, length, Mask, _hits);
+        DropHitsBeyond(dir, length);
         _endPoint = _startPoint + dir * length;
         if (_hits.Count == 0)
         {
@@ -271,10 +275,10 @@ public sealed class Projectile : Component, IDeSpawnReceiver
         }
         foreach (var hit in _hits)
         {
-            _victimGo = hit.Collider.SceneObject;
+            _victimGo = StruckObject(hit.Collider);
             _victim = _victimGo.GetComponent<Subject>();
             if (_victim is not null) ApplyDamageTo(_victim);
-            PopFx(GetCorrectFx(_victimGo), hit.Point, hit.Normal);
+            PopFx(GetCorrectFx(hit.Collider.SceneObject), hit.Point, hit.Normal);
             if (LogDebug) Engine.Log.Info(SceneObject.Name + " registered a Hit on " + _victimGo.Name, SceneObject);
         }
         DrawRayFx(_startPoint, _endPoint);
@@ -289,7 +293,7 @@ public sealed class Projectile : Component, IDeSpawnReceiver
         var centre = Transform.Position;
         foreach (var hit in _hits.ToArray())
         {
-            _victimGo = hit.Collider.SceneObject;
+            _victimGo = StruckObject(hit.Collider);
             _victim = _victimGo.GetComponent<Subject>();
             if (Stats.AoeForce > 0)
             {
@@ -302,15 +306,35 @@ public sealed class Projectile : Component, IDeSpawnReceiver
                 if (Owner is not null) Owner.Stats.DamageDealt += Stats.Damage;
             }
             _endPoint = hit.Point;
-            PopFx(GetCorrectFx(_victimGo), hit.Point, Vector3.UnitY);
+            PopFx(GetCorrectFx(hit.Collider.SceneObject), hit.Point, Vector3.UnitY);
             FinishImpact();
         }
-        if (Stats.AoeEffect is not null && Stats.AoeEffect.IsAlive) StaticUtil.Spawn(Stats.AoeEffect, centre, Quaternion.Identity);
+        if (Stats.AoeEffect is not null && Stats.AoeEffect.IsAlive) StaticUtil.SpawnPooled(Stats.AoeEffect, centre, Quaternion.Identity);
     }
+
+    /// <summary>
+    /// The sweep's sphere reaches up to two radii past where the beam stopped; what lies behind that surface is
+    /// shielded by it.
+    /// </summary>
+    private void DropHitsBeyond(Vector3 dir, float length)
+    {
+        int kept = 0;
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            if (Vector3.Dot(_hits[i].Point - _startPoint, dir) <= length + BeamStopTolerance) _hits[kept++] = _hits[i];
+        }
+        _hits.RemoveRange(kept, _hits.Count - kept);
+    }
+
+    /// <summary>
+    /// What a ray, beam or burst strikes is the collider's body, as for contacts, so an actor whose collider sits on a
+    /// child object is hit the same way by every kind; the impact entry still follows the collider's own tag.
+    /// </summary>
+    private static SceneObject StruckObject(Collider collider) => collider.AttachedRigidbody?.SceneObject ?? collider.SceneObject;
 
     public void DoMuzzleFlash()
     {
-        if (AttackEffect is not null && AttackEffect.IsAlive) StaticUtil.Spawn(AttackEffect, Transform.Position, Transform.Rotation);
+        if (AttackEffect is not null && AttackEffect.IsAlive) StaticUtil.SpawnPooled(AttackEffect, Transform.Position, Transform.Rotation);
     }
 
     public void DrawRayFx(Vector3 start, Vector3 end)
@@ -353,7 +377,7 @@ public sealed class Projectile : Component, IDeSpawnReceiver
         if (effect is not null && effect.IsAlive)
         {
             var rotation = normal == Vector3.Zero ? Quaternion.Identity : MathX.LookRotation(normal, Vector3.UnitY);
-            StaticUtil.Spawn(effect, position, rotation);
+            StaticUtil.SpawnPooled(effect, position, rotation);
         }
         else if (LogDebug)
         {

@@ -38,6 +38,11 @@ public sealed partial class Weapon : Component
     [RuntimeState] public bool DoingMeleeSwing;
     private bool _thisIsPlayer;
     private int _currentAttack;
+    private MeleeAttack? _thisAttack;
+    private Collider? _myCollider;
+    private readonly List<Collider> _hitsDuringThisSwing = [];
+    private SceneObject? _victimObject;
+    private Subject? _victimSubject;
     private string _firingInputName = "Fire1";
     [RuntimeState] public bool InputPermission = true;
     [RuntimeState] public bool WeaponIsOnCooldown;
@@ -68,6 +73,7 @@ public sealed partial class Weapon : Component
     {
         Attacks = [];
         foreach (var prefab in AttackPrefabs) Attacks.Add(prefab?.GetComponent<MeleeAttack>());
+        _myCollider = GetComponent<Collider>();
         // Every weapon starts with a full magazine, whatever the configuration says.
         Stats.CurrentAmmo = Stats.MagazineSize;
     }
@@ -93,6 +99,16 @@ public sealed partial class Weapon : Component
         _thisAnimator = Owner.GetAnimator();
         _ejector = Stats.AmmoEjector;
         StartRoutine(Stats.WeaponType == WeaponType.Melee ? WeaponLoopMelee() : WeaponLoopRanged());
+    }
+
+    protected override void OnStart()
+    {
+        if (Stats.WeaponType == WeaponType.Melee) PrepareHitVolume();
+    }
+
+    protected override void OnDisable()
+    {
+        if (Stats.WeaponType == WeaponType.Melee) EndInterruptedSwing();
     }
 
     protected override void OnUpdate()
@@ -172,7 +188,7 @@ public sealed partial class Weapon : Component
             rotation = Quaternion.Normalize(new Quaternion(rotation.X, rotation.Y + d, rotation.Z, rotation.W));
         }
         if (Stats.FiresProjectile is not null) Projectile.CheckImpactLists(Stats.FiresProjectile, Engine.Log);
-        var shot = StaticUtil.Spawn(Stats.FiresProjectile, position, rotation);
+        var shot = StaticUtil.SpawnPooled(Stats.FiresProjectile, position, rotation);
         var projectile = shot?.GetComponent<Projectile>();
         if (projectile is not null)
         {
@@ -253,16 +269,4 @@ public sealed partial class Weapon : Component
         }
         WeaponIsOnCooldown = false;
     }
-
-    /// <summary>The melee swing loop; it joins with the melee swing and until then keeps the weapon idle.</summary>
-    public IEnumerator WeaponLoopMelee()
-    {
-        while (true)
-        {
-            MeleeStep();
-            yield return null;
-        }
-    }
-
-    partial void MeleeStep();
 }

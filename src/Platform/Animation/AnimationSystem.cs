@@ -36,6 +36,8 @@ public sealed class AnimationSystem : IEngineSystem
 
     internal void Remove(Animator animator) => _animators.Remove(animator);
 
+    SystemStages IEngineSystem.Stages => SystemStages.Animation;
+
     public void Animate(float delta)
     {
         // Hooks may enable or disable animators; walk a copy.
@@ -61,22 +63,15 @@ public sealed class AnimationSystem : IEngineSystem
     private void CallIkHooks(Animator animator, int layer)
     {
         _hooked.Clear();
-        foreach (var c in animator.SceneObject.Components)
+        var components = animator.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if ((HookMasks.Of(c.GetType()) & HookMask.AnimatorIk) != 0) _hooked.Add(c);
+            if ((components[i].Hooks & HookMask.AnimatorIk) != 0) _hooked.Add(components[i]);
         }
         foreach (var c in _hooked)
         {
             if (!c.HasStarted || !c.IsActiveAndEnabled) continue;
-            try
-            {
-                c.OnAnimatorIk(layer);
-            }
-            catch (Exception ex)
-            {
-                // As with every hook, a failure is logged with its object and the frame goes on.
-                _engine.Log.Error($"{c.GetType().Name} on '{c.Name}' threw {ex.GetType().Name}: {ex.Message}", c.IsAlive ? c.SceneObject : null);
-            }
+            _engine.Guard(c, layer, static (x, l) => x.OnAnimatorIk(l));
         }
         _hooked.Clear();
     }

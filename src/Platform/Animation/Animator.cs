@@ -323,9 +323,10 @@ public sealed class Animator : Component
         var transition = FindTransition(layer, run);
         if (transition is not null)
         {
-            foreach (var c in transition.Conditions)
+            var conditions = transition.Conditions;
+            for (int i = 0; i < conditions.Count; i++)
             {
-                if (c.Mode == AnimatorConditionMode.Trigger) _triggers.Remove(c.Parameter);
+                if (conditions[i].Mode == AnimatorConditionMode.Trigger) _triggers.Remove(conditions[i].Parameter);
             }
             run.FromState = run.State;
             run.FromTime = run.Time;
@@ -352,13 +353,16 @@ public sealed class Animator : Component
 
     private AnimatorTransition? FindTransition(AnimatorLayer layer, LayerRun run)
     {
-        foreach (var t in layer.AnyStateTransitions)
+        // Indexed loops: enumerating the read-only lists would box an enumerator per state per frame.
+        var any = layer.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
-            if (t.To != run.State && CanTake(t, run)) return t;
+            if (any[i].To != run.State && CanTake(any[i], run)) return any[i];
         }
-        foreach (var t in layer.States[run.State].Transitions)
+        var own = layer.States[run.State].Transitions;
+        for (int i = 0; i < own.Count; i++)
         {
-            if (CanTake(t, run)) return t;
+            if (CanTake(own[i], run)) return own[i];
         }
         return null;
     }
@@ -366,8 +370,10 @@ public sealed class Animator : Component
     private bool CanTake(AnimatorTransition t, LayerRun run)
     {
         if (t.ExitTime is { } exit && run.Time < exit) return false;
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             bool holds = c.Mode switch
             {
                 AnimatorConditionMode.Trigger => _triggers.Contains(c.Parameter),

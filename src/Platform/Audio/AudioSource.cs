@@ -73,7 +73,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnUpdate()
     {
-        if (AudioListener.Pause) return;
+        if (Engine.Audio.Pause) return;
         float dt = Engine.Time.DeltaTime * MathF.Max(0f, Pitch);
         if (IsPlaying && Clip is not null)
         {

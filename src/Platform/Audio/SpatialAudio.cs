@@ -33,9 +33,10 @@ public static class SpatialAudio
     /// </summary>
     public static VoiceMix Mix(AudioSource source, AudioListener? listener, float volumeScale = 1f)
     {
-        if (AudioListener.Pause || source.Mute) return new VoiceMix(0f, 0f);
+        var output = source.Engine.Audio;
+        if (output.Pause || source.Mute) return new VoiceMix(0f, 0f);
         float volume = MathX.Clamp01(source.Volume) * MathF.Max(0f, volumeScale) * MathX.Clamp01(source.OutputMixerGroup?.Volume ?? 1f) *
-                       MathX.Clamp01(AudioListener.Volume);
+                       MathX.Clamp01(output.Volume);
         float blend = MathX.Clamp01(source.SpatialBlend);
         if (listener is null || blend <= 0f) return new VoiceMix(MathX.Clamp01(volume), 0f);
         var at = source.Transform.Position;

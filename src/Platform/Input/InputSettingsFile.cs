@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Platform.Data;
 using Platform.Diagnostics;
 
 namespace Platform.Input;
@@ -14,9 +15,6 @@ public static class InputSettingsFile
     public const string FileName = "input.json";
     public const string BrokenSuffix = ".bad";
 
-    private static readonly string[] MenuButtons =
-        [InputNames.UiUp, InputNames.UiDown, InputNames.UiLeft, InputNames.UiRight, InputNames.Submit, InputNames.Cancel];
-
     public static InputBindings Load(string dataDirectory, Func<Control, bool> knows, Logger log)
     {
         var path = Path.Combine(dataDirectory, FileName);
@@ -28,7 +26,9 @@ public static class InputSettingsFile
         }
         try
         {
-            return WithNewerDefaults(Parse(File.ReadAllText(path), knows));
+            var bindings = Parse(File.ReadAllBytes(path), knows);
+            Complete(bindings, path, log);
+            return bindings;
         }
         catch (FormatException ex)
         {
@@ -49,30 +49,24 @@ public static class InputSettingsFile
         }
     }
 
-    /// <summary>Files written before the right stick could aim lack its two axes; they get the default controls.</summary>
-    // A file written before the aim axes or the menu buttons existed still gets their default bindings.
-    private static InputBindings WithNewerDefaults(InputBindings bindings)
-    {
-        var defaults = InputBindings.Defaults();
-        foreach (var name in (ReadOnlySpan<string>)[InputNames.AimHorizontal, InputNames.AimVertical])
-        {
-            bindings.Axes.TryAdd(name, defaults.Axes[name]);
-        }
-        foreach (var name in MenuButtons) bindings.Buttons.TryAdd(name, defaults.Buttons[name]);
-        return bindings;
-    }
-
     /// <summary>Reads bindings from JSON; any fault throws <see cref="FormatException"/> with its JSON path.</summary>
-    public static InputBindings Parse(string json, Func<Control, bool> knows)
+    public static InputBindings Parse(string json, Func<Control, bool> knows) => Parse(Encoding.UTF8.GetBytes(json), knows);
+
+    /// <summary>Reads bindings from UTF-8 JSON; any fault throws <see cref="FormatException"/> with its JSON path.</summary>
+    public static InputBindings Parse(byte[] utf8, Func<Control, bool> knows)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = StrictJson.Parse(utf8, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException ex)
         {
             throw new FormatException($"not valid JSON at line {ex.LineNumber + 1}, column {ex.BytePositionInLine + 1}");
+        }
+        catch (JsonTextException ex)
+        {
+            throw new FormatException(ex.Message);
         }
         using (doc)
         {
@@ -85,18 +79,49 @@ public static class InputSettingsFile
                 {
                     case "axes":
                         Expect(prop.Value, JsonValueKind.Object, "$.axes");
-                        foreach (var axis in prop.Value.EnumerateObject()) result.Axes[axis.Name] = ReadAxis(axis.Value, $"$.axes['{axis.Name}']", knows);
+                        foreach (var axis in prop.Value.EnumerateObject()) result.Axes[axis.Name] = ReadAxis(axis.Value, $"$.axes['{StrictJson.Preview(axis.Name)}']", knows);
                         break;
                     case "buttons":
                         Expect(prop.Value, JsonValueKind.Object, "$.buttons");
-                        foreach (var button in prop.Value.EnumerateObject()) result.Buttons[button.Name] = ReadControls(button.Value, $"$.buttons['{button.Name}']", knows);
+                        foreach (var button in prop.Value.EnumerateObject()) result.Buttons[button.Name] = ReadControls(button.Value, $"$.buttons['{StrictJson.Preview(button.Name)}']", knows);
                         break;
                     default:
-                        throw new FormatException($"$.{prop.Name}: unknown setting (expected 'axes' or 'buttons')");
+                        throw new FormatException($"${StrictJson.Step(prop.Name)}: unknown setting (expected 'axes' or 'buttons')");
                 }
             }
             return result;
         }
+    }
+
+    /// <summary>
+    /// An action the file leaves out keeps its default binding, so an older or hand-edited file never leaves a
+    /// control dead; names the game does not read are reported, since they are most likely typing mistakes.
+    /// </summary>
+    private static void Complete(InputBindings bindings, string path, Logger log)
+    {
+        var defaults = InputBindings.Defaults();
+        var unknown = new List<string>();
+        foreach (var name in bindings.Axes.Keys)
+        {
+            if (!defaults.Axes.ContainsKey(name)) unknown.Add($"axes['{StrictJson.Preview(name)}']");
+        }
+        foreach (var name in bindings.Buttons.Keys)
+        {
+            if (!defaults.Buttons.ContainsKey(name)) unknown.Add($"buttons['{StrictJson.Preview(name)}']");
+        }
+        var missing = new List<string>();
+        foreach (var (name, axis) in defaults.Axes)
+        {
+            if (bindings.Axes.TryAdd(name, axis)) missing.Add(name);
+        }
+        foreach (var (name, controls) in defaults.Buttons)
+        {
+            if (bindings.Buttons.TryAdd(name, controls)) missing.Add(name);
+        }
+        if (unknown.Count > 0)
+            log.Warning($"{path}: {string.Join(", ", unknown)} {(unknown.Count == 1 ? "is not an action" : "are not actions")} the game reads.");
+        if (missing.Count > 0)
+            log.Warning($"{path}: no binding for {string.Join(", ", missing)}; {(missing.Count == 1 ? "it keeps its" : "they keep their")} default binding.");
     }
 
     public static string ToJson(InputBindings bindings)
@@ -139,7 +164,7 @@ public static class InputSettingsFile
         bool? snap = null;
         foreach (var p in e.EnumerateObject())
         {
-            var at = $"{path}.{p.Name}";
+            var at = path + StrictJson.Step(p.Name);
             switch (p.Name)
             {
                 case "positive": positive = ReadControls(p.Value, at, knows); break;
@@ -176,7 +201,7 @@ public static class InputSettingsFile
             if (item.ValueKind != JsonValueKind.String) throw new FormatException($"{at}: expected a control such as \"key:W\"");
             var text = item.GetString()!;
             if (!Control.TryParse(text, out var control, out var error)) throw new FormatException($"{at}: {error}");
-            if (!knows(control)) throw new FormatException($"{at}: '{text}' is not a control this device layer knows");
+            if (!knows(control)) throw new FormatException($"{at}: '{StrictJson.Preview(text)}' is not a control this device layer knows");
             list.Add(control);
         }
         return list;

@@ -3,7 +3,9 @@ namespace Platform.Navigation;
 /// <summary>
 /// Bakes a <see cref="NavGrid"/> from solid boxes. Per cell, the boxes covering its centre are floors climbed from
 /// the lowest while each next top is within the step height; any box overlapping the cell that rises above the
-/// step and starts below head height blocks it. Blocked and floorless cells are then grown by the agent radius.
+/// step and starts below head height blocks it. Then every cell any part of which lies nearer than the agent radius
+/// to such a box, or to a cell without floor, is blocked too: an agent's centre anywhere in a walkable cell keeps its
+/// whole radius clear.
 /// </summary>
 internal static class NavGridBuilder
 {
@@ -34,29 +36,36 @@ internal static class NavGridBuilder
 
         var spans = Rasterize(grid, boxes, out var start, out var count);
         var raw = new bool[grid.Count];
+        var hasFloor = new bool[grid.Count];
         var scratch = new List<Span>();
         for (int i = 0; i < grid.Count; i++)
         {
             scratch.Clear();
             for (int k = 0; k < count[i]; k++) scratch.Add(spans[start[i] + k]);
-            raw[i] = Classify(scratch, stepHeight, agentHeight, out grid.Floor[i]);
+            raw[i] = Classify(scratch, stepHeight, agentHeight, out grid.Floor[i], out hasFloor[i]);
         }
-        Inflate(grid, raw, agentRadius);
+        Array.Copy(raw, grid.StaticWalkable, raw.Length);
+        if (agentRadius > 0)
+        {
+            GrowFloorEdges(grid, hasFloor, agentRadius);
+            foreach (var b in boxes) GrowBox(grid, b, hasFloor, agentRadius, stepHeight, agentHeight);
+        }
         grid.RefreshWalkable();
         return grid;
     }
 
-    /// <summary>Recounts the cells covered by the enabled obstacles (each grown by the agent radius).</summary>
+    /// <summary>Recounts the cells covered by the enabled obstacles (each grown by the agent radius) and relabels the regions.</summary>
     public static void Carve(NavGrid grid, IReadOnlyList<NavBox> obstacles, float agentRadius)
     {
         Array.Clear(grid.Covered);
         float half = grid.CellSize * 0.5f;
         foreach (var o in obstacles)
         {
-            var box = o.Inflated(agentRadius);
-            ForCells(grid, box, (cx, cz, i) =>
+            ForCells(grid, o.Inflated(agentRadius), (cx, cz, i) =>
             {
-                if (box.Overlaps(grid.CenterX(cx), grid.CenterZ(cz), half) && grid.Covered[i] < byte.MaxValue) grid.Covered[i]++;
+                float x = grid.CenterX(cx), z = grid.CenterZ(cz);
+                bool covers = agentRadius > 0 ? Near(o, x, z, half, agentRadius) : o.Overlaps(x, z, half);
+                if (covers && grid.Covered[i] < byte.MaxValue) grid.Covered[i]++;
             });
         }
         grid.RefreshWalkable();
@@ -96,10 +105,10 @@ internal static class NavGridBuilder
         return spans;
     }
 
-    private static bool Classify(List<Span> spans, float stepHeight, float agentHeight, out float floor)
+    private static bool Classify(List<Span> spans, float stepHeight, float agentHeight, out float floor, out bool hasFloor)
     {
         floor = 0;
-        bool hasFloor = false;
+        hasFloor = false;
         spans.Sort(static (a, b) => a.Top.CompareTo(b.Top));
         foreach (var s in spans)
         {
@@ -122,18 +131,18 @@ internal static class NavGridBuilder
         return true;
     }
 
-    private static void Inflate(NavGrid grid, bool[] raw, float radius)
+    /// <summary>Blocks the cells nearer than the radius to a floorless cell (the square gap between the two cells).</summary>
+    private static void GrowFloorEdges(NavGrid grid, bool[] hasFloor, float radius)
     {
-        Array.Copy(raw, grid.StaticWalkable, raw.Length);
-        int reach = (int)MathF.Floor(radius / grid.CellSize);
-        if (reach <= 0) return;
+        float r = radius / grid.CellSize;
+        int reach = (int)MathF.Ceiling(r);
         var kernel = new List<(int X, int Z)>();
-        float r2 = radius / grid.CellSize * (radius / grid.CellSize);
-        for (int dz = -reach; dz <= reach; dz++)
+        for (int dz = -reach - 1; dz <= reach + 1; dz++)
         {
-            for (int dx = -reach; dx <= reach; dx++)
+            for (int dx = -reach - 1; dx <= reach + 1; dx++)
             {
-                if (dx * dx + dz * dz <= r2) kernel.Add((dx, dz));
+                float gx = Math.Max(0, Math.Abs(dx) - 1), gz = Math.Max(0, Math.Abs(dz) - 1);
+                if (gx * gx + gz * gz < r * r) kernel.Add((dx, dz));
             }
         }
         int w = grid.Width, d = grid.Depth;
@@ -141,7 +150,7 @@ internal static class NavGridBuilder
         {
             for (int cx = 0; cx < w; cx++)
             {
-                if (raw[cz * w + cx] || !TouchesWalkable(raw, w, d, cx, cz)) continue;
+                if (hasFloor[cz * w + cx] || !TouchesFloor(hasFloor, w, d, cx, cz)) continue;
                 foreach (var (kx, kz) in kernel)
                 {
                     int x = cx + kx, z = cz + kz;
@@ -151,14 +160,50 @@ internal static class NavGridBuilder
         }
     }
 
-    private static bool TouchesWalkable(bool[] raw, int w, int d, int cx, int cz)
+    /// <summary>
+    /// Blocks the cells within the radius of a box that stands in the way at the cell's floor height (for the cells
+    /// the box overlaps the classification above has already decided, by the same height test).
+    /// </summary>
+    private static void GrowBox(NavGrid grid, NavBox box, bool[] hasFloor, float radius, float stepHeight, float agentHeight)
+    {
+        float half = grid.CellSize * 0.5f;
+        ForCells(grid, box.Inflated(radius), (cx, cz, i) =>
+        {
+            if (!hasFloor[i] || !grid.StaticWalkable[i]) return;
+            float floor = grid.Floor[i];
+            if (box.Top <= floor + stepHeight || box.Bottom >= floor + agentHeight) return;
+            if (Near(box, grid.CenterX(cx), grid.CenterZ(cz), half, radius)) grid.StaticWalkable[i] = false;
+        });
+    }
+
+    /// <summary>
+    /// Whether some point of the cell square (centre, half edge) is nearer than the radius to the box's footprint.
+    /// Exact for boxes on the grid's axes; for turned boxes the test errs on the blocking side by at most the
+    /// difference between the cell's half diagonal and its half edge.
+    /// </summary>
+    private static bool Near(NavBox box, float x, float z, float half, float radius)
+    {
+        float dx = x - box.CenterX, dz = z - box.CenterZ;
+        if (MathF.Abs(box.UZ) < 1e-4f || MathF.Abs(box.UX) < 1e-4f)
+        {
+            float gx = MathF.Max(0, MathF.Abs(dx) - half - box.ExtentX);
+            float gz = MathF.Max(0, MathF.Abs(dz) - half - box.ExtentZ);
+            return gx * gx + gz * gz < radius * radius;
+        }
+        float gu = MathF.Max(0, MathF.Abs(dx * box.UX + dz * box.UZ) - box.HalfU);
+        float gv = MathF.Max(0, MathF.Abs(dx * box.VX + dz * box.VZ) - box.HalfV);
+        float reach = radius + half * 1.41421356f;
+        return gu * gu + gv * gv < reach * reach;
+    }
+
+    private static bool TouchesFloor(bool[] hasFloor, int w, int d, int cx, int cz)
     {
         for (int dz = -1; dz <= 1; dz++)
         {
             for (int dx = -1; dx <= 1; dx++)
             {
                 int x = cx + dx, z = cz + dz;
-                if ((uint)x < (uint)w && (uint)z < (uint)d && raw[z * w + x]) return true;
+                if ((uint)x < (uint)w && (uint)z < (uint)d && hasFloor[z * w + x]) return true;
             }
         }
         return false;

@@ -66,6 +66,16 @@ public sealed class NavSurface : IEngineSystem
 
     internal IReadOnlyList<NavAgent> Agents => _agents;
 
+    /// <summary>The current grid, brought up to date first.</summary>
+    internal NavGrid Grid
+    {
+        get
+        {
+            EnsureCurrent();
+            return _grid;
+        }
+    }
+
     /// <summary>Asks for a rebuild from the scene before the next query or frame.</summary>
     public void MarkDirty() => _dirty = true;
 
@@ -82,68 +92,90 @@ public sealed class NavSurface : IEngineSystem
         Version++;
     }
 
+    /// <summary>Whether the point stands over a walkable cell; false for a point with a NaN or infinite coordinate.</summary>
     public bool IsWalkable(Vector3 point)
     {
         EnsureCurrent();
-        return _grid.IsWalkableAt(point.X, point.Z);
+        return IsFinite(point) && _grid.IsWalkableAt(point.X, point.Z);
     }
 
     /// <summary>
     /// The walkable point nearest to <paramref name="point"/> within <paramref name="maxDistance"/>, at floor height.
+    /// A point with a NaN or infinite coordinate, or a NaN or negative distance, finds nothing; an infinite distance
+    /// searches the whole surface.
     /// </summary>
     public bool SamplePosition(Vector3 point, float maxDistance, out Vector3 result)
     {
         EnsureCurrent();
         var g = _grid;
         result = point;
-        if (g.Count == 0) return false;
-        int cx = g.CellX(point.X), cz = g.CellZ(point.Z);
-        if (g.IsWalkable(cx, cz))
+        if (g.Count == 0 || !IsFinite(point) || !(maxDistance >= 0)) return false;
+        // Cell coordinates in 64 bits: a point far off the level must not wrap round onto it.
+        long cx = (long)Math.Clamp(Math.Floor(((double)point.X - g.OriginX) / g.CellSize), -1e15, 1e15);
+        long cz = (long)Math.Clamp(Math.Floor(((double)point.Z - g.OriginZ) / g.CellSize), -1e15, 1e15);
+        int w = g.Width, d = g.Depth;
+        if (cx >= 0 && cx < w && cz >= 0 && cz < d && g.Walkable[cz * w + cx])
         {
-            result = new Vector3(point.X, g.Floor[cz * g.Width + cx], point.Z);
+            result = new Vector3(point.X, g.Floor[cz * w + cx], point.Z);
             return MathF.Abs(result.Y - point.Y) <= maxDistance;
         }
         // Clamp a hair inside the cell so the result never lands on the edge shared with a blocked neighbour.
         float half = g.CellSize * 0.5f - 1e-3f;
-        float bestD2 = maxDistance * maxDistance;
+        double bestD2 = (double)maxDistance * maxDistance;
         bool found = false;
-        int reach = (int)MathF.Ceiling(maxDistance / g.CellSize) + 1;
-        for (int ring = 1; ring <= reach; ring++)
+        // Only the rings that meet the grid are walked: from the first that reaches it to the one past its far corner.
+        long first = Math.Max(1, Math.Max(Math.Max(-cx, cx - (w - 1)), Math.Max(-cz, cz - (d - 1))));
+        long last = Math.Max(Math.Max(cx, w - 1 - cx), Math.Max(cz, d - 1 - cz));
+        double reach = Math.Ceiling(maxDistance / g.CellSize) + 1;
+        if (reach < last) last = (long)reach;
+        var p = point;
+        var best = point;
+        for (long ring = first; ring <= last; ring++)
         {
             // Cells of this ring are at least (ring - 1) cells away; nothing nearer can follow once past the best.
-            float ringMin = (ring - 1) * g.CellSize;
-            if (found && ringMin * ringMin > bestD2) break;
-            for (int dz = -ring; dz <= ring; dz++)
+            double ringMin = (ring - 1) * (double)g.CellSize;
+            if (ringMin * ringMin > bestD2) break;
+            for (int side = -1; side <= 1; side += 2)
             {
-                int step = dz == -ring || dz == ring ? 1 : 2 * ring;
-                for (int dx = -ring; dx <= ring; dx += step)
+                long z = cz + side * ring;
+                if (z >= 0 && z < d)
                 {
-                    int x = cx + dx, z = cz + dz;
-                    if (!g.IsWalkable(x, z)) continue;
-                    float px = Math.Clamp(point.X, g.CenterX(x) - half, g.CenterX(x) + half);
-                    float pz = Math.Clamp(point.Z, g.CenterZ(z) - half, g.CenterZ(z) + half);
-                    var candidate = new Vector3(px, g.Floor[z * g.Width + x], pz);
-                    float d2 = Vector3.DistanceSquared(candidate, point);
-                    if (d2 > bestD2) continue;
-                    bestD2 = d2;
-                    result = candidate;
-                    found = true;
+                    for (long x = Math.Max(0, cx - ring), x1 = Math.Min(w - 1, cx + ring); x <= x1; x++) Try((int)x, (int)z);
                 }
+                long column = cx + side * ring;
+                if (column < 0 || column >= w) continue;
+                for (long z2 = Math.Max(0, cz - ring + 1), z3 = Math.Min(d - 1, cz + ring - 1); z2 <= z3; z2++) Try((int)column, (int)z2);
             }
         }
+        result = best;
         return found;
+
+        void Try(int x, int z)
+        {
+            if (!g.Walkable[z * w + x]) return;
+            float px = Math.Clamp(p.X, g.CenterX(x) - half, g.CenterX(x) + half);
+            float pz = Math.Clamp(p.Z, g.CenterZ(z) - half, g.CenterZ(z) + half);
+            var candidate = new Vector3(px, g.Floor[z * w + x], pz);
+            double dx = candidate.X - (double)p.X, dy = candidate.Y - (double)p.Y, dz = candidate.Z - (double)p.Z;
+            double d2 = dx * dx + dy * dy + dz * dz;
+            if (d2 > bestD2) return;
+            bestD2 = d2;
+            best = candidate;
+            found = true;
+        }
     }
 
     /// <summary>
     /// Computes a smoothed path. End points off the surface are first moved onto it (within
     /// <see cref="SnapDistance"/>). Returns true for a complete path; an unreachable destination leaves a partial
-    /// path to the nearest reachable point and returns false.
+    /// path to the nearest reachable point and returns false. An end point with a NaN or infinite coordinate, or one
+    /// too far off the surface, leaves an empty, invalid path.
     /// </summary>
     public bool CalculatePath(Vector3 from, Vector3 to, NavPath path)
     {
         EnsureCurrent();
         path.Begin(Version);
-        if (!Snap(from, out var start) || !Snap(to, out var end)) return false;
+        if (!IsFinite(from) || !IsFinite(to) || !Snap(from, out var start) || !Snap(to, out var end)) return false;
         var status = _pathfinder.Find(_grid, start, end, path);
         path.Finish(status);
         return status == NavPathStatus.Complete;
@@ -152,6 +184,7 @@ public sealed class NavSurface : IEngineSystem
     internal bool TryFloor(Vector3 point, out float height)
     {
         height = point.Y;
+        if (!IsFinite(point)) return false;
         int cx = _grid.CellX(point.X), cz = _grid.CellZ(point.Z);
         if (!_grid.IsWalkable(cx, cz)) return false;
         height = _grid.Floor[cz * _grid.Width + cx];
@@ -181,6 +214,8 @@ public sealed class NavSurface : IEngineSystem
     /// Keeps <see cref="Version"/> current each frame once the surface exists, so agents see stale paths before
     /// anyone queries. The first build waits for the first query: the level is in place by then.
     /// </summary>
+    SystemStages IEngineSystem.Stages => SystemStages.FrameStart;
+
     void IEngineSystem.FrameStart(float unscaledDelta)
     {
         if (_builtScene is not null) EnsureCurrent();
@@ -225,6 +260,8 @@ public sealed class NavSurface : IEngineSystem
         }
         return SamplePosition(point, SnapDistance, out snapped);
     }
+
+    private static bool IsFinite(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
 
     private static void Collect(SceneObject obj, List<NavBox> boxes)
     {

@@ -86,9 +86,9 @@ internal sealed class BodyLink
     /// Inertia comes from the solid primitives only: triggers weigh nothing and triangles have no volume. The total is
     /// then scaled to the component's mass.
     /// </summary>
-    public void ApplyMass(float mass)
+    public void ApplyMass(float requested)
     {
-        mass = MathF.Max(mass, 1e-4f);
+        float mass = float.IsFinite(requested) ? Math.Clamp(requested, 1e-4f, PhysicsLimits.Mass) : 1f;
         var sum = JSymmetricMatrix.Zero;
         float shapesMass = 0;
         float thinnest = float.PositiveInfinity;
@@ -108,8 +108,17 @@ internal sealed class BodyLink
         var scaled = shapesMass > 0
             ? JSymmetricMatrix.Multiply(sum, mass / shapesMass)
             : JSymmetricMatrix.Multiply(unit, 0.1f * mass);
-        Jitter.SetMassInertia(scaled, mass);
-        AppliedMass = mass;
+        try
+        {
+            Jitter.SetMassInertia(scaled, mass);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            // Shapes squashed to nothing (a zero scale) or blown up have no usable inertia; a plain one keeps the
+            // body simulated.
+            Jitter.SetMassInertia(JSymmetricMatrix.Multiply(unit, 0.1f * mass), mass);
+        }
+        AppliedMass = requested;
         ThinnestHalfExtent = thinnest;
     }
 }

@@ -41,12 +41,13 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
 
     public float ThinnestHalfExtent { get; private set; } = float.PositiveInfinity;
 
+    // Equals, unlike ==, finds NaN equal to itself, so a collider refused for a NaN size is not rebuilt every step.
     public bool ConfigurationChanged => Collider switch
     {
-        BoxCollider b => !_built || b.Size != _size || b.Center != _center,
-        SphereCollider s => !_built || s.Radius != _radius || s.Center != _center,
-        CapsuleCollider c => !_built || c.Radius != _radius || c.Height != _height || c.Center != _center,
-        MeshCollider m => !_built || m.Mesh != _mesh || (m.Mesh?.Version ?? 0) != _meshVersion || m.Center != _center,
+        BoxCollider b => !_built || !b.Size.Equals(_size) || !b.Center.Equals(_center),
+        SphereCollider s => !_built || !s.Radius.Equals(_radius) || !s.Center.Equals(_center),
+        CapsuleCollider c => !_built || !c.Radius.Equals(_radius) || !c.Height.Equals(_height) || !c.Center.Equals(_center),
+        MeshCollider m => !_built || m.Mesh != _mesh || (m.Mesh?.Version ?? 0) != _meshVersion || !m.Center.Equals(_center),
         _ => false,
     };
 
@@ -111,6 +112,13 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
         var body = Body!;
         body.Detach(this);
         ClearShapes();
+        if (!Buildable(scale, at))
+        {
+            // Remember what was refused, so the collider is reported once and tried again only when it changes.
+            Remember(scale, at, rotation);
+            body.Attach(this);
+            throw new InvalidOperationException($"its size or placement (scale {scale}, offset {at}) is beyond what the physics can simulate; it is left out until that changes");
+        }
         var abs = Vector3.Abs(scale);
         var translation = at.ToJitter();
         var matrix = JMatrix.CreateFromQuaternion(rotation.ToJitter());
@@ -121,7 +129,6 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
                     var size = Vector3.Max(Vector3.Abs(b.Size) * abs, new Vector3(MinimumSize));
                     Shapes.Add(new ColliderShape(new BoxShape(size.ToJitter()), translation, matrix, this));
                     ThinnestHalfExtent = 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z));
-                    _size = b.Size;
                     break;
                 }
             case SphereCollider s:
@@ -129,7 +136,6 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
                     float r = MathF.Max(MathF.Abs(s.Radius) * MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)), MinimumSize);
                     Shapes.Add(new ColliderShape(new SphereShape(r), translation, matrix, this));
                     ThinnestHalfExtent = r;
-                    _radius = s.Radius;
                     break;
                 }
             case CapsuleCollider c:
@@ -138,24 +144,56 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
                     float length = MathF.Max(0f, MathF.Abs(c.Height) * abs.Y - 2f * r);
                     Shapes.Add(new ColliderShape(new CapsuleShape(r, length), translation, matrix, this));
                     ThinnestHalfExtent = r;
-                    _radius = c.Radius;
-                    _height = c.Height;
                     break;
                 }
             case MeshCollider m:
                 BuildTriangles(m, scale, at, rotation);
-                _mesh = m.Mesh;
-                _meshVersion = m.Mesh?.Version ?? 0;
                 break;
+        }
+        Remember(scale, at, rotation);
+        foreach (var s in Shapes) byShapeId[s.ShapeId] = s;
+        body.Attach(this);
+    }
+
+    private void Remember(Vector3 scale, Vector3 at, Quaternion rotation)
+    {
+        switch (Collider)
+        {
+            case BoxCollider b: _size = b.Size; break;
+            case SphereCollider s: _radius = s.Radius; break;
+            case CapsuleCollider c: _radius = c.Radius; _height = c.Height; break;
+            case MeshCollider m: _mesh = m.Mesh; _meshVersion = m.Mesh?.Version ?? 0; break;
         }
         _center = Collider.Center;
         _scale = scale;
         _placedAt = at;
         _placedRotation = rotation;
         _built = true;
-        foreach (var s in Shapes) byShapeId[s.ShapeId] = s;
-        body.Attach(this);
     }
+
+    private bool Buildable(Vector3 scale, Vector3 at)
+    {
+        var abs = Vector3.Abs(scale);
+        float largest = Collider switch
+        {
+            BoxCollider b => Largest(Vector3.Abs(b.Size) * abs),
+            SphereCollider s => MathF.Abs(s.Radius) * Largest(abs),
+            CapsuleCollider c => MathF.Max(MathF.Abs(c.Radius) * MathF.Max(abs.X, abs.Z), MathF.Abs(c.Height) * abs.Y),
+            MeshCollider { Mesh: { } mesh } => FarthestVertex(mesh) * Largest(abs),
+            _ => 0f,
+        };
+        return largest <= PhysicsLimits.ShapeExtent && Largest(Vector3.Abs(at)) <= PhysicsLimits.ShapeExtent;
+    }
+
+    private static float FarthestVertex(Mesh mesh)
+    {
+        float far = 0;
+        foreach (var v in mesh.Vertices) far = MathF.Max(far, Largest(Vector3.Abs(v)));
+        return far;
+    }
+
+    // NaN fails every comparison, so it counts as too large.
+    private static float Largest(Vector3 v) => float.IsFinite(v.X + v.Y + v.Z) ? MathF.Max(v.X, MathF.Max(v.Y, v.Z)) : float.PositiveInfinity;
 
     private void BuildTriangles(MeshCollider collider, Vector3 scale, Vector3 at, Quaternion rotation)
     {

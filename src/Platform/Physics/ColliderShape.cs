@@ -8,4 +8,7 @@ internal sealed class ColliderShape(RigidBodyShape primitive, JVector translatio
     : TransformedShape(primitive, translation, rotation), IColliderShape
 {
     public ColliderLink Link { get; } = link;
+
+    /// <summary>Whether the body it was built for is a static collider's own (read by the pair filter, so kept here).</summary>
+    public readonly bool OnStaticBody = link.Body is { Rigidbody: null };
 }

@@ -6,6 +6,9 @@ namespace Platform.Physics;
 [ConfigRecord]
 public sealed class LayerPair
 {
+    [ConfigRange(0, Physics.LastLayer)]
     public int A;
+
+    [ConfigRange(0, Physics.LastLayer)]
     public int B;
 }

@@ -6,6 +6,8 @@ namespace Platform.Physics;
 [ConfigRecord]
 public sealed class LayerRule
 {
+    [ConfigRange(0, Physics.LastLayer)]
     public int Layer;
+
     public int Mask;
 }

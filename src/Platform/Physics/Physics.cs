@@ -8,6 +8,9 @@ public static class Physics
 {
     public const int AllLayers = ~0;
 
+    /// <summary>Layers are numbered 0 to this.</summary>
+    public const int LastLayer = 31;
+
     public static PhysicsWorld World => Engine.Current.RequireService<PhysicsWorld>();
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Platform.SceneGraph;
 
@@ -38,7 +37,6 @@ internal sealed class PhysicsEventQueue
 
     private readonly List<Delivery> _deliveries = [];
     private readonly List<ContactSide> _sides = [];
-    private readonly Dictionary<Type, bool> _handlesContacts = [];
 
     public void TriggerEnter(Collider trigger, Collider other) => AddTriggerPair(Kind.TriggerEnter, trigger, other);
 
@@ -63,21 +61,17 @@ internal sealed class PhysicsEventQueue
             {
                 var c = components[k];
                 if (!c.IsActiveAndEnabled || !d.Target.IsAlive) continue;
-                try
+                if (d.Kind == Kind.Collision && (c.Hooks & HookMask.Collision) == 0) continue;
+                var collision = d.Kind == Kind.Collision ? CollisionOf(d.Side) : null;
+                engine.Guard(c, (d.Kind, d.Other, collision), static (x, s) =>
                 {
-                    switch (d.Kind)
+                    switch (s.Kind)
                     {
-                        case Kind.TriggerEnter: c.OnTriggerEnter(d.Other!); break;
-                        case Kind.TriggerExit: c.OnTriggerExit(d.Other!); break;
-                        case Kind.Collision:
-                            if (HandlesContacts(c)) c.OnCollision(CollisionOf(d.Side));
-                            break;
+                        case Kind.TriggerEnter: x.OnTriggerEnter(s.Other!); break;
+                        case Kind.TriggerExit: x.OnTriggerExit(s.Other!); break;
+                        case Kind.Collision: x.OnCollision(s.collision!); break;
                     }
-                }
-                catch (Exception ex)
-                {
-                    engine.Log.Error($"{c.GetType().Name} on '{c.Name}' threw {ex.GetType().Name}: {ex.Message}", c.IsAlive ? c.SceneObject : null);
-                }
+                });
             }
         }
         _deliveries.Clear();
@@ -88,19 +82,6 @@ internal sealed class PhysicsEventQueue
     {
         ref var s = ref CollectionsMarshal.AsSpan(_sides)[side];
         return s.Made ??= new Collision(s.Collider, s.Own, s.Point, s.Normal, s.RelativeVelocity);
-    }
-
-    private bool HandlesContacts(Component component)
-    {
-        var type = component.GetType();
-        if (!_handlesContacts.TryGetValue(type, out bool handles))
-        {
-            var method = type.GetMethod(nameof(Component.OnCollision), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-                [typeof(Collision)]);
-            handles = method is null || method.DeclaringType != typeof(Component);
-            _handlesContacts.Add(type, handles);
-        }
-        return handles;
     }
 
     private void AddTriggerPair(Kind kind, Collider trigger, Collider other)

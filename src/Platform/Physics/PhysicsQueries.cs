@@ -14,11 +14,15 @@ internal sealed class PhysicsQueries
 {
     private const float LongestSweep = 1e5f;
 
+    /// <summary>A sweep or overlap of radius 0 (a thin ray or a point) still needs a shape Jitter can test.</summary>
+    private const float SmallestRadius = 1e-4f;
+
     private readonly World _world;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private int _mask;
+    private int _overlapStamp;
     private bool _triggers;
 
     public PhysicsQueries(World world)
@@ -49,7 +53,7 @@ internal sealed class PhysicsQueries
         float length = direction.Length();
         var dir = length > 1e-12f ? direction / length : Vector3.UnitY;
         float distance = length > 1e-12f && maxDistance > 0 ? MathF.Min(maxDistance, LongestSweep) : 0f;
-        radius = MathF.Max(radius, 1e-4f);
+        radius = MathF.Max(radius, SmallestRadius);
         var end = origin + dir * distance;
         var box = new JBoundingBox((Vector3.Min(origin, end) - new Vector3(radius)).ToJitter(), (Vector3.Max(origin, end) + new Vector3(radius)).ToJitter());
         _mask = layerMask;
@@ -87,6 +91,8 @@ internal sealed class PhysicsQueries
                 Merge(results, new RaycastHit(collider, onShape.ToNumerics(), -normal.ToNumerics(), lambda * distance));
             }
         }
+        // The scratch list would otherwise keep the last query's shapes, and their objects, alive.
+        _candidates.Clear();
         results.Sort(NearestFirst);
         return results.Count;
     }
@@ -94,7 +100,7 @@ internal sealed class PhysicsQueries
     public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, bool hitTriggers)
     {
         results.Clear();
-        radius = MathF.Max(radius, 1e-4f);
+        radius = MathF.Max(radius, SmallestRadius);
         var box = new JBoundingBox((center - new Vector3(radius)).ToJitter(), (center + new Vector3(radius)).ToJitter());
         _mask = layerMask;
         _triggers = hitTriggers;
@@ -103,21 +109,31 @@ internal sealed class PhysicsQueries
         var sphere = SupportPrimitives.CreateSphere(radius);
         var identity = JQuaternion.Identity;
         var at = center.ToJitter();
+        // A mesh collider answers with many triangles; the stamp lists each collider once without searching the list.
+        int stamp = ++_overlapStamp;
         foreach (var proxy in _candidates)
         {
             if (!Accepts(proxy)) continue;
             var shape = (RigidBodyShape)proxy;
             var collider = ((IColliderShape)proxy).Link.Collider;
-            if (results.Contains(collider)) continue;
+            if (collider.OverlapStamp == stamp) continue;
             ref var body = ref shape.RigidBody.Data;
-            if (NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, at, body.Position)) results.Add(collider);
+            if (!NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, at, body.Position)) continue;
+            collider.OverlapStamp = stamp;
+            results.Add(collider);
         }
+        _candidates.Clear();
         results.Sort(RegistrationOrder);
         return results.Count;
     }
 
-    private bool Accepts(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape { Link: var link } && (_mask & (1 << link.Layer)) != 0 && (_triggers || !link.IsTrigger);
+    // Tested against the two sealed shape classes rather than their interface: the check runs for every proxy a
+    // query reaches, and an exact class test is far cheaper than an interface test.
+    private bool Accepts(IDynamicTreeProxy proxy)
+    {
+        var link = proxy is ColliderShape placed ? placed.Link : (proxy as MeshTriangleShape)?.Link;
+        return link is not null && (_mask & (1 << link.Layer)) != 0 && (_triggers || !link.IsTrigger);
+    }
 
     /// <summary>A mesh collider answers with many triangles; keep the nearest one per collider.</summary>
     private static void Merge(List<RaycastHit> results, RaycastHit hit)

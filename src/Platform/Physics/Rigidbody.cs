@@ -9,11 +9,14 @@ namespace Platform.Physics;
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    [ConfigRange(0, PhysicsLimits.Mass, AboveMin = true)]
     public float Mass = 1f;
 
     /// <summary>Linear damping per second.</summary>
+    [ConfigRange(0, PhysicsLimits.Mass)]
     public float Drag;
 
+    [ConfigRange(0, PhysicsLimits.Mass)]
     public float AngularDrag = 0.05f;
 
     public bool UseGravity = true;
@@ -66,4 +69,6 @@ public sealed class Rigidbody : Component
     protected internal override void OnEnable() => PhysicsWorld.Of(Engine)?.Queue(this);
 
     protected internal override void OnDisable() => PhysicsWorld.Of(Engine)?.Queue(this);
+
+    internal override void OnReleasedToPool() => PhysicsWorld.Of(Engine)?.DropNow(this);
 }

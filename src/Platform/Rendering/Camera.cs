@@ -29,9 +29,9 @@ public sealed class Camera : Component
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main(Engine engine)
     {
-        foreach (var c in engine.AllComponents)
+        foreach (var cam in engine.Enabled<Camera>())
         {
-            if (c is Camera cam && cam.IsActiveAndEnabled && cam.SceneObject.CompareTag(MainCameraTag)) return cam;
+            if (cam.SceneObject.CompareTag(MainCameraTag)) return cam;
         }
         return null;
     }

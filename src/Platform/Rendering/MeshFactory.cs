@@ -9,30 +9,20 @@ namespace Platform.Rendering;
 /// </summary>
 public static class MeshFactory
 {
-    private static readonly Lock Gate = new();
-    private static readonly Dictionary<PrimitiveShape, Mesh> Shared = [];
+    /// <summary>The running engine's shared mesh of a shape (see <see cref="PrimitiveMeshes"/>); callers must not
+    /// change it.</summary>
+    public static Mesh Primitive(PrimitiveShape shape) => SceneGraph.Engine.Current.Meshes.Get(shape);
 
-    /// <summary>One mesh per shape for the whole process; callers must not change it.</summary>
-    public static Mesh Primitive(PrimitiveShape shape)
+    /// <summary>A new mesh of a primitive shape.</summary>
+    public static Mesh Build(PrimitiveShape shape) => shape switch
     {
-        lock (Gate)
-        {
-            if (!Shared.TryGetValue(shape, out var mesh))
-            {
-                mesh = shape switch
-                {
-                    PrimitiveShape.Box => Box(),
-                    PrimitiveShape.Sphere => Sphere(),
-                    PrimitiveShape.Cylinder => Cylinder(),
-                    PrimitiveShape.Capsule => Capsule(),
-                    PrimitiveShape.Plane => Plane(),
-                    _ => throw new ArgumentException($"{shape} is not a primitive; a custom shape brings its own mesh.", nameof(shape)),
-                };
-                Shared[shape] = mesh;
-            }
-            return mesh;
-        }
-    }
+        PrimitiveShape.Box => Box(),
+        PrimitiveShape.Sphere => Sphere(),
+        PrimitiveShape.Cylinder => Cylinder(),
+        PrimitiveShape.Capsule => Capsule(),
+        PrimitiveShape.Plane => Plane(),
+        _ => throw new ArgumentException($"{shape} is not a primitive; a custom shape brings its own mesh.", nameof(shape)),
+    };
 
     public static Mesh Box()
     {

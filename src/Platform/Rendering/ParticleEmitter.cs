@@ -39,7 +39,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>Half-angle of the emission cone around the object's forward axis, in degrees.</summary>
     public float ConeAngle = 25f;
 
-    private Particle[] _particles = [];
+    [ReusedStorage] private Particle[] _particles = [];
     private int _count;
     private float _playTime;
     private float _emitDebt;
@@ -50,7 +50,7 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void OnCreate()
     {
-        _particles = new Particle[Math.Max(1, MaxParticles)];
+        if (_particles.Length != Math.Max(1, MaxParticles)) _particles = new Particle[Math.Max(1, MaxParticles)];
         if (PlayOnAwake) Play();
     }
 

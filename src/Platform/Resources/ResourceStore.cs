@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Platform.Data;
 using Platform.Scenes;
 
 namespace Platform.Resources;
@@ -33,7 +34,7 @@ public sealed class ResourceStore(SceneLoader loader)
             throw new SceneDataException(label, "$.type", "a resource needs a \"type\" naming a registered resource type");
         var typeName = typeJson.GetString()!;
         if (!ResourceRegistry.TryGetType(typeName, out var type))
-            throw new SceneDataException(label, "$.type", $"unknown resource type '{typeName}' (registered: {string.Join(", ", ResourceRegistry.Names.Order())})");
+            throw new SceneDataException(label, "$.type", $"unknown resource type '{StrictJson.Preview(typeName)}' (registered: {string.Join(", ", ResourceRegistry.Names.Order())})");
         if (!typeof(T).IsAssignableFrom(type))
             throw new ResourceException($"Resource '{name}' ({label}) is a {typeName}, not a {ResourceRegistry.NameOf(typeof(T)) ?? typeof(T).Name}.");
         var instance = Activator.CreateInstance(type)!;

@@ -14,7 +14,8 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
     private bool _enabled = true;
-    private List<Routine>? _routines;
+    // Empty and missing mean the same; a pooled instance keeps its emptied list.
+    [ReusedStorage] private List<Routine>? _routines;
 
     internal SceneObject? SceneObjectOrNull => _sceneObject;
 
@@ -93,7 +94,10 @@ public abstract class Component
     public void StopAllRoutines()
     {
         if (_routines is null) return;
-        foreach (var r in _routines.ToArray()) r.Stop();
+        using (var routines = new Snapshot<Routine>(_routines))
+        {
+            for (int i = 0; i < routines.Count; i++) routines[i].Stop();
+        }
         _routines.Clear();
     }
 
@@ -139,6 +143,15 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Called when a pooled copy has been despawned, after its destroy hooks: an engine system that drops what it
+    /// holds for a component only at its next sync drops it now, because the same instance will come back as a new
+    /// copy before that sync may run.
+    /// </summary>
+    internal virtual void OnReleasedToPool()
+    {
+    }
+
     /// <summary>Called when a collider of this object starts touching a trigger volume, or a collider enters this
     /// object's trigger.</summary>
     protected internal virtual void OnTriggerEnter(Collider other)
@@ -160,6 +173,30 @@ public abstract class Component
     /// </summary>
     public virtual void ResetToDefaults()
     {
+    }
+
+    /// <summary>A new, unattached component of <paramref name="type"/> with its default configuration.</summary>
+    public static Component CreateConfigured(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.Name}' is not a component type.", nameof(type));
+        var component = (Component?)Activator.CreateInstance(type)
+                        ?? throw new InvalidOperationException($"Could not create '{type.Name}'.");
+        component.ResetToDefaults();
+        return component;
+    }
+
+    internal void CopyEnabledFrom(Component template) => _enabled = template._enabled;
+
+    /// <summary>Forgets a pooled instance's life so it is created, enabled and started again like a new copy.</summary>
+    internal void ResetLifecycleForReuse()
+    {
+        _routines?.Clear();
+        IsCreated = false;
+        HasStarted = false;
+        IsDestroyed = false;
+        IsRegistered = false;
+        IsEnableHookLive = false;
     }
 
     internal void Bind(SceneObject owner)
@@ -201,6 +238,7 @@ public abstract class Component
     {
         if (IsEnableHookLive) return;
         IsEnableHookLive = true;
+        Engine.NoteEnabled(this);
         Guarded(static c => c.OnEnable());
     }
 
@@ -208,6 +246,7 @@ public abstract class Component
     {
         if (!IsEnableHookLive) return;
         IsEnableHookLive = false;
+        Engine.NoteDisabled(this);
         Guarded(static c => c.OnDisable());
     }
 }

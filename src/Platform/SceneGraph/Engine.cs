@@ -1,39 +1,64 @@
 using System.Numerics;
+using Platform.Audio;
 using Platform.Diagnostics;
 using Platform.Input;
+using Platform.Rendering;
 using Platform.Routines;
 using Platform.Timing;
 using Platform.Tweening;
+using Platform.UI;
 
 namespace Platform.SceneGraph;
 
 /// <summary>
-/// The frame loop and the owner of every engine service. One frame, in this fixed order:
+/// The frame loop and the owner of every engine service. One frame runs these steps, in this order (each names its
+/// <see cref="FrameStage"/>; a test holds the code to this list):
 /// <list type="number">
-/// <item>pending scene activation; input poll; systems' frame start</item>
-/// <item>first-frame hook of every enabled component that has not had it, by execution order, then creation order</item>
-/// <item>physics steps (fixed step of scaled time, accumulated, capped per frame): per-step hooks, then the
-/// physics system pushes transforms, steps, pulls results and sends trigger and collision notifications</item>
-/// <item>per-frame hooks; routines resume; tweens advance</item>
-/// <item>animation: pose, IK pass per layer (the IK hook), IK solve</item>
-/// <item>after-frame hooks</item>
-/// <item>deferred destruction; systems' frame end; then the back end draws</item>
+/// <item><c>SceneActivation</c>: actions queued for the next frame start, then systems activate loaded scenes</item>
+/// <item><c>InputPoll</c>: the input service reads its devices</item>
+/// <item><c>FrameStart</c>: systems' frame start</item>
+/// <item><c>FirstFrameHooks</c>: first-frame hook of every enabled component that has not had it, by execution
+/// order, then creation order</item>
+/// <item><c>PhysicsStepHooks</c>: for each physics step (fixed step of scaled time, accumulated, capped per frame),
+/// the per-step hooks</item>
+/// <item><c>PhysicsStep</c>: then, in the same step, the physics system pushes transforms, steps, pulls results and
+/// sends trigger and collision notifications</item>
+/// <item><c>FrameHooks</c>: per-frame hooks</item>
+/// <item><c>Routines</c>: routines resume</item>
+/// <item><c>Tweens</c>: tweens advance</item>
+/// <item><c>Animation</c>: pose, IK pass per layer (the IK hook), IK solve</item>
+/// <item><c>AfterFrameHooks</c>: after-frame hooks</item>
+/// <item><c>DeferredDestruction</c>: objects and components destroyed this frame go</item>
+/// <item><c>FrameEnd</c>: systems' frame end; then the back end draws</item>
 /// </list>
 /// </summary>
 public sealed class Engine
 {
     [ThreadStatic] private static Engine? _current;
 
+    // Every registered component, and those that still wait for their first frame or override a per-frame hook, each
+    // kept in execution order, then creation order: the loop walks only what it calls.
     private readonly List<Component> _components = [];
+    private readonly List<Component> _startPending = [];
+    private readonly List<Component> _updateHooked = [];
+    private readonly List<Component> _stepHooked = [];
+    private readonly List<Component> _lateHooked = [];
     private readonly List<Component> _iteration = [];
     private readonly List<IEngineSystem> _systems = [];
+    private readonly List<IEngineSystem> _activators = [];
+    private readonly List<IEngineSystem> _frameStarters = [];
+    private readonly List<IEngineSystem> _steppers = [];
+    private readonly List<IEngineSystem> _animators = [];
+    private readonly List<IEngineSystem> _frameEnders = [];
     private readonly Dictionary<Type, object> _services = [];
+    private readonly Dictionary<Type, IEnabledSet> _enabledSets = [];
+    private readonly Dictionary<Type, int> _executionOrders = [];
+    private readonly Dictionary<Type, IEnabledSet[]> _enabledSetsByType = [];
     private readonly List<SceneObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
     private readonly Queue<Action> _frameStartActions = new();
     private long _nextCreationId;
     private double _physicsAccumulator;
-    private bool _sortDirty;
 
     public Engine(int seed = 0)
     {
@@ -65,6 +90,18 @@ public sealed class Engine
 
     public InputService Input { get; }
 
+    /// <summary>The audio output's pause and master volume.</summary>
+    public AudioOutput Audio { get; } = new();
+
+    /// <summary>User-interface notifications for the back end.</summary>
+    public UiEvents Ui { get; } = new();
+
+    /// <summary>Development line drawing.</summary>
+    public DebugLines DebugLines { get; } = new();
+
+    /// <summary>The primitive meshes this engine's renderers share.</summary>
+    public PrimitiveMeshes Meshes { get; } = new();
+
     public Scene ActiveScene { get; private set; }
 
     /// <summary>Holds objects that survive scene loads.</summary>
@@ -78,7 +115,77 @@ public sealed class Engine
 
     public IReadOnlyList<Component> AllComponents => _components;
 
+    /// <summary>The step of the frame running now; <see cref="FrameStage.None"/> between frames.</summary>
+    public FrameStage Stage { get; private set; }
+
     public void MakeCurrent() => _current = this;
+
+    /// <summary>
+    /// The live, enabled components that are a <typeparamref name="T"/> (a component type or an interface), kept up
+    /// to date from now on. Ask once and keep the set.
+    /// </summary>
+    public EnabledSet<T> Enabled<T>() where T : class
+    {
+        if (_enabledSets.TryGetValue(typeof(T), out var known)) return (EnabledSet<T>)known;
+        var set = new EnabledSet<T>();
+        IEnabledSet filler = set;
+        foreach (var c in _components)
+        {
+            if (c is T && c.IsEnableHookLive) filler.Add(c);
+        }
+        _enabledSets.Add(typeof(T), set);
+        _enabledSetsByType.Clear();
+        return set;
+    }
+
+    /// <summary>
+    /// This engine's first-frame execution order of a component type (lower runs first): the order registered with
+    /// the type in <see cref="ComponentRegistry"/> unless this engine was given another.
+    /// </summary>
+    public int ExecutionOrderOf(Type type)
+    {
+        if (!_executionOrders.TryGetValue(type, out int order))
+        {
+            order = ComponentRegistry.ExecutionOrderOf(type);
+            _executionOrders.Add(type, order);
+        }
+        return order;
+    }
+
+    /// <summary>Gives a component type another execution order in this engine only, live components included.</summary>
+    public void SetExecutionOrder(Type type, int order)
+    {
+        _executionOrders[type] = order;
+        foreach (var c in _components)
+        {
+            if (c.GetType() == type) c.ExecutionOrder = order;
+        }
+        foreach (var list in (ReadOnlySpan<List<Component>>)[_components, _startPending, _updateHooked, _stepHooked, _lateHooked])
+            list.Sort(InExecutionOrder);
+    }
+
+    internal void NoteEnabled(Component component)
+    {
+        foreach (var set in EnabledSetsOf(component.GetType())) set.Add(component);
+    }
+
+    internal void NoteDisabled(Component component)
+    {
+        foreach (var set in EnabledSetsOf(component.GetType())) set.Remove(component);
+    }
+
+    private IEnabledSet[] EnabledSetsOf(Type type)
+    {
+        if (_enabledSetsByType.TryGetValue(type, out var sets)) return sets;
+        var matching = new List<IEnabledSet>();
+        foreach (var set in _enabledSets.Values)
+        {
+            if (set.ElementType.IsAssignableFrom(type)) matching.Add(set);
+        }
+        sets = matching.ToArray();
+        _enabledSetsByType.Add(type, sets);
+        return sets;
+    }
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
@@ -89,7 +196,14 @@ public sealed class Engine
 
     public void AddSystem(IEngineSystem system)
     {
-        if (!_systems.Contains(system)) _systems.Add(system);
+        if (_systems.Contains(system)) return;
+        _systems.Add(system);
+        var stages = system.Stages;
+        if ((stages & SystemStages.SceneActivation) != 0) _activators.Add(system);
+        if ((stages & SystemStages.FrameStart) != 0) _frameStarters.Add(system);
+        if ((stages & SystemStages.PhysicsStep) != 0) _steppers.Add(system);
+        if ((stages & SystemStages.Animation) != 0) _animators.Add(system);
+        if ((stages & SystemStages.FrameEnd) != 0) _frameEnders.Add(system);
     }
 
     public Scene CreateScene(string name, int buildIndex) => new(this, name, buildIndex);
@@ -123,7 +237,12 @@ public sealed class Engine
     public SceneObject Spawn(SceneObject template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
         if (!template.IsAlive) throw new InvalidOperationException($"Cannot spawn '{template.Name}': it has been destroyed.");
-        var copy = ObjectCloner.Clone(template);
+        return Place(ObjectCloner.Clone(template), position, rotation, parent);
+    }
+
+    /// <summary>Puts a copy that belongs to no scene into one and activates it: its creation and enable hooks run.</summary>
+    internal SceneObject Place(SceneObject copy, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
         if (parent is not null)
         {
             copy.Transform.SetParentDetached(parent);
@@ -151,49 +270,87 @@ public sealed class Engine
         _destroyComponents.Add(component);
     }
 
-    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds, in the order listed on this class.</summary>
     public void Frame(float unscaledDelta)
     {
         MakeCurrent();
         Time.BeginFrame(unscaledDelta);
 
-        // 1. Scene activation, input, systems.
+        Stage = FrameStage.SceneActivation;
         while (_frameStartActions.Count > 0) _frameStartActions.Dequeue()();
-        Input.Poll(Time.UnscaledDeltaTime);
-        foreach (var s in _systems) s.FrameStart(unscaledDelta);
+        RunSystems(_activators, FrameStage.SceneActivation, 0f);
 
-        // 2. First-frame hooks; components spawned by a first-frame hook get theirs in the same frame.
+        Stage = FrameStage.InputPoll;
+        Input.Poll(Time.UnscaledDeltaTime);
+
+        RunSystems(_frameStarters, FrameStage.FrameStart, unscaledDelta);
+
+        // Components spawned by a first-frame hook get theirs in the same frame.
+        Stage = FrameStage.FirstFrameHooks;
         RunStarts();
 
-        // 3. Physics steps.
         _physicsAccumulator += Math.Min(Time.DeltaTime, Time.MaximumDeltaTime);
         int steps = 0;
         float step = Time.FixedDeltaTime;
-        while (_physicsAccumulator >= step - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+        while (_physicsAccumulator >= step - StepRoundingSlack && steps < MaxPhysicsStepsPerFrame)
         {
             _physicsAccumulator -= step;
             steps++;
             Time.EnterPhysicsStep();
+            Stage = FrameStage.PhysicsStepHooks;
             RunHook(HookMask.PhysicsStep);
-            foreach (var s in _systems) s.PhysicsStep(step);
+            RunSystems(_steppers, FrameStage.PhysicsStep, step);
             Time.LeavePhysicsStep();
         }
         if (steps == MaxPhysicsStepsPerFrame && _physicsAccumulator > step) _physicsAccumulator = 0;
 
-        // 4. Per-frame hooks, routines, tweens.
+        Stage = FrameStage.FrameHooks;
         RunHook(HookMask.Update);
+        Stage = FrameStage.Routines;
         Routines.Tick();
+        Stage = FrameStage.Tweens;
         Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
 
-        // 5. Animation and IK.
-        foreach (var s in _systems) s.Animate(Time.DeltaTime);
+        RunSystems(_animators, FrameStage.Animation, Time.DeltaTime);
 
-        // 6. After-frame hooks.
+        Stage = FrameStage.AfterFrameHooks;
         RunHook(HookMask.LateUpdate);
 
-        // 7. Deferred destruction.
+        Stage = FrameStage.DeferredDestruction;
         FlushDestroyed();
-        foreach (var s in _systems) s.FrameEnd();
+        RunSystems(_frameEnders, FrameStage.FrameEnd, 0f);
+        Stage = FrameStage.None;
+    }
+
+    /// <summary>
+    /// Frame times that add up to a step's length in floating point (three 1/150 s frames to a 0.02 s step) may fall
+    /// short of it by rounding; this much short still runs the step.
+    /// </summary>
+    private const double StepRoundingSlack = 1e-7;
+
+    /// <summary>A failing system is logged with the stage it failed in and the frame goes on without it.</summary>
+    private void RunSystems(List<IEngineSystem> systems, FrameStage stage, float delta)
+    {
+        Stage = stage;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var system = systems[i];
+            try
+            {
+                switch (stage)
+                {
+                    case FrameStage.SceneActivation: system.ActivateScenes(); break;
+                    case FrameStage.FrameStart: system.FrameStart(delta); break;
+                    case FrameStage.PhysicsStep: system.PhysicsStep(delta); break;
+                    case FrameStage.Animation: system.Animate(delta); break;
+                    case FrameStage.FrameEnd: system.FrameEnd(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{system.GetType().Name} threw {ex.GetType().Name} in the {stage} stage: {ex.Message}");
+            }
+        }
     }
 
     /// <summary>Runs frames of a fixed length (headless hosts and tests).</summary>
@@ -207,30 +364,41 @@ public sealed class Engine
         if (component.IsRegistered) return;
         component.IsRegistered = true;
         component.CreationId = _nextCreationId++;
-        component.ExecutionOrder = ComponentRegistry.ExecutionOrderOf(component.GetType());
+        component.ExecutionOrder = ExecutionOrderOf(component.GetType());
         component.Hooks = HookMasks.Of(component.GetType());
-        _components.Add(component);
-        _sortDirty = true;
+        InsertInOrder(_components, component);
+        InsertInOrder(_startPending, component);
+        if ((component.Hooks & HookMask.Update) != 0) InsertInOrder(_updateHooked, component);
+        if ((component.Hooks & HookMask.PhysicsStep) != 0) InsertInOrder(_stepHooked, component);
+        if ((component.Hooks & HookMask.LateUpdate) != 0) InsertInOrder(_lateHooked, component);
     }
 
-    private void EnsureSorted()
+    private static readonly Comparison<Component> InExecutionOrder = static (a, b) =>
     {
-        if (!_sortDirty) return;
-        _sortDirty = false;
-        _components.Sort(static (a, b) =>
+        int c = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
+        return c != 0 ? c : a.CreationId.CompareTo(b.CreationId);
+    };
+
+    /// <summary>A new component has the highest creation number, so it goes after the last one of its execution
+    /// order: found by halving, without sorting the list again.</summary>
+    private static void InsertInOrder(List<Component> list, Component component)
+    {
+        int low = 0, high = list.Count;
+        while (low < high)
         {
-            int c = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
-            return c != 0 ? c : a.CreationId.CompareTo(b.CreationId);
-        });
+            int mid = (low + high) >>> 1;
+            if (InExecutionOrder(list[mid], component) <= 0) low = mid + 1;
+            else high = mid;
+        }
+        list.Insert(low, component);
     }
 
     private void RunStarts()
     {
         for (int pass = 0; pass < 8; pass++)
         {
-            EnsureSorted();
             _iteration.Clear();
-            foreach (var c in _components)
+            foreach (var c in _startPending)
             {
                 if (!c.HasStarted && c.IsActiveAndEnabled) _iteration.Add(c);
             }
@@ -241,17 +409,19 @@ public sealed class Engine
                 c.HasStarted = true;
                 Guard(c, static x => x.OnStart());
             }
+            _startPending.RemoveAll(static c => c.HasStarted || c.IsDestroyed);
         }
     }
 
     private void RunHook(HookMask hook)
     {
-        EnsureSorted();
         _iteration.Clear();
-        foreach (var c in _components)
+        _iteration.AddRange(hook switch
         {
-            if ((c.Hooks & hook) != 0) _iteration.Add(c);
-        }
+            HookMask.Update => _updateHooked,
+            HookMask.PhysicsStep => _stepHooked,
+            _ => _lateHooked,
+        });
         foreach (var c in _iteration)
         {
             if (!c.HasStarted || !c.IsActiveAndEnabled) continue;
@@ -265,12 +435,17 @@ public sealed class Engine
         _iteration.Clear();
     }
 
-    /// <summary>A failing hook is logged with its object and the frame goes on, as in any engine.</summary>
-    internal void Guard(Component c, Action<Component> call)
+    internal void Guard(Component c, Action<Component> call) => Guard(c, call, static (x, hook) => hook(x));
+
+    /// <summary>
+    /// The one guard around every component hook: a failing hook is logged with its object and the call that ran it
+    /// goes on. The state is passed through so callers keep static lambdas and allocate nothing.
+    /// </summary>
+    internal void Guard<TState>(Component c, TState state, Action<Component, TState> call)
     {
         try
         {
-            call(c);
+            call(c, state);
         }
         catch (Exception ex)
         {
@@ -289,7 +464,13 @@ public sealed class Engine
             if (c.SceneObjectOrNull is { } owner) owner.RemoveComponent(c);
         }
         _destroyComponents.Clear();
-        for (int i = 0; i < _destroyObjects.Count; i++) DestroyNow(_destroyObjects[i]);
+        for (int i = 0; i < _destroyObjects.Count; i++)
+        {
+            // A pooled copy goes back to its pool here, at the frame's end, never in the middle of a physics step.
+            var obj = _destroyObjects[i];
+            if (obj.IsAlive && obj.Pooled is { } pooled && pooled.TryRelease()) continue;
+            DestroyNow(obj);
+        }
         _destroyObjects.Clear();
         CompactComponents();
     }
@@ -305,10 +486,18 @@ public sealed class Engine
 
     private static void DestroySubtree(SceneObject obj)
     {
-        foreach (var child in obj.Transform.Children.ToArray()) DestroySubtree(child.SceneObject);
-        foreach (var c in obj.Components.ToArray()) c.MarkDestroyed();
+        using (var children = new Snapshot<Transform>(obj.Transform.Children))
+        {
+            for (int i = 0; i < children.Count; i++) DestroySubtree(children[i].SceneObject);
+        }
+        using var components = new Snapshot<Component>(obj.Components);
+        for (int i = 0; i < components.Count; i++) components[i].MarkDestroyed();
         obj.MarkDestroyed();
     }
 
-    private void CompactComponents() => _components.RemoveAll(static c => c.IsDestroyed || !c.IsAlive);
+    private void CompactComponents()
+    {
+        foreach (var list in (ReadOnlySpan<List<Component>>)[_components, _startPending, _updateHooked, _stepHooked, _lateHooked])
+            list.RemoveAll(static c => c.IsDestroyed || !c.IsAlive);
+    }
 }

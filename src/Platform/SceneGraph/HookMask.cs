@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Platform.SceneGraph;
 
-/// <summary>Which per-frame hooks a component type overrides, so the loop skips the ones it doesn't.</summary>
+/// <summary>Which hooks a component type overrides, so the frame loop and the systems skip the ones it doesn't.</summary>
 [Flags]
 internal enum HookMask
 {
@@ -12,6 +12,7 @@ internal enum HookMask
     PhysicsStep = 2,
     LateUpdate = 4,
     AnimatorIk = 8,
+    Collision = 16,
 }
 
 internal static class HookMasks
@@ -27,6 +28,7 @@ internal static class HookMasks
         if (Overrides(type, nameof(Component.OnPhysicsStep))) mask |= HookMask.PhysicsStep;
         if (Overrides(type, nameof(Component.OnLateUpdate))) mask |= HookMask.LateUpdate;
         if (Overrides(type, nameof(Component.OnAnimatorIk))) mask |= HookMask.AnimatorIk;
+        if (Overrides(type, nameof(Component.OnCollision))) mask |= HookMask.Collision;
         return mask;
     }
 

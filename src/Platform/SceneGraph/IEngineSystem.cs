@@ -1,27 +1,37 @@
 namespace Platform.SceneGraph;
 
 /// <summary>
-/// An engine service that takes part in the frame loop (physics, animation, navigation, audio, input back ends).
-/// Each stage is optional; systems run in the order they were added.
+/// An engine service that takes part in the frame loop (scene loading, physics, animation, navigation). A system
+/// declares the stages it runs in; within a stage, systems run in the order they were added. A system that throws is
+/// logged with the stage it failed in and the frame goes on.
 /// </summary>
 public interface IEngineSystem
 {
-    /// <summary>Stage 1, after pending scene activation and input polling.</summary>
+    /// <summary>The stages this system runs in; systems written before stages were declared take part in all of the
+    /// four frame stages.</summary>
+    SystemStages Stages => SystemStages.FrameStart | SystemStages.PhysicsStep | SystemStages.Animation | SystemStages.FrameEnd;
+
+    /// <summary>First step of the frame: scenes whose load finished become active.</summary>
+    void ActivateScenes()
+    {
+    }
+
+    /// <summary>After scene activation and input polling.</summary>
     void FrameStart(float unscaledDelta)
     {
     }
 
-    /// <summary>Stage 3, after the per-step hooks of this physics step.</summary>
+    /// <summary>Each physics step, after the per-step hooks of that step.</summary>
     void PhysicsStep(float stepDelta)
     {
     }
 
-    /// <summary>Stage 5, after per-frame hooks, routines and tweens.</summary>
+    /// <summary>After per-frame hooks, routines and tweens.</summary>
     void Animate(float delta)
     {
     }
 
-    /// <summary>Stage 7, after deferred destruction; the back end draws after this.</summary>
+    /// <summary>After deferred destruction; the back end draws after this.</summary>
     void FrameEnd()
     {
     }

@@ -40,7 +40,9 @@ public sealed class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            Transform.NotifyWatcher();
         }
     }
 
@@ -54,6 +56,9 @@ public sealed class SceneObject
     public bool IsAlive { get; private set; } = true;
 
     public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>The scene whose root list holds this object, if any.</summary>
+    internal Scene? RootOf;
 
     public bool ActiveSelf => _activeSelf;
 
@@ -72,16 +77,16 @@ public sealed class SceneObject
         RefreshActivity();
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
-
-    public Component AddComponent(Type type)
+    /// <summary>Adds a component with its default configuration, exactly as scene data starts one; a component
+    /// made with <c>new</c> and attached keeps its constructor's values instead.</summary>
+    public T AddComponent<T>() where T : Component, new()
     {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw new ArgumentException($"'{type.Name}' is not a component type.", nameof(type));
-        var component = (Component?)Activator.CreateInstance(type)
-                        ?? throw new InvalidOperationException($"Could not create '{type.Name}'.");
-        return Attach(component);
+        var component = new T();
+        component.ResetToDefaults();
+        return (T)Attach(component);
     }
+
+    public Component AddComponent(Type type) => Attach(Component.CreateConfigured(type));
 
     /// <summary>Attaches a component built elsewhere (the scene loader configures it first).</summary>
     public Component Attach(Component component)
@@ -144,8 +149,12 @@ public sealed class SceneObject
     /// </summary>
     public void SendDeSpawn()
     {
-        foreach (var c in _components.ToArray())
+        // Despawning is deferred, so the list keeps its members while the message goes round; a component added by a
+        // receiver does not get it.
+        int count = _components.Count;
+        for (int i = 0; i < count && i < _components.Count; i++)
         {
+            var c = _components[i];
             if (c is IDeSpawnReceiver r && !c.IsDestroyed) r.DeSpawn();
         }
     }
@@ -169,6 +178,21 @@ public sealed class SceneObject
     internal void AddComponentRaw(Component component) => _components.Add(component);
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
+
+    /// <summary>Set on the root of a copy that goes back to its pool when despawned.</summary>
+    internal PooledCopy? Pooled { get; set; }
+
+    /// <summary>Brings a pooled object back to life with no components; its copy plan adds them again.</summary>
+    internal void ReviveForReuse()
+    {
+        IsAlive = true;
+        IsDestroyPending = false;
+        _activeInHierarchyCache = false;
+        _components.Clear();
+    }
+
+    /// <summary>Takes every component off a pooled object after its destroy hooks have run.</summary>
+    internal void ClearComponentsForPool() => _components.Clear();
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 
@@ -209,22 +233,17 @@ public sealed class SceneObject
         _activeInHierarchyCache = after;
         if (before != after)
         {
-            if (after)
+            using var components = new Snapshot<Component>(_components);
+            for (int i = 0; i < components.Count; i++)
             {
-                foreach (var c in _components.ToArray())
-                {
-                    if (!c.IsDestroyed) c.Activate();
-                }
-            }
-            else
-            {
-                foreach (var c in _components.ToArray())
-                {
-                    if (!c.IsDestroyed) c.Deactivate();
-                }
+                var c = components[i];
+                if (c.IsDestroyed) continue;
+                if (after) c.Activate();
+                else c.Deactivate();
             }
         }
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshActivity();
+        using var children = new Snapshot<Transform>(Transform.Children);
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActivity();
     }
 
     private void RefreshCachesDown()

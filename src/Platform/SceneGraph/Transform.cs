@@ -215,9 +215,32 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
+    /// <summary>The one system that keeps a copy of this transform (the physics bridge), told when it changes.</summary>
+    internal ITransformWatcher? Watcher;
+
+    /// <summary>Set while the watcher holds this transform in its list of changes.</summary>
+    internal bool WatchQueued;
+
+    /// <summary>Tells the watcher of a change that does not move the transform (a new layer).</summary>
+    internal void NotifyWatcher()
+    {
+        if (Watcher is null || WatchQueued) return;
+        WatchQueued = true;
+        Watcher.Changed(this);
+    }
+
+    /// <summary>Unlinks a pooled copy's root from the object it was spawned under.</summary>
+    internal void DetachForPool()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+        Touch();
+    }
+
     private void Touch()
     {
         Version++;
+        NotifyWatcher();
         foreach (var c in _children) c.Touch();
     }
 

@@ -35,6 +35,7 @@ public static class PlatformComponents
         ComponentRegistry.Register<CapsuleCollider>(nameof(CapsuleCollider));
         ComponentRegistry.Register<MeshCollider>(nameof(MeshCollider));
         ComponentRegistry.Register<Animator>(nameof(Animator));
+        ComponentRegistry.Register<HumanoidFigure>(nameof(HumanoidFigure));
         ComponentRegistry.Register<NavAgent>(nameof(NavAgent));
         ComponentRegistry.Register<NavObstacle>(nameof(NavObstacle));
         ComponentRegistry.Register<PhysicsLayers>(nameof(PhysicsLayers));

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Platform.Data;
 using Platform.Maths;
+using Platform.Physics;
 using Platform.SceneGraph;
 
 namespace Platform.Scenes;
@@ -15,6 +17,11 @@ internal sealed class SceneBuilder
     private static readonly HashSet<string> ObjectKeys = ["name", "layer", "tag", "active", "transform", "components", "children"];
     private static readonly HashSet<string> TransformKeys = ["position", "rotation", "scale"];
     private static readonly HashSet<string> ComponentKeys = ["type", "enabled"];
+
+    // Far beyond any level, and far below what makes the physics and the camera maths overflow.
+    private static readonly ConfigRangeAttribute PositionRange = new(-PhysicsLimits.Distance, PhysicsLimits.Distance);
+    private static readonly ConfigRangeAttribute RotationRange = new(-36000, 36000);
+    private static readonly ConfigRangeAttribute ScaleRange = new(-PhysicsLimits.Scale, PhysicsLimits.Scale);
 
     private readonly ObjectIndex _index = new();
     private readonly List<(Component Component, JsonElement Json, string Path)> _pending = [];
@@ -50,7 +57,7 @@ internal sealed class SceneBuilder
         foreach (var p in json.EnumerateObject())
         {
             if (!ObjectKeys.Contains(p.Name))
-                throw _reader.Error($"{path}.{p.Name}", $"an object has no '{p.Name}' (it takes {string.Join(", ", ObjectKeys)})");
+                throw _reader.Error(path + StrictJson.Step(p.Name), $"an object has no '{StrictJson.Preview(p.Name)}' (it takes {string.Join(", ", ObjectKeys)})");
         }
         string name = json.TryGetProperty("name", out var n) ? (string?)_reader.Read(typeof(string), n, path + ".name") ?? "" : "";
         if (name.Length == 0) throw _reader.Error(path + ".name", "an object needs a non-empty name");
@@ -93,15 +100,22 @@ internal sealed class SceneBuilder
         if (json.ValueKind != JsonValueKind.Object) throw _reader.Error(path, $"expected an object, found {SceneValueReader.Describe(json)}");
         foreach (var p in json.EnumerateObject())
         {
-            var at = $"{path}.{p.Name}";
+            var at = path + StrictJson.Step(p.Name);
             switch (p.Name)
             {
-                case "position": t.LocalPosition = (Vector3)_reader.Read(typeof(Vector3), p.Value, at)!; break;
-                case "rotation": t.LocalRotation = MathX.Euler((Vector3)_reader.Read(typeof(Vector3), p.Value, at)!); break;
-                case "scale": t.LocalScale = (Vector3)_reader.Read(typeof(Vector3), p.Value, at)!; break;
-                default: throw _reader.Error(at, $"a transform has no '{p.Name}' (it takes {string.Join(", ", TransformKeys)})");
+                case "position": t.LocalPosition = ReadVector(p.Value, at, PositionRange); break;
+                case "rotation": t.LocalRotation = MathX.Euler(ReadVector(p.Value, at, RotationRange)); break;
+                case "scale": t.LocalScale = ReadVector(p.Value, at, ScaleRange); break;
+                default: throw _reader.Error(at, $"a transform has no '{StrictJson.Preview(p.Name)}' (it takes {string.Join(", ", TransformKeys)})");
             }
         }
+    }
+
+    private Vector3 ReadVector(JsonElement json, string path, ConfigRangeAttribute range)
+    {
+        var v = (Vector3)_reader.Read(typeof(Vector3), json, path)!;
+        _reader.CheckRange(range, v, path);
+        return v;
     }
 
     private void CreateComponents(SceneObject obj, JsonElement array, string path)
@@ -117,9 +131,8 @@ internal sealed class SceneBuilder
                 throw _reader.Error(at + ".type", "a component needs a \"type\" naming a registered component");
             var typeName = typeJson.GetString()!;
             if (!ComponentRegistry.TryGetType(typeName, out var type))
-                throw _reader.Error(at + ".type", $"unknown component type '{typeName}': it is not a registered component");
-            var component = (Component)Activator.CreateInstance(type)!;
-            component.ResetToDefaults();
+                throw _reader.Error(at + ".type", $"unknown component type '{StrictJson.Preview(typeName)}': it is not a registered component");
+            var component = Component.CreateConfigured(type);
             if (json.TryGetProperty("enabled", out var enabled)) component.Enabled = (bool)_reader.Read(typeof(bool), enabled, at + ".enabled")!;
             obj.Attach(component);
             _pending.Add((component, json, at));

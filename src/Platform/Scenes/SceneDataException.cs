@@ -1,3 +1,5 @@
+using Platform.Data;
+
 namespace Platform.Scenes;
 
 /// <summary>
@@ -7,11 +9,11 @@ namespace Platform.Scenes;
 public sealed class SceneDataException : Exception
 {
     public SceneDataException(string file, string jsonPath, string problem, Exception? inner = null)
-        : base($"{file}: {jsonPath}: {problem}", inner)
+        : base($"{file}: {StrictJson.Clip(jsonPath)}: {StrictJson.Clip(problem)}", inner)
     {
         File = file;
-        JsonPath = jsonPath;
-        Problem = problem;
+        JsonPath = StrictJson.Clip(jsonPath);
+        Problem = StrictJson.Clip(problem);
     }
 
     public string File { get; }

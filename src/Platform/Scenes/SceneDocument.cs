@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Platform.Data;
 
 namespace Platform.Scenes;
 
@@ -32,7 +33,11 @@ internal sealed class SceneDocument(string label, string? fullPath, JsonDocument
     {
         try
         {
-            return new SceneDocument(label, fullPath, JsonDocument.Parse(utf8, Options));
+            return new SceneDocument(label, fullPath, StrictJson.Parse(utf8, Options));
+        }
+        catch (JsonTextException ex)
+        {
+            throw new SceneDataException(label, ex.JsonPath, ex.Problem, ex);
         }
         catch (JsonException ex)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Platform.Data;
 
 namespace Platform.Scenes;
 
@@ -39,6 +40,7 @@ public sealed class SceneList
     public static SceneList Load(string contentRoot)
     {
         var path = Path.Combine(contentRoot, FileName);
+        if (Directory.Exists(path)) throw new SceneDataException(FileName, "$", "this is a folder; the build list must be a file");
         if (!File.Exists(path)) return new SceneList([]);
         using var doc = SceneDocument.Read(path, FileName);
         var root = doc.Root;
@@ -53,13 +55,18 @@ public sealed class SceneList
             if (s.ValueKind != JsonValueKind.Object) throw new SceneDataException(FileName, at, $"expected {{\"name\", \"file\"}}, found {SceneValueReader.Describe(s)}");
             foreach (var p in s.EnumerateObject())
             {
-                if (p.Name is not ("name" or "file")) throw new SceneDataException(FileName, $"{at}.{p.Name}", $"a scene entry has no '{p.Name}' (it takes name, file)");
+                if (p.Name is not ("name" or "file")) throw new SceneDataException(FileName, at + StrictJson.Step(p.Name), $"a scene entry has no '{StrictJson.Preview(p.Name)}' (it takes name, file)");
             }
             var name = RequireString(s, "name", at);
             var file = RequireString(s, "file", at);
             if (!seen.Add(name)) throw new SceneDataException(FileName, at + ".name", $"the scene name '{name}' is already in the list (names ignore case)");
             entries.Add(new SceneListEntry(name, i, file));
             i++;
+        }
+        foreach (var e in entries)
+        {
+            if (!File.Exists(Path.Combine(contentRoot, e.File)))
+                throw new SceneDataException(FileName, $"$.scenes[{e.BuildIndex}].file", $"there is no scene file '{StrictJson.Preview(e.File)}' in the content folder");
         }
         return new SceneList(entries);
     }

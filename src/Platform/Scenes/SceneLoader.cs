@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Platform.Data;
 using Platform.SceneGraph;
 
 namespace Platform.Scenes;
@@ -63,7 +64,7 @@ public sealed class SceneLoader
             throw new SceneDataException(doc.Label, "$", "a template file is {\"object\": {...}}");
         foreach (var p in root.EnumerateObject())
         {
-            if (p.Name != "object") throw new SceneDataException(doc.Label, "$." + p.Name, $"a template file has no '{p.Name}' (it takes object)");
+            if (p.Name != "object") throw new SceneDataException(doc.Label, "$" + StrictJson.Step(p.Name), $"a template file has no '{StrictJson.Preview(p.Name)}' (it takes object)");
         }
         var template = builder.CreateRoot(objectJson, "$.object");
         // Cached before its fields are read, so templates that refer to each other (or to themselves) terminate.
@@ -94,7 +95,7 @@ public sealed class SceneLoader
         if (root.ValueKind != JsonValueKind.Object) throw new SceneDataException(doc.Label, "$", $"a scene file is {{\"objects\": [...]}}, found {SceneValueReader.Describe(root)}");
         foreach (var p in root.EnumerateObject())
         {
-            if (!SceneKeys.Contains(p.Name)) throw new SceneDataException(doc.Label, "$." + p.Name, $"a scene file has no '{p.Name}' (it takes name, objects)");
+            if (!SceneKeys.Contains(p.Name)) throw new SceneDataException(doc.Label, "$" + StrictJson.Step(p.Name), $"a scene file has no '{StrictJson.Preview(p.Name)}' (it takes name, objects)");
         }
         string? name = null;
         if (root.TryGetProperty("name", out var n))

@@ -12,6 +12,7 @@ public sealed class SceneManager : IEngineSystem
     private readonly Engine _engine;
     private readonly bool _parseInBackground;
     private readonly List<SceneLoadOperation> _pending = [];
+    private readonly List<SceneListEntry> _loadsAtNextFrame = [];
 
     public SceneManager(Engine engine, SceneLoader loader, SceneList buildList, bool parseInBackground = true)
     {
@@ -91,14 +92,33 @@ public sealed class SceneManager : IEngineSystem
 
     public Scene LoadNow(SceneListEntry entry) => Loader.Load(entry.File, entry.Name, entry.BuildIndex);
 
-    void IEngineSystem.FrameStart(float unscaledDelta)
+    SystemStages IEngineSystem.Stages => SystemStages.SceneActivation;
+
+    /// <summary>
+    /// The one place scenes become active: loads asked for during the last frame, in the order asked, then at most
+    /// one background load whose parsing is done and whose activation is allowed.
+    /// </summary>
+    void IEngineSystem.ActivateScenes()
     {
+        for (int i = 0; i < _loadsAtNextFrame.Count; i++)
+        {
+            var entry = _loadsAtNextFrame[i];
+            try
+            {
+                LoadNow(entry);
+            }
+            catch (SceneDataException ex)
+            {
+                _engine.Log.Error($"Scene '{entry.Name}' failed to load: {ex.Message}");
+            }
+        }
+        _loadsAtNextFrame.Clear();
         for (int i = 0; i < _pending.Count; i++)
         {
             var op = _pending[i];
             if (op.Prepared is null)
             {
-                op.Elapsed += unscaledDelta;
+                op.Elapsed += _engine.Time.UnscaledDeltaTime;
                 if (op.Elapsed < SimulatedLoadSeconds)
                 {
                     op.Progress = SceneLoadOperation.ReadyProgress * op.Elapsed / SimulatedLoadSeconds;
@@ -135,17 +155,7 @@ public sealed class SceneManager : IEngineSystem
         return entry;
     }
 
-    private void LoadAtNextFrame(SceneListEntry entry) => _engine.AtNextFrameStart(() =>
-    {
-        try
-        {
-            LoadNow(entry);
-        }
-        catch (SceneDataException ex)
-        {
-            _engine.Log.Error($"Scene '{entry.Name}' failed to load: {ex.Message}");
-        }
-    });
+    private void LoadAtNextFrame(SceneListEntry entry) => _loadsAtNextFrame.Add(entry);
 
     private SceneLoadOperation StartAsync(SceneListEntry entry)
     {

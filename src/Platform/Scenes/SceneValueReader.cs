@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Platform.Data;
 using Platform.Maths;
 using Platform.SceneGraph;
 
@@ -16,8 +17,7 @@ namespace Platform.Scenes;
 /// </summary>
 internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIndex? objects)
 {
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> SettableFields = new();
-    private static readonly ConcurrentDictionary<Type, HashSet<string>> RuntimeFields = new();
+    private static readonly ConcurrentDictionary<FieldInfo, ConfigRangeAttribute?> Ranges = new();
 
     public string File => file;
 
@@ -29,19 +29,40 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
     {
         if (json.ValueKind != JsonValueKind.Object) throw Error(path, $"expected an object, found {Describe(json)}");
         var type = target.GetType();
-        var fields = FieldsOf(type);
+        var fields = ConfigFields.ByName(type);
         foreach (var p in json.EnumerateObject())
         {
             if (reserved is not null && reserved.Contains(p.Name)) continue;
-            var fieldPath = path + "." + p.Name;
+            var fieldPath = path + StrictJson.Step(p.Name);
             if (!fields.TryGetValue(p.Name, out var field))
             {
-                if (RuntimeFieldsOf(type).Contains(p.Name))
-                    throw Error(fieldPath, $"'{p.Name}' of {type.Name} is run-time state and cannot be set from scene data");
-                throw Error(fieldPath, $"{type.Name} has no field '{p.Name}'");
+                if (ConfigFields.RuntimeNames(type).Contains(p.Name))
+                    throw Error(fieldPath, $"'{StrictJson.Preview(p.Name)}' of {type.Name} is run-time state and cannot be set from scene data");
+                throw Error(fieldPath, $"{type.Name} has no field '{StrictJson.Preview(p.Name)}'");
             }
-            field.SetValue(target, Read(field.FieldType, p.Value, fieldPath, field.GetValue(target)));
+            var value = Read(field.FieldType, p.Value, fieldPath, field.GetValue(target));
+            if (RangeOf(field) is { } range) CheckRange(range, value, fieldPath);
+            field.SetValue(target, value);
         }
+    }
+
+    /// <summary>Refuses a number, or any axis of a vector, outside <paramref name="range"/>.</summary>
+    public void CheckRange(ConfigRangeAttribute range, object? value, string path)
+    {
+        switch (value)
+        {
+            case int i: Check(i, i.ToString(CultureInfo.InvariantCulture), path); break;
+            case float f: CheckFloat(f, path); break;
+            case Vector2 v: CheckFloat(v.X, path + "[0]"); CheckFloat(v.Y, path + "[1]"); break;
+            case Vector3 v: CheckFloat(v.X, path + "[0]"); CheckFloat(v.Y, path + "[1]"); CheckFloat(v.Z, path + "[2]"); break;
+        }
+
+        void Check(double x, string text, string at)
+        {
+            if (!range.Allows(x)) throw Error(at, $"{text} is out of range: expected a number {range.Describe()}");
+        }
+
+        void CheckFloat(float x, string at) => Check(x, x.ToString(CultureInfo.InvariantCulture), at);
     }
 
     public object? Read(Type type, JsonElement v, string path, object? existing = null)
@@ -130,7 +151,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
             bool numeric = text.Length > 0 && (char.IsDigit(text[0]) || text[0] is '-' or '+');
             if (!numeric && Enum.TryParse(type, text, ignoreCase: false, out var parsed) && (flags || Enum.IsDefined(type, parsed!)))
                 return parsed!;
-            throw Error(path, $"expected {expected}, found \"{text}\"");
+            throw Error(path, $"expected {expected}, found \"{StrictJson.Preview(text)}\"");
         }
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var number))
         {
@@ -152,7 +173,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
                 if (text.Length == 7) rgba = (rgba << 8) | 0xFF;
                 return new Color((rgba >> 24) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f);
             }
-            throw Error(path, $"expected a colour \"#rrggbb\" or \"#rrggbbaa\", found \"{text}\"");
+            throw Error(path, $"expected a colour \"#rrggbb\" or \"#rrggbbaa\", found \"{StrictJson.Preview(text)}\"");
         }
         var n = ReadFloats(v, path, 3, 4, "a colour [r, g, b] or [r, g, b, a] (0-1) or \"#rrggbb[aa]\"");
         return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
@@ -185,9 +206,9 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
         return list;
     }
 
-    private object? ReadRecord(Type type, JsonElement v, string path, object? existing)
+    private object ReadRecord(Type type, JsonElement v, string path, object? existing)
     {
-        if (v.ValueKind == JsonValueKind.Null) return null;
+        // Components and records rely on their records being there; an empty one would fail at every use.
         if (v.ValueKind != JsonValueKind.Object) throw Error(path, $"expected an object of {type.Name} fields, found {Describe(v)}");
         if (existing is null)
         {
@@ -224,7 +245,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
         bool hasTarget = false;
         foreach (var p in v.EnumerateObject())
         {
-            var at = path + "." + p.Name;
+            var at = path + StrictJson.Step(p.Name);
             switch (p.Name)
             {
                 case "target":
@@ -251,7 +272,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
                     };
                     break;
                 default:
-                    throw Error(at, $"an event call has no '{p.Name}' (it takes target, component, method and arg)");
+                    throw Error(at, $"an event call has no '{StrictJson.Preview(p.Name)}' (it takes target, component, method and arg)");
             }
         }
         if (!hasTarget) throw Error(path + ".target", "an event call needs a target object reference");
@@ -351,30 +372,12 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => $"an array of {v.GetArrayLength()}",
-        JsonValueKind.String => $"the string \"{v.GetString()}\"",
+        JsonValueKind.String => $"the string \"{StrictJson.Preview(v.GetString()!)}\"",
         JsonValueKind.Number => $"the number {v.GetRawText()}",
         JsonValueKind.True or JsonValueKind.False => $"{v.GetRawText()}",
         JsonValueKind.Null => "null",
         _ => v.ValueKind.ToString(),
     };
 
-    private static Dictionary<string, FieldInfo> FieldsOf(Type type) => SettableFields.GetOrAdd(type, static t =>
-    {
-        var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        // Most derived first, so a field hidden with 'new' resolves to the one the type itself declares.
-        for (var x = t; x is not null && x != typeof(object); x = x.BaseType)
-        {
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly || typeof(Delegate).IsAssignableFrom(f.FieldType) || f.GetCustomAttribute<RuntimeStateAttribute>() is not null) continue;
-                fields.TryAdd(f.Name, f);
-            }
-        }
-        return fields;
-    });
-
-    private static HashSet<string> RuntimeFieldsOf(Type type) => RuntimeFields.GetOrAdd(type, static t =>
-        t.GetFields(BindingFlags.Instance | BindingFlags.Public)
-            .Where(f => f.GetCustomAttribute<RuntimeStateAttribute>() is not null)
-            .Select(f => f.Name).ToHashSet(StringComparer.Ordinal));
+    private static ConfigRangeAttribute? RangeOf(FieldInfo field) => Ranges.GetOrAdd(field, static f => f.GetCustomAttribute<ConfigRangeAttribute>());
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Platform.Data;
 using Platform.Diagnostics;
 
 namespace Platform.Storage;
@@ -102,7 +103,7 @@ public sealed class KeyValueStore
         {
             Parse(_files.ReadAllBytes(FilePath));
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or JsonTextException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
             SetAside(ex.Message);
@@ -111,13 +112,13 @@ public sealed class KeyValueStore
 
     private void Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        using var doc = StrictJson.Parse(bytes, default);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"expected a JSON object, found {doc.RootElement.ValueKind}");
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                throw new InvalidDataException($"the value of '{p.Name}' is not a 32-bit integer");
+                throw new InvalidDataException($"the value of '{StrictJson.Preview(p.Name)}' is not a 32-bit integer");
             _values[p.Name] = v;
         }
     }

@@ -40,7 +40,8 @@ public sealed class GameTime
 
     public bool InPhysicsStep { get; private set; }
 
-    internal float FrameDeltaTime { get; private set; }
+    /// <summary>Scaled seconds of the whole frame, even inside physics hooks, for code that may run in either.</summary>
+    public float FrameDeltaTime { get; private set; }
 
     internal void BeginFrame(float unscaledDelta)
     {

@@ -19,8 +19,12 @@ public sealed class UiButton : UiElement
 
     public Color LabelColor = Color.White;
 
-    /// <summary>Called after every accepted click (the back end plays the click sound).</summary>
-    public static event Action<UiButton>? AnyClicked;
+    /// <summary>The running engine's <see cref="UiEvents.ButtonClicked"/>.</summary>
+    public static event Action<UiButton>? AnyClicked
+    {
+        add => Engine.Current.Ui.ButtonClicked += value;
+        remove => Engine.Current.Ui.ButtonClicked -= value;
+    }
 
     /// <summary>Handlers run in the order they were added.</summary>
     public event Action? Clicked;
@@ -44,7 +48,7 @@ public sealed class UiButton : UiElement
     public bool Click()
     {
         if (!Interactable || !IsShown) return false;
-        AnyClicked?.Invoke(this);
+        Engine.Ui.RaiseButtonClicked(this);
         Clicked?.Invoke();
         OnClick.Invoke();
         return true;

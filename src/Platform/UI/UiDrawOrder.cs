@@ -11,33 +11,33 @@ public static class UiDrawOrder
 {
     public static void Collect(Engine engine, List<UiElement> into) => Collect(engine, into, []);
 
-    /// <summary>As <see cref="Collect(Engine, List{UiElement})"/>, sorting the canvases in a list the caller keeps.</summary>
+    /// <summary>Fills <paramref name="into"/>, using <paramref name="canvases"/> as scratch, so a caller that keeps
+    /// both lists allocates nothing per frame.</summary>
     public static void Collect(Engine engine, List<UiElement> into, List<Canvas> canvases)
     {
         into.Clear();
         canvases.Clear();
-        var all = engine.AllComponents;
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] is Canvas canvas && canvas.IsActiveAndEnabled) canvases.Add(canvas);
-        }
-        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var canvas in engine.Enabled<Canvas>()) canvases.Add(canvas);
+        canvases.Sort(BySortOrderThenCreation);
         foreach (var canvas in canvases) Walk(canvas.SceneObject, canvas, into);
+        canvases.Clear();
     }
+
+    private static readonly Comparison<Canvas> BySortOrderThenCreation = static (a, b) =>
+    {
+        int c = a.SortOrder.CompareTo(b.SortOrder);
+        return c != 0 ? c : a.CreationId.CompareTo(b.CreationId);
+    };
 
     private static void Walk(SceneObject obj, Canvas root, List<UiElement> into)
     {
         if (!obj.ActiveInHierarchy) return;
-        // Index loops: the menus collect this every frame, and an interface enumerator would be made each time.
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        foreach (var c in obj.Components)
         {
-            if (components[i] is UiElement e && e.IsActiveAndEnabled) into.Add(e);
+            if (c is UiElement e && e.IsActiveAndEnabled) into.Add(e);
         }
-        var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        foreach (var child in obj.Transform.Children)
         {
-            var child = children[i];
             var nested = child.SceneObject.GetComponent<Canvas>();
             if (nested is not null && nested != root) continue;
             Walk(child.SceneObject, root, into);

@@ -5,6 +5,14 @@ namespace Framework.Tests.AI;
 
 public sealed class CombatTests
 {
+    /// <summary>A swing takes the order it answers; with the trigger withheld the order stays readable. The
+    /// weapons are drawn on the first frame.</summary>
+    private static void HoldSwings(Battlefield field, Intellect brain)
+    {
+        field.Frames(1);
+        foreach (var w in brain.ThisSubject!.WeaponListRuntime) w.GetComponent<Weapon>()!.InputPermission = false;
+    }
+
     private static float Yaw(Intellect brain, Vector3 point)
     {
         var f = brain.Transform.Forward;
@@ -44,6 +52,7 @@ public sealed class CombatTests
         var field = new Battlefield();
         var brain = field.Brain("grunt", Vector3.Zero, b => b.ProvokeDelay = 0, yaw: 180, weapons: Battlefield.Blade(range: 2));
         brain.ThisSubject!.ControlStats.TurnSpeed = 0;
+        HoldSwings(field, brain);
         var foe = field.Target("foe", new Vector3(0, 0, 1.2f));
         field.Frames(8);
         Assert.Equal(Intellect.Mood.Combat, brain.MyMood);
@@ -107,6 +116,7 @@ public sealed class CombatTests
     {
         var field = new Battlefield();
         var brain = field.Brain("grunt", Vector3.Zero, b => b.ProvokeDelay = 0, weapons: Battlefield.Blade());
+        HoldSwings(field, brain);
         var foe = field.Target("foe", new Vector3(0, 0, 8));
         field.Frames(6);
         Assert.Equal(foe.Transform.Position, brain.AgentDestination, new ApproximateVector(0.01f));

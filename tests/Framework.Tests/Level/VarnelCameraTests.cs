@@ -152,4 +152,90 @@ public sealed class VarnelCameraTests
         Assert.InRange(confined.Transform.Position.X, edge - 1f, edge);
         Assert.True(free.Transform.Position.X > edge + 5, free.Transform.Position.ToString());
     }
+
+    /// <summary>
+    /// Tilted so that the top of the view reaches the horizon (30 degrees at the default 60-degree field of view) or
+    /// above it, the top corner rays never meet the ground: the walls must still be finite and keep a walker in view
+    /// whichever way it walks.
+    /// </summary>
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(30f)]
+    [InlineData(45f)]
+    [InlineData(90f)]
+    public void TheWallsHoldAWalkerInViewAtEveryPitch(float pitch)
+    {
+        foreach (var heading in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var (world, cam) = Make(c =>
+            {
+                c.UseConfinement = true;
+                c.FrustumLayer = 12;
+                c.FollowingStyle = VarnelCamera.MoveStyle.Stiff;
+                c.Tracking = VarnelCamera.TrackingStyle.PositionalAverage;
+            });
+            var rotation = Platform.Maths.MathX.Euler(pitch, 0, 0);
+            cam.Offset = -Vector3.Transform(Vector3.UnitZ, rotation) * 12;
+            cam.Transform.Rotation = rotation;
+            var physics = Platform.Physics.PhysicsWorld.Install(world.Engine);
+            for (int layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(12, layer, layer != 10);
+            cam.Targets.Add(Target(world, Vector3.Zero));
+            var walker = world.Engine.CreateObject("walker");
+            walker.Layer = 10;
+            walker.Transform.Position = new Vector3(0, 1, 0);
+            var body = walker.AddComponent<Platform.Physics.Rigidbody>();
+            body.UseGravity = false;
+            body.FreezeRotation = true;
+            walker.AddComponent<Platform.Physics.CapsuleCollider>().Radius = 0.4f;
+            world.Frames(2);
+            for (int i = 0; i < 1000; i++)
+            {
+                body.MovePosition(walker.Transform.Position + heading * 0.3f);
+                world.Frames(1);
+            }
+            Assert.DoesNotContain(world.Log.Entries, e => e.Message.Contains("threw"));
+            foreach (var wall in cam.Confines)
+            {
+                foreach (var v in wall!.GetComponent<Platform.Physics.MeshCollider>()!.Mesh!.Vertices)
+                    Assert.True(v.Length() < 2 * VarnelCamera.FarGroundDistance, $"pitch {pitch}: wall vertex {v}");
+            }
+            var feet = walker.Transform.Position with { Y = 0 };
+            var seen = cam.Cam!.WorldToViewportPoint(feet);
+            Assert.True(seen.X is >= 0 and <= 1 && seen.Y is >= 0 and <= 1 && seen.Z > 0, $"pitch {pitch}, walking {heading}: at {feet}, seen at {seen}");
+        }
+    }
+
+    [Fact]
+    public void WallsAreCarriedAlongWhenTheCameraOnlyMovesAndRebuiltWhenItsViewChanges()
+    {
+        var (world, cam) = Make(c =>
+        {
+            c.UseConfinement = true;
+            c.FollowingStyle = VarnelCamera.MoveStyle.Stiff;
+            c.Offset = new Vector3(0, 10, 0);
+            c.Tracking = VarnelCamera.TrackingStyle.PositionalAverage;
+        });
+        cam.Transform.Rotation = Platform.Maths.MathX.Euler(90, 0, 0);
+        var target = Target(world, Vector3.Zero);
+        cam.Targets.Add(target);
+        world.Frames(1);
+        var wall = cam.Confines[0]!;
+        var mesh = wall.GetComponent<Platform.Physics.MeshCollider>()!.Mesh!;
+        int version = mesh.Version;
+        var before = wall.Transform.TransformPoint(mesh.Vertices[0]);
+
+        target.Transform.Position = new Vector3(3, 0, 4);
+        world.Frames(3);
+        Assert.Equal(version, mesh.Version);
+        var moved = wall.Transform.TransformPoint(mesh.Vertices[0]) - before;
+        Assert.Equal(3f, moved.X, 3);
+        Assert.Equal(4f, moved.Z, 3);
+
+        cam.Cam!.FieldOfView = 40;
+        world.Frames(1);
+        Assert.NotEqual(version, mesh.Version);
+        float halfWidth = 10 * MathF.Tan(20 * MathF.PI / 180) * (1280f / 720f);
+        Assert.Equal(3f - halfWidth, wall.Transform.TransformPoint(mesh.Vertices[0]).X, 2);
+    }
 }
+

@@ -146,6 +146,74 @@ public sealed class ProjectileTests
     }
 
     [Fact]
+    public void NothingBehindTheWallThatStoppedABeamIsHit()
+    {
+        var range = new Gallery();
+        var before = range.Target("before", new Vector3(0, 1, 5));
+        var behind = range.Target("behind", new Vector3(0, 1, 7));
+        var wall = range.Wall(new Vector3(0, 1, 6.25f), new Vector3(4, 4, 0.5f), layer: 11);
+        var p = range.Template(ProjectileStats.WeaponType.PiercingRaycast, x =>
+        {
+            x.StopMask = 1 << 11;
+            x.Mask = (1 << 10) | (1 << 11);
+            x.Stats.BeamRadius = 0.5f;
+            x.Stats.Damage = 10;
+            x.ImpactTagNames = ["Miss", "Metal"];
+            x.ImpactEffects = [Gallery.Effect("dust"), Gallery.Effect("sparks")];
+        });
+        // The stopping wall is on the mask too: it takes the beam's impact, and only what lies before it is damaged.
+        var shot = range.Fire(p, new Vector3(0, 1, 0), Vector3.UnitZ);
+        Assert.Equal(89, before.Health);
+        Assert.Equal(99, behind.Health);
+        Assert.Equal(1, Count(range.Engine, "sparks"));
+        Assert.Equal(6f, shot.EndPoint.Z, 2);
+
+        // A beam whose only finds lie behind its stop is a miss.
+        before.SceneObject.SetActive(false);
+        range.Shooter.Stats.ShotsMissed = 0;
+        p.Mask = 1 << 10;
+        range.Fire(p, new Vector3(0, 1, 0), Vector3.UnitZ);
+        Assert.Equal(99, behind.Health);
+        Assert.Equal(1, range.Shooter.Stats.ShotsMissed);
+    }
+
+    [Theory]
+    [InlineData(ProjectileStats.WeaponType.Raycast)]
+    [InlineData(ProjectileStats.WeaponType.PiercingRaycast)]
+    [InlineData(ProjectileStats.WeaponType.Standard)]
+    public void AnActorWhoseColliderSitsOnAChildIsHitThroughItsBodyWithTheChildsImpactEntry(ProjectileStats.WeaponType kind)
+    {
+        var range = new Gallery();
+        var actor = range.World.MakeSubject("actor", team: 1);
+        actor.Transform.Position = new Vector3(0, 1, 5);
+        actor.SceneObject.Layer = 10;
+        var body = actor.SceneObject.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.IsKinematic = true;
+        actor.MyRigidbody = body;
+        var hitbox = range.Engine.CreateObject("hitbox");
+        hitbox.Layer = 10;
+        hitbox.Tag = "Flesh";
+        hitbox.Transform.SetParent(actor.Transform, worldPositionStays: false);
+        hitbox.AddComponent<CapsuleCollider>();
+        var p = range.Template(kind, x =>
+        {
+            x.Mask = 1 << 10;
+            x.Stats.Damage = 10;
+            x.Stats.Speed = 20;
+            x.Stats.BeamRadius = 0.2f;
+            x.Stats.CauseAoeDamage = kind == ProjectileStats.WeaponType.Standard;
+            x.Stats.AoeRadius = 1;
+            x.ImpactTagNames = ["Miss", "Flesh"];
+            x.ImpactEffects = [Gallery.Effect("dust"), Gallery.Effect("blood")];
+        });
+        range.Fire(p, new Vector3(0, 1, 0), Vector3.UnitZ);
+        range.World.Frames(20);
+        Assert.Equal(89, actor.Health);
+        Assert.Equal(1, Count(range.Engine, "blood"));
+    }
+
+    [Fact]
     public void AStandardShotPassesItsOwnerAndUnmaskedLayersWithItsLaunchVelocity()
     {
         var range = new Gallery();

@@ -179,6 +179,6 @@ public sealed class AnimatorTests
         Assert.Equal(fromFile.Layers.Count, builtIn.Layers.Count);
         Assert.Equal(fromFile.Parameters, builtIn.Parameters);
         Assert.Contains(builtIn.Parameters, p => p is { Name: "AttackSpeed", Type: AnimatorParameterType.Float, Default: 1 });
-        Assert.Equal(["Locomotion", "Melee1", "Die", "Revive"], builtIn.Layers[0].States.Select(s => s.Name));
+        Assert.Equal(["Locomotion", "Melee1", "Melee2", "Die", "Revive"], builtIn.Layers[0].States.Select(s => s.Name));
     }
 }

@@ -263,4 +263,22 @@ public sealed class HumanoidRigTests
         Assert.True(standing.Max() - standing.Min() < 0.01f);
         Assert.True(walking.Max() > 0.2f && walking.Min() < -0.2f, $"foot z from {walking.Min()} to {walking.Max()}");
     }
+
+    [Fact]
+    public void AFigureBuildsItsRigOnceAndACopyKeepsItsOwnWithoutColliders()
+    {
+        var engine = new Engine(seed: 1);
+        var obj = engine.CreateObject("figure");
+        var figure = new HumanoidFigure { Color = Color.Red, Height = 2f };
+        obj.Attach(figure);
+        var animator = obj.GetComponent<Animator>()!;
+        var head = animator.GetBoneTransform(HumanBone.Head)!;
+        Assert.True(head.Position.Y > 1.5f);
+
+        var copy = engine.Spawn(obj);
+        var copied = copy.GetComponent<Animator>()!;
+        Assert.Single(copy.Transform.Children, c => c.SceneObject.Name == nameof(HumanBone.Hips));
+        Assert.True(copied.GetBoneTransform(HumanBone.Head)!.IsChildOf(copy.Transform));
+        Assert.Null(copy.GetComponentInChildren<Platform.Physics.Collider>(includeInactive: true));
+    }
 }

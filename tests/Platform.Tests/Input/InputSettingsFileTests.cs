@@ -29,7 +29,7 @@ public sealed class InputSettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void AValidFileReplacesTheDefaultsWholeExceptForTheAimAxesItLacks()
+    public void AValidFileSetsTheActionsItNamesAndSmoothingAndTheRestKeepTheirDefaults()
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(FilePath, """
@@ -39,28 +39,16 @@ public sealed class InputSettingsFileTests : IDisposable
               "buttons": { "Reload": ["key:T", "pad:RightFaceUp"] }
             }
             """);
-        var b = InputSettingsFile.Load(_dir, _controls.Knows, new Logger());
+        var log = new Logger().Capture();
+        var b = InputSettingsFile.Load(_dir, _controls.Knows, log);
 
-        // A file from before the right stick aimed still gets the stick's two axes.
-        Assert.Equal(["Horizontal", InputNames.AimHorizontal, InputNames.AimVertical], b.Axes.Keys);
-        Assert.Equal([Control.Parse("padaxis:RightX")], b.Axes[InputNames.AimHorizontal].Analog);
-        Assert.Equal([Control.Parse("-padaxis:RightY")], b.Axes[InputNames.AimVertical].Analog);
+        var defaults = InputBindings.Defaults();
+        Assert.Equal(defaults.Axes.Keys.Order(), b.Axes.Keys.Order());
+        Assert.Equal(defaults.Axes["Vertical"].Positive, b.Axes["Vertical"].Positive);
+        Assert.Equal(defaults.Buttons["Interact"], b.Buttons["Interact"]);
         Assert.Equal([Control.Parse("key:L")], b.Axes["Horizontal"].Positive);
         Assert.Equal(new AxisSettings(10f, AxisSettings.Default.Gravity, false), b.Axes["Horizontal"].Smoothing);
         Assert.Equal([Control.Parse("key:T"), Control.Parse("pad:RightFaceUp")], b.Buttons["Reload"]);
-    }
-
-    [Fact]
-    public void AnOlderFileWithoutTheMenuButtonsGetsTheirDefaultsAndKeepsItsOwnWhereItHasThem()
-    {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(FilePath, """{ "buttons": { "Reload": ["key:T"], "Submit": ["key:Space"] } }""");
-        var b = InputSettingsFile.Load(_dir, _controls.Knows, new Logger());
-
-        Assert.Equal([Control.Parse("key:Space")], b.Buttons[InputNames.Submit]);
-        Assert.Equal(InputBindings.Defaults().Buttons[InputNames.Cancel], b.Buttons[InputNames.Cancel]);
-        Assert.Equal(InputBindings.Defaults().Buttons[InputNames.UiDown], b.Buttons[InputNames.UiDown]);
-        Assert.False(b.Buttons.ContainsKey(InputNames.Interact));
     }
 
     [Theory]
@@ -73,6 +61,9 @@ public sealed class InputSettingsFileTests : IDisposable
     [InlineData("{ \"axes\": { \"Horizontal\": { \"deadZone\": 2 } } }", "$.axes['Horizontal'].deadZone: expected a number")]
     [InlineData("{ \"buttons\": { \"Reload\": \"key:R\" } }", "$.buttons['Reload']: expected a list")]
     [InlineData("{ \"keys\": {} }", "$.keys: unknown setting")]
+    [InlineData("{ \"axes\": { \"\\ud800\": {} } }", "$.axes: key number 1 of this object is not valid Unicode")]
+    [InlineData("{ \"buttons\": { \"Reload\": [\"key:\\udfff\"] } }", "$.buttons.Reload[0]: the string is not valid Unicode")]
+    [InlineData("{ \"buttons\": { \"Reload\": [], \"Reload\": [] } }", "the key \"Reload\" appears twice")]
     public void ABrokenFileIsNamedWithItsFaultMovedAsideAndTheDefaultsUsed(string content, string fault)
     {
         Directory.CreateDirectory(_dir);
@@ -87,6 +78,24 @@ public sealed class InputSettingsFileTests : IDisposable
         Assert.Equal(content, File.ReadAllText(FilePath + InputSettingsFile.BrokenSuffix));
         Assert.Equal(InputSettingsFile.ToJson(InputBindings.Defaults()), InputSettingsFile.ToJson(b));
         Assert.Equal(InputSettingsFile.ToJson(InputBindings.Defaults()), File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void UnknownAndMissingActionsAreReportedAndMissingOnesKeepTheirDefaults()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, """{ "axes": { "Horizontl": { "positive": ["key:L"] } }, "buttons": { "Reload": ["key:T"] } }""");
+        var log = new Logger().Capture();
+        var b = InputSettingsFile.Load(_dir, _controls.Knows, log);
+
+        Assert.Equal(InputBindings.Defaults().Axes[InputNames.Horizontal].Positive, b.Axes[InputNames.Horizontal].Positive);
+        Assert.Equal([Control.Parse("key:T")], b.Buttons[InputNames.Reload]);
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToArray();
+        Assert.Equal(2, warnings.Length);
+        Assert.Contains("axes['Horizontl'] is not an action the game reads", warnings[0]);
+        Assert.Contains("no binding for Horizontal, Vertical", warnings[1]);
+        Assert.DoesNotContain("Reload", warnings[1]);
+        Assert.True(File.Exists(FilePath));
     }
 
     [Fact]

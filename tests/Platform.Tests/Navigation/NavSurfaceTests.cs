@@ -23,8 +23,8 @@ public sealed class NavSurfaceTests
         // The short way is round the free end of the long arm; a smoothed path needs only the corners at that end.
         Assert.Contains(corners, c => c.X < -6f);
         Assert.InRange(corners.Count, 3, 5);
-        Assert.InRange(NavLevel.Length(corners), 13.5f, 15.5f);
-        Assert.True(NavLevel.Clearance(corners, across, down) > surface.AgentRadius - surface.CellSize);
+        Assert.InRange(NavLevel.Length(corners), 13.5f, 16f);
+        Assert.True(NavLevel.Clearance(corners, across, down) >= surface.AgentRadius);
         Assert.All(corners, c => Assert.Equal(0f, c.Y));
     }
 
@@ -168,5 +168,149 @@ public sealed class NavSurfaceTests
 
         Assert.Equal(0, allocated);
         Assert.Equal(NavPathStatus.Complete, path.Status);
+    }
+
+    [Fact]
+    public void ClosingADoorSplitsTheRegionsAndOpeningItJoinsThem()
+    {
+        var (engine, surface) = NavLevel.Create();
+        NavLevel.Wall(engine, -10, -0.2f, -1, 0.2f);
+        NavLevel.Wall(engine, 1, -0.2f, 10, 0.2f);
+        var door = engine.CreateObject("door").AddComponent<NavObstacle>();
+        door.Size = new Vector3(2, 3, 0.4f);
+        var south = new Vector3(3, 0, -5);
+        var north = new Vector3(-4, 0, 6);
+        var path = new NavPath();
+
+        for (int round = 0; round < 2; round++)
+        {
+            door.Enabled = true;
+            Assert.NotEqual(Region(surface, south), Region(surface, north));
+            Assert.False(surface.CalculatePath(south, north, path));
+            // The partial path ends at the reachable cell nearest the goal: the one in the doorway nearest to it.
+            var end = path.Corners[^1];
+            Assert.Equal(Region(surface, south), Region(surface, end));
+            Assert.Equal(NearestInRegion(surface, Region(surface, south), north), Vector3.Distance(end, north), 3);
+
+            door.Enabled = false;
+            Assert.Equal(Region(surface, south), Region(surface, north));
+            Assert.True(surface.CalculatePath(south, north, path));
+        }
+    }
+
+    private static int Region(NavSurface surface, Vector3 p)
+    {
+        var grid = surface.Grid;
+        return grid.Region[grid.CellZ(p.Z) * grid.Width + grid.CellX(p.X)];
+    }
+
+    private static float NearestInRegion(NavSurface surface, int region, Vector3 p)
+    {
+        var grid = surface.Grid;
+        float best = float.MaxValue;
+        for (int i = 0; i < grid.Count; i++)
+        {
+            if (grid.Region[i] == region) best = MathF.Min(best, Vector3.Distance(grid.CellCenter(i), p));
+        }
+        return best;
+    }
+
+    public static TheoryData<string, float> ClearanceCases => new()
+    {
+        // what stands between the two ends, agent radius
+        { "wall", 0.4f },
+        { "wall", 0.3f },
+        { "wall", 0.6f },
+        { "turned box", 0.4f },
+        { "door", 0.4f },
+        { "door", 0.55f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClearanceCases))]
+    public void PathsKeepTheWholeAgentRadiusFromWhatBlocksThem(string blocker, float radius)
+    {
+        var (engine, surface) = NavLevel.Create();
+        surface.AgentRadius = radius;
+        // Faces just short of cell lines (x = +-0.24, z = 3.99 with 0.25 cells): growing whole blocked cells by the
+        // radius rounded to cells would leave only about a cell's width less than the radius there.
+        var size = new Vector3(0.48f, 3, 7.48f);
+        var box = NavLevel.Box(engine, blocker, new Vector3(0, 1.5f, 0.25f), size);
+        if (blocker == "turned box") box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        if (blocker == "door") box.AddComponent<NavObstacle>().Size = size;
+        var path = new NavPath();
+
+        foreach (var (from, to) in new[] { (new Vector3(-3, 0, -1), new Vector3(3, 0, 1.5f)), (new Vector3(-2, 0, 4.5f), new Vector3(2, 0, -4.5f)) })
+        {
+            Assert.True(surface.CalculatePath(from, to, path));
+            float clearance = float.MaxValue;
+            var corners = path.Corners;
+            for (int i = 1; i < corners.Count; i++)
+            {
+                for (int s = 0; s <= 200; s++) clearance = MathF.Min(clearance, FootprintDistance(Vector3.Lerp(corners[i - 1], corners[i], s / 200f), box));
+            }
+            Assert.True(clearance >= radius - 1e-4f, $"{blocker}: the path comes within {clearance} of it, radius {radius}");
+        }
+    }
+
+    /// <summary>Ground distance from a point to the footprint of a box collider of any turn about the vertical.</summary>
+    private static float FootprintDistance(Vector3 point, Platform.SceneGraph.SceneObject box)
+    {
+        var local = Vector3.Transform(point - box.Transform.Position, Quaternion.Inverse(box.Transform.Rotation));
+        var half = box.GetComponent<BoxCollider>()!.Size / 2;
+        float dx = MathF.Max(0, MathF.Abs(local.X) - half.X), dz = MathF.Max(0, MathF.Abs(local.Z) - half.Z);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    public static TheoryData<Vector3, float, bool> BadSampleCases => new()
+    {
+        // point, max distance, found
+        { new Vector3(float.NaN, 0, 0), 2f, false },
+        { new Vector3(0, float.PositiveInfinity, 0), 2f, false },
+        { new Vector3(3, 0, 3), float.NaN, false },
+        { new Vector3(3, 0, 3), -1f, false },
+        { new Vector3(1e30f, 0, -1e30f), 5f, false },
+        { new Vector3(30, 0, 0), float.MaxValue, true },
+        { new Vector3(30, 0, 0), float.PositiveInfinity, true },
+        { new Vector3(-1e30f, 0, 0), float.PositiveInfinity, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSampleCases))]
+    public void SamplingAnswersBadPointsAndDistancesWithoutThrowing(Vector3 point, float maxDistance, bool found)
+    {
+        var (_, surface) = NavLevel.Create();
+
+        bool ok = surface.SamplePosition(point, maxDistance, out var result);
+
+        Assert.Equal(found, ok);
+        if (!found) return;
+        Assert.True(surface.IsWalkable(result));
+        Assert.True(float.IsFinite(result.X) && float.IsFinite(result.Z));
+        if (MathF.Abs(point.X) < 1e6f) Assert.InRange(Vector3.Distance(point, result), 20.4f, 20.7f);
+    }
+
+    [Fact]
+    public void PathsBetweenBadPointsAreInvalidAndTheAgentIgnoresThem()
+    {
+        var (engine, surface) = NavLevel.Create();
+        var path = new NavPath();
+        var good = new Vector3(2, 0, 2);
+        foreach (var bad in new[] { new Vector3(float.NaN, 0, 0), new Vector3(0, 0, float.PositiveInfinity), new Vector3(0, float.NaN, 0), new Vector3(3e38f, 0, 0) })
+        {
+            Assert.False(surface.CalculatePath(bad, good, path));
+            Assert.Equal(NavPathStatus.Invalid, path.Status);
+            Assert.Empty(path.Corners);
+            Assert.False(surface.CalculatePath(good, bad, path));
+            Assert.Equal(NavPathStatus.Invalid, path.Status);
+            Assert.False(surface.IsWalkable(bad));
+        }
+
+        var agent = engine.CreateObject("agent").AddComponent<NavAgent>();
+        Assert.False(agent.SetDestination(new Vector3(float.NaN, 0, 1)));
+        Assert.False(agent.Warp(new Vector3(1, 0, float.NegativeInfinity)));
+        engine.Run(5, 0.02f);
+        Assert.False(agent.HasPath);
+        Assert.True(float.IsFinite(agent.Transform.Position.X) && surface.IsWalkable(agent.Transform.Position));
     }
 }

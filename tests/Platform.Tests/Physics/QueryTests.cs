@@ -208,6 +208,28 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void AParentsMoveANewLayerAndATriggerFlagAreSeenByTheNextQuery()
+    {
+        var scene = new PhysicsScene();
+        var holder = scene.Engine.CreateObject("holder");
+        var box = scene.Box("box", new Vector3(5, 0, 0), Vector3.One);
+        box.Transform.SetParent(holder.Transform);
+        Assert.True(scene.World.Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 1e-3f);
+
+        holder.Transform.Position = new Vector3(2, 0, 0);
+        Assert.True(scene.World.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.Equal(6.5f, hit.Distance, 1e-3f);
+
+        box.SceneObject.Layer = 3;
+        Assert.False(scene.World.Raycast(Vector3.Zero, Vector3.UnitX, out _, layerMask: 1));
+        Assert.True(scene.World.Raycast(Vector3.Zero, Vector3.UnitX, out _, layerMask: 1 << 3));
+
+        box.IsTrigger = true;
+        Assert.False(scene.World.Raycast(Vector3.Zero, Vector3.UnitX, out _, layerMask: 1 << 3));
+    }
+
+    [Fact]
     public void AMeshColliderIsBuiltFromItsMeshAndRebuiltWhenTheMeshChanges()
     {
         var scene = new PhysicsScene();

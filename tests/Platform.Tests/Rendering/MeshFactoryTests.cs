@@ -21,7 +21,7 @@ public sealed class MeshFactoryTests
     [MemberData(nameof(Solids))]
     public void SolidsAreClosedFaceOutwardAndHaveUnitSize(PrimitiveShape shape, float volume, Vector3 halfExtent)
     {
-        var mesh = MeshFactory.Primitive(shape);
+        var mesh = MeshFactory.Build(shape);
 
         float signed = 0;
         var t = mesh.Triangles;
@@ -44,7 +44,7 @@ public sealed class MeshFactoryTests
     [InlineData(PrimitiveShape.Plane)]
     public void NormalsAreUnitFaceNormalsFollowingTheWinding(PrimitiveShape shape)
     {
-        var mesh = MeshFactory.Primitive(shape);
+        var mesh = MeshFactory.Build(shape);
         Assert.NotNull(mesh.Normals);
         Assert.Equal(mesh.Vertices.Length, mesh.Normals!.Length);
         var t = mesh.Triangles;
@@ -58,7 +58,7 @@ public sealed class MeshFactoryTests
     [Fact]
     public void ThePlaneIsAUnitSquareFacingUp()
     {
-        var mesh = MeshFactory.Primitive(PrimitiveShape.Plane);
+        var mesh = MeshFactory.Build(PrimitiveShape.Plane);
         float area = 0;
         var t = mesh.Triangles;
         for (int i = 0; i < t.Length; i += 3)
@@ -72,10 +72,12 @@ public sealed class MeshFactoryTests
     }
 
     [Fact]
-    public void PrimitivesAreSharedAndCustomHasNone()
+    public void PrimitivesAreSharedWithinAnEngineAndCustomHasNone()
     {
-        Assert.Same(MeshFactory.Primitive(PrimitiveShape.Sphere), MeshFactory.Primitive(PrimitiveShape.Sphere));
-        Assert.Throws<ArgumentException>(() => MeshFactory.Primitive(PrimitiveShape.Custom));
+        var meshes = new Platform.SceneGraph.Engine().Meshes;
+        Assert.Same(meshes.Get(PrimitiveShape.Sphere), meshes.Get(PrimitiveShape.Sphere));
+        Assert.Throws<ArgumentException>(() => meshes.Get(PrimitiveShape.Custom));
+        Assert.Throws<ArgumentException>(() => MeshFactory.Build(PrimitiveShape.Custom));
     }
 
     /// <summary>Edges (by position) not matched by the same edge running the other way in another triangle.</summary>

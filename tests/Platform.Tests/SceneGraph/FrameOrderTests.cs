@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Text.RegularExpressions;
+using Platform.Input;
 using Platform.Routines;
 using Platform.SceneGraph;
 
@@ -25,6 +27,120 @@ public sealed class FrameOrderTests
     {
         public List<string>? Calls;
         protected internal override void OnStart() => Calls!.Add("early:start");
+    }
+
+    /// <summary>Writes the stage of every call it gets into one shared list, the way the frame sees them.</summary>
+    private sealed class StageLog
+    {
+        public readonly List<string> Calls = [];
+
+        public void Add(string stage)
+        {
+            if (Calls.Count == 0 || Calls[^1] != stage) Calls.Add(stage);
+        }
+    }
+
+    private sealed class EverySystemStage(StageLog log, bool fail = false) : IEngineSystem
+    {
+        public SystemStages Stages => SystemStages.SceneActivation | SystemStages.FrameStart | SystemStages.PhysicsStep | SystemStages.Animation | SystemStages.FrameEnd;
+
+        public void ActivateScenes() => log.Add(nameof(FrameStage.SceneActivation));
+
+        public void FrameStart(float unscaledDelta) => log.Add(fail ? throw new InvalidOperationException("bad frame") : nameof(FrameStage.FrameStart));
+
+        public void PhysicsStep(float stepDelta) => log.Add(nameof(FrameStage.PhysicsStep));
+
+        public void Animate(float delta) => log.Add(nameof(FrameStage.Animation));
+
+        public void FrameEnd() => log.Add(nameof(FrameStage.FrameEnd));
+    }
+
+    private sealed class EveryHook : Component
+    {
+        public StageLog Log = null!;
+        public bool DestroyAfterFrame;
+
+        protected internal override void OnStart()
+        {
+            Log.Add(nameof(FrameStage.FirstFrameHooks));
+            StartRoutine(Resume());
+            Engine.Tweens.To(this, () => 0f, _ => Log.Add(nameof(FrameStage.Tweens)), 1f, 1f);
+        }
+
+        protected internal override void OnPhysicsStep() => Log.Add(nameof(FrameStage.PhysicsStepHooks));
+
+        protected internal override void OnUpdate() => Log.Add(nameof(FrameStage.FrameHooks));
+
+        protected internal override void OnLateUpdate()
+        {
+            Log.Add(nameof(FrameStage.AfterFrameHooks));
+            if (DestroyAfterFrame) Engine.Destroy(SceneObject);
+        }
+
+        protected internal override void OnDestroy() => Log.Add(nameof(FrameStage.DeferredDestruction));
+
+        private IEnumerator Resume()
+        {
+            yield return null;
+            Log.Add(nameof(FrameStage.Routines));
+        }
+    }
+
+    private sealed class PollRecorder(StageLog log) : IInputDevice
+    {
+        public void Poll(InputState state, float unscaledDelta) => log.Add(nameof(FrameStage.InputPoll));
+    }
+
+    /// <summary>The steps listed in the frame loop's own documentation, in order.</summary>
+    private static List<string> DocumentedFrameOrder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Lockdown.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string source = File.ReadAllText(Path.Combine(dir.FullName, "src", "Platform", "SceneGraph", "Engine.cs"));
+        return Regex.Matches(source, @"/// <item><c>(\w+)</c>").Select(m => m.Groups[1].Value).ToList();
+    }
+
+    [Fact]
+    public void EveryHookAndSystemStageRunsInTheOrderTheFrameLoopDocuments()
+    {
+        var documented = DocumentedFrameOrder();
+        Assert.Equal(Enum.GetNames<FrameStage>().Where(n => n != nameof(FrameStage.None)), documented);
+
+        var engine = new Engine();
+        var log = new StageLog();
+        engine.AddSystem(new EverySystemStage(log));
+        engine.Input.AddDevice(new PollRecorder(log));
+        var first = new EveryHook { Log = log };
+        engine.CreateObject("a").Attach(first);
+        engine.Frame(0.02f);
+
+        // The first routine waits one frame, so the second frame passes through every step: a new component for
+        // the first-frame hook, a queued action for scene activation, the first one destroying itself.
+        log.Calls.Clear();
+        engine.AtNextFrameStart(() => log.Add(nameof(FrameStage.SceneActivation)));
+        engine.CreateObject("b").Attach(new EveryHook { Log = log });
+        first.DestroyAfterFrame = true;
+        engine.Frame(0.02f);
+
+        Assert.Equal(documented, log.Calls);
+        Assert.Equal(FrameStage.None, engine.Stage);
+    }
+
+    [Fact]
+    public void AFailingSystemIsLoggedWithItsStageAndTheFrameGoesOn()
+    {
+        var engine = new Engine();
+        engine.Log.Capture();
+        var log = new StageLog();
+        engine.AddSystem(new EverySystemStage(log, fail: true));
+        var calls = new List<string>();
+        engine.CreateObject("a").Attach(new Recorder { Id = "a", Calls = calls });
+        engine.Run(2, 0.02f);
+        Assert.Equal(["SceneActivation", "PhysicsStep", "Animation", "FrameEnd", "SceneActivation", "PhysicsStep", "Animation", "FrameEnd"], log.Calls);
+        Assert.Contains("a:late", calls);
+        var error = Assert.Single(engine.Log.Entries.Where(e => e.Message.Contains("FrameStart")).Take(1));
+        Assert.Equal("EverySystemStage threw InvalidOperationException in the FrameStart stage: bad frame", error.Message);
     }
 
     [Fact]

@@ -74,6 +74,7 @@ public sealed class SceneLoaderTests : IDisposable
     public SceneLoaderTests()
     {
         Probe.Register();
+        PlatformComponents.Register();
         _content.With("templates/turret.json", Turret);
         _engine = new Engine();
         _engine.Log.Capture();
@@ -194,7 +195,53 @@ public sealed class SceneLoaderTests : IDisposable
         { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "OnPoke": [{"target": {"ref": "object:A"}, "component": "TestProbe", "method": "Poke", "arg": "x"}]}]}]}""", "$.objects[1].components[0].OnPoke[0].arg", "takes an int argument" },
         { """{"objects": [{"name": "A", "position": [0, 0, 0]}]}""", "$.objects[1].position", "an object has no 'position'" },
         { """{"objects": [{"name": "A", "layer": 32}]}""", "$.objects[1].layer", "expected a layer from 0 to 31" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Stats": null}]}]}""", "$.objects[1].components[0].Stats", "expected an object of ProbeStats fields, found null" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Stats": {"Inner": null}}]}]}""", "$.objects[1].components[0].Stats.Inner", "found null" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Words": null}]}]}""", "$.objects[1].components[0].Words", "expected an array, found null" },
+        { """{"objects": [{"name": "A", "layer": 2, "tag": "x", "layer": 3}]}""", "$.objects[1].layer", "the key \"layer\" appears twice" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Rigidbody"}, {"type": "CapsuleCollider", "Radius": 0}]}]}""", "$.objects[1].components[1].Radius", "expected a number more than 0" },
+        { """{"objects": [{"name": "A", "components": [{"type": "BoxCollider", "Size": [1, -2, 1]}]}]}""", "$.objects[1].components[0].Size[1]", "-2 is out of range" },
+        { """{"objects": [{"name": "A", "components": [{"type": "BoxCollider", "Center": [0, 0, 3.4e38]}]}]}""", "$.objects[1].components[0].Center[2]", "out of range" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Rigidbody", "Mass": 3.4e38}]}]}""", "$.objects[1].components[0].Mass", "out of range" },
+        { """{"objects": [{"name": "A", "transform": {"scale": [1, 3.4e38, 1]}}]}""", "$.objects[1].transform.scale[1]", "out of range" },
+        { """{"objects": [{"name": "A", "transform": {"position": [-3.4e38, 0, 0]}}]}""", "$.objects[1].transform.position[0]", "out of range" },
+        { """{"objects": [{"name": "A", "components": [{"type": "PhysicsLayers", "Ignore": [{"A": 3, "B": -1}]}]}]}""", "$.objects[1].components[0].Ignore[0].B", "-1 is out of range: expected a number from 0 to 31" },
     };
+
+    public static TheoryData<byte[], string, string> BadText => new()
+    {
+        { [.. "{\"objects\": [{\"name\": \"A"u8, 0xC3, 0x28, .. "\"}]}"u8], "$.objects[0].name", "not valid Unicode" },
+        { [.. "{\"objects\": [{\"name\": \"A\", \"t"u8, 0xFF, .. "\": 1}]}"u8], "$.objects[0]", "key number 2 of this object is not valid Unicode" },
+        { "{\"objects\": [{\"name\": \"A\", \"tag\": \"x\\ud800\"}]}"u8.ToArray(), "$.objects[0].tag", "not valid Unicode" },
+        { "{\"name\": \"\\udc00\", \"objects\": []}"u8.ToArray(), "$.name", "not valid Unicode" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public void TextThatIsNotUnicodeIsRefusedWithFileAndPath(byte[] bytes, string path, string problem)
+    {
+        var file = Path.Combine(_content.Root, "scenes", "text.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        var ex = Assert.Throws<SceneDataException>(() => _loader.Load(file));
+        Assert.Equal(("scenes/text.json", path), (ex.File, ex.JsonPath));
+        Assert.Contains(problem, ex.Problem);
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsAcceptedAndAHugeStringIsQuotedByItsStart()
+    {
+        var file = Path.Combine(_content.Root, "scenes", "marked.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. """{"objects": [{"name": "A"}]}"""u8]);
+        Assert.NotNull(_loader.Load(file).FindPath("A"));
+
+        var huge = new string('w', 16 << 20);
+        var ex = Assert.Throws<SceneDataException>(() => _loader.LoadJson($"{{\"objects\": [{{\"name\": \"A\", \"layer\": \"{huge}\"}}]}}", "huge"));
+        Assert.True(ex.Message.Length < 500, ex.Message.Length + " characters");
+        Assert.Contains("the string \"wwww", ex.Message);
+        Assert.Contains($"({huge.Length} characters)", ex.Message);
+    }
 
     [Theory]
     [MemberData(nameof(BadScenes))]

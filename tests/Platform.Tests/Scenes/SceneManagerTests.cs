@@ -172,6 +172,19 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void ABuildListThatIsAFolderOrNamesAMissingFileIsAnError()
+    {
+        _content.Write("scenes.json", """{"scenes": [{"name": "Gone", "file": "scenes/gone.json"}]}""");
+        var missing = Assert.Throws<SceneDataException>(() => SceneList.Load(_content.Root));
+        Assert.Equal(("scenes.json", "$.scenes[0].file"), (missing.File, missing.JsonPath));
+
+        File.Delete(Path.Combine(_content.Root, "scenes.json"));
+        Directory.CreateDirectory(Path.Combine(_content.Root, "scenes.json"));
+        var folder = Assert.Throws<SceneDataException>(() => SceneList.Load(_content.Root));
+        Assert.Contains("folder", folder.Message);
+    }
+
+    [Fact]
     public void NamesDifferingOnlyInCaseAreRejectedInTheBuildList()
     {
         _content.Write("scenes.json", """{"scenes": [{"name": "MainMenu", "file": "a.json"}, {"name": "mainMenu", "file": "b.json"}]}""");

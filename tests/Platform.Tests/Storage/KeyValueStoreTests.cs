@@ -120,6 +120,8 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("{\"level\": \"five\"}")]
     [InlineData("{\"level\": 1.5}")]
     [InlineData("{\"level\": 4294967296}")]
+    [InlineData("{\"lev\\ud800el\": 3}")]
+    [InlineData("{\"level\": 3, \"level\": 4}")]
     public void ACorruptFileIsKeptAsideLoggedAndTheStoreStartsFromDefaults(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);

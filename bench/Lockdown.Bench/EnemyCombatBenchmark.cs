@@ -13,14 +13,18 @@ using Varnel;
 /// The AI and navigation cost is timed by scopes around the frame's per-frame hooks and routines (where the agents
 /// and the brains run), once with the brains and agents on and once with both off, and the difference is reported.
 /// </summary>
-public static class EnemyCombatBenchmark
+public sealed class EnemyCombatBenchmark : IGameBenchmark
 {
+    public int Order => 30;
+
+    public string Name => "enemies";
+
     private const int Warmup = 180;
     private const int Measured = 600;
     private const float BudgetFor200 = 4f;
     private const int Waves = 4;
 
-    public static void Run()
+    public void Run(BenchReport report)
     {
         Console.WriteLine("enemies in combat: AI and navigation per frame (brains and agents on minus off), 60 fps frames");
         foreach (int count in new[] { 50, 200, 500 })

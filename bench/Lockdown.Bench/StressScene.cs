@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Text;
+using Platform.SceneGraph;
+
+/// <summary>
+/// Writes the stress scene as ordinary scene data: a walled floor with rows of cover pillars, and two teams of armed
+/// soldiers facing each other across it. Most carry rifles (physics-driven bullets); one in twenty each a pistol (ray
+/// shots), a ray gun (piercing beams) or a grenade launcher (area bursts).
+/// </summary>
+public static class StressScene
+{
+    public const int Soldiers = 300;
+    public const int Columns = 75;
+    public const float Spacing = 1.6f;
+    public const float FrontLine = 14.5f;
+
+    public static string Json()
+    {
+        var json = new StringBuilder();
+        json.Append("{\"name\":\"Stress\",\"objects\":[");
+        json.Append("{\"name\":\"Main Camera\",\"tag\":\"MainCamera\",\"transform\":{\"position\":[0,40,-30],\"rotation\":[60,0,0]},\"components\":[{\"type\":\"Camera\"}]},");
+        json.Append("{\"name\":\"Physics Layers\",\"components\":[{\"type\":\"PhysicsLayers\",\"Ignore\":[{\"A\":11,\"B\":11}]}]},");
+        Box(json, "Floor", 0, -0.25f, 0, 140, 0.5f, 60);
+        Box(json, "Wall North", 0, 1, 30, 140, 2, 0.5f);
+        Box(json, "Wall South", 0, 1, -30, 140, 2, 0.5f);
+        Box(json, "Wall East", 70, 1, 0, 0.5f, 2, 60);
+        Box(json, "Wall West", -70, 1, 0, 0.5f, 2, 60);
+        int pillar = 0;
+        foreach (float z in new[] { -5f, 0f, 5f })
+        {
+            for (float x = -56; x <= 56; x += 8) Box(json, "Pillar " + pillar++, x + z * 0.4f, 1, z, 1, 2, 1);
+        }
+        for (int i = 0; i < Soldiers; i++) Soldier(json, i);
+        json.Length--;
+        json.Append("]}");
+        return json.ToString();
+    }
+
+    private static void Box(StringBuilder json, string name, float x, float y, float z, float sx, float sy, float sz) =>
+        json.Append(Invariant($"{{\"name\":\"{name}\",\"tag\":\"Metal\",\"transform\":{{\"position\":[{x},{y},{z}],\"scale\":[{sx},{sy},{sz}]}},\"components\":[{{\"type\":\"BoxCollider\"}}]}},"));
+
+    private static void Soldier(StringBuilder json, int index)
+    {
+        int team = index % 2;
+        int inTeam = index / 2;
+        int row = inTeam / Columns;
+        // The rear row stands in the gaps of the front row and shoots through them.
+        float x = (inTeam % Columns - (Columns - 1) / 2f + row * 0.5f) * Spacing;
+        float z = (FrontLine + row * Spacing) * (team == 0 ? -1 : 1);
+        float facing = team == 0 ? 0 : 180;
+        string weapon = (index / 2 % 20) switch
+        {
+            0 => "pistol",
+            1 => "raygun",
+            2 => "grenade-launcher",
+            _ => "rifle",
+        };
+        string name = $"Soldier {index}";
+        json.Append(Invariant($$"""
+            {"name":"{{name}}","layer":10,"tag":"Flesh","transform":{"position":[{{x}},1,{{z}}],"rotation":[0,{{facing}},0]},
+             "components":[
+              {"type":"Rigidbody","Mass":70,"FreezeRotation":true},
+              {"type":"CapsuleCollider","Radius":0.4,"Height":1.8},
+              {"type":"StressController","Phase":{{index * 0.137f % 3f}},"Facing":{{facing}}},
+              {"type":"Subject","Stats":{"Title":"{{name}}","SubjectGroup":"Player","TeamId":{{team}},
+                "UseKinetor":false,"UseWeaponIk":false,"WeaponMountPoint":{"ref":"object:{{name}}/Mount"},
+                "Health":{"Base":1000000,"Actual":1000000,"Max":1000000} },
+               "UnlimitedAmmo":true,"WeaponListEditor":[{"ref":"template:templates/weapons/{{weapon}}.json"}]}],
+             "children":[{"name":"Mount","transform":{"position":[0.32,0.25,0.35]} } ]},
+            """));
+    }
+
+    public static void Register() => ComponentRegistry.Register<StressController>(nameof(StressController));
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,24 @@
+using Platform.Physics;
+using Platform.SceneGraph;
+using Platform.Scenes;
+
+/// <summary>
+/// A goal zone: every time an object on layer <see cref="Tag"/> enters, it fires its event list (a layer number,
+/// whatever the object's tag).
+/// </summary>
+public sealed class GenericParking : Component
+{
+    public SceneEvent completion = new();
+    public int Tag;
+    public bool fixrigidbody;
+    public Rigidbody? car;
+    public SceneObject? player;
+    public SceneObject? levelPos;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.SceneObject.Layer != Tag) return;
+        Engine.Log.Info("reached", SceneObject);
+        completion.Invoke();
+    }
+}
