@@ -9,7 +9,7 @@ namespace Lockdown;
 
 /// <summary>
 /// What every run does first: build the game's engine with the services that live as long as the process (the
-/// progress store, the ad service, the application services), and load the start scene. A scene that fails to
+/// progress store, the player's settings, the ad service, the application services), and load the start scene. A scene that fails to
 /// load is reported with the loader's message and the run ends with the failure code.
 /// </summary>
 public sealed class GameStart
@@ -67,6 +67,7 @@ public sealed class GameStart
             output.WriteLine($"note: this run keeps its progress in a fresh folder, {dataDir}");
         var store = KeyValueStore.Open(dataDir, engine.Log);
         engine.SetService(store);
+        SettingsService.Install(engine, dataDir);
         DesktopAdService.Install(engine, new AdSettings { FailShows = options.AdsFail });
         engine.SetService<IAppServices>(new AppServices(new SystemProcessLauncher(), engine.Log));
         try

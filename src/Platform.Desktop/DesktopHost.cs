@@ -84,6 +84,7 @@ public sealed class DesktopHost
         var reader = new RaylibControlReader();
         var bindings = InputSettingsFile.Load(_options.DataDirectory, reader.Knows, engine.Log);
         bindings.ApplyTo(engine.Input);
+        engine.SetService(bindings);
         var keyboard = new BoundInputDevice(bindings, reader);
         engine.Input.AddDevice(_touch);
         engine.Input.AddDevice(keyboard);
@@ -92,7 +93,7 @@ public sealed class DesktopHost
         var scene = new SceneRenderer(textures, _options.ThreadedDrawing);
         var ui = new UiRenderer(textures, sprites);
         var click = clips.Find(ClipSynth.Click);
-        Action<UiButton> onClick = b => { if (click is not null) audio.PlayUi(click, 0.6f * b.Engine.Audio.Volume); };
+        Action<UiButton> onClick = b => { if (click is not null) audio.PlayUi(click, 0.6f * b.Engine.Audio.Volume * b.Engine.Audio.Effects.Volume); };
         engine.Ui.ButtonClicked += onClick;
         var previousSink = engine.DebugLines.Sink;
         engine.DebugLines.Sink = scene.AddDebugLine;

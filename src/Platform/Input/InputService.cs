@@ -63,6 +63,10 @@ public sealed class InputService
     /// <summary>The smoothed axis value; an axis that was never moved reads 0.</summary>
     public float GetAxis(string name) => !Blocked && _smoothed.TryGetValue(name, out var v) ? v : 0f;
 
+    /// <summary>The physical control pressed this frame (for binding it to an action), or null. Blocked input
+    /// still reports it: a binding screen is where the game's own input is held back.</summary>
+    public Control? PressedControl => _state.PressedControl;
+
     public bool GetButton(string name) => !Blocked && _held.Contains(name);
 
     public bool GetButtonDown(string name) => !Blocked && _held.Contains(name) && !_previous.Contains(name);
