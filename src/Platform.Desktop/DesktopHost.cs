@@ -213,6 +213,7 @@ public sealed class DesktopHost
         var pointer = new Vector2(m.X, screen.Y - m.Y);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         UiDrawOrder.Collect(_engine, _uiOrder, _canvases);
+        _uiPointer.SwallowPresses = _engine.Ui.Capturing;
         _uiPointer.Update(_uiOrder, screen, pointer, down);
         if (down && !_pointerWasDown && !_uiPointer.PressCaptured) _touch.PointerDown(MousePointer, pointer, screen);
         else if (down) _touch.PointerMove(MousePointer, pointer, screen);

@@ -1,6 +1,7 @@
 using Platform.App;
 using Platform.Audio;
 using Platform.Diagnostics;
+using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Varnel;
@@ -48,6 +49,9 @@ public sealed class SettingsService
         Apply();
         SettingsFile.Save(DataDirectory, settings, _log);
     }
+
+    /// <summary>Saves the engine's key bindings to input.json, after a rebinding.</summary>
+    public bool SaveBindings() => InputSettingsFile.Save(DataDirectory, InputBindings.For(_engine), _log);
 
     private void Apply()
     {
