@@ -1,3 +1,4 @@
+using Platform.App;
 using Platform.Desktop;
 
 namespace Lockdown;
@@ -19,6 +20,7 @@ public static class WindowRun
         }
         var start = GameStart.Open(options, output, errors, echoLog: true);
         if (start is null) return ExitCodes.Failed;
+        Override(DisplaySettings.For(start.Game.Engine), desktop, options.WindowArgs);
         desktop = desktop with
         {
             ScreenshotPath = options.Screenshot,
@@ -35,5 +37,16 @@ public static class WindowRun
         {
             start.Store.Flush();
         }
+    }
+
+    /// <summary>Window flags on the command line win over the saved settings for this run only; nothing is saved.</summary>
+    private static void Override(DisplaySettings display, DesktopOptions flags, IReadOnlyList<string> args)
+    {
+        if (args.Contains("--width")) display.Width = flags.Width;
+        if (args.Contains("--height")) display.Height = flags.Height;
+        if (args.Contains("--fullscreen")) display.Fullscreen = true;
+        if (args.Contains("--no-vsync")) display.VSync = false;
+        if (args.Contains("--fps")) display.FrameCap = flags.TargetFps;
+        if (args.Contains("--no-focus-pause")) display.PauseOnFocusLoss = false;
     }
 }

@@ -15,7 +15,9 @@ namespace Platform.Desktop;
 /// <summary>
 /// Runs an engine in a desktop window: one engine frame, then drawing, per window frame. Owns the window, the
 /// devices that feed the input service, the sound device and the screenshot. ESC never closes the window; it is
-/// the "Pause" button. F11 or Alt+Enter toggles fullscreen.
+/// the "Pause" button. F11 or Alt+Enter toggles fullscreen. The window follows the engine's
+/// <see cref="DisplaySettings"/> (made from the options when the game has none) from its first frame on, so a
+/// changed setting shows at once.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -30,6 +32,9 @@ public sealed class DesktopHost
     private readonly TouchControls _touch;
     private bool _pointerWasDown;
     private bool _hadFocus;
+    private DisplaySettings _display = new();
+    private int _displayApplied = -1;
+    private (int Width, int Height, bool Fullscreen)? _windowApplied;
 
     private DesktopHost(Engine engine, DesktopOptions options, FrameStatistics? statistics)
     {
@@ -60,8 +65,9 @@ public sealed class DesktopHost
         var sprites = engine.GetService<SpriteLibrary>() ?? Register(engine, SpriteFactory.CreateLibrary());
         var app = engine.GetService<IAppServices>() ?? Register<IAppServices>(engine, new AppServices(new SystemProcessLauncher(), engine.Log));
 
+        _display = engine.GetService<DisplaySettings>() ?? Register(engine, FromOptions(_options));
         var flags = ConfigFlags.ResizableWindow;
-        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_display.VSync) flags |= ConfigFlags.VSyncHint;
         if (DisplayProbe.Problem() is { } problem)
         {
             engine.Log.Error($"The window could not be opened: {problem}. Run with --headless to play without a window.");
@@ -69,15 +75,14 @@ public sealed class DesktopHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib.InitWindow(_display.Width, _display.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("The window could not be opened (is there a display?).");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(_options.TargetFps);
-        if (_options.Fullscreen) ToggleFullscreen();
+        FollowDisplaySettings();
 
         var audio = RaylibAudio.Open(_options.AudioDisabled);
         engine.Log.Info(audio.IsReady ? "Audio: device ready." : _options.AudioDisabled ? "Audio: off (disabled)." : "Audio: no device, running silent.");
@@ -128,7 +133,8 @@ public sealed class DesktopHost
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                ToggleFullscreen();
+                _display.Fullscreen = !_display.Fullscreen;
+            FollowDisplaySettings();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.ScreenSize = screen;
             bool paused = FocusPaused();
@@ -198,7 +204,7 @@ public sealed class DesktopHost
     {
         bool focused = Raylib.IsWindowFocused();
         if (focused) _hadFocus = true;
-        bool paused = _options.PauseOnFocusLoss && _options.FrameLimit is null && _hadFocus && !focused;
+        bool paused = _display.PauseOnFocusLoss && _options.FrameLimit is null && _hadFocus && !focused;
         if (paused) _touch.ReleaseAll();
         return paused;
     }
@@ -248,8 +254,40 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>Borderless fullscreen: no video mode change, so toggling is quick and safe on any desktop.</summary>
-    private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public static DisplaySettings FromOptions(DesktopOptions o) => new()
+    {
+        Width = o.Width,
+        Height = o.Height,
+        Fullscreen = o.Fullscreen,
+        VSync = o.VSync,
+        FrameCap = o.TargetFps,
+        PauseOnFocusLoss = o.PauseOnFocusLoss,
+    };
+
+    /// <summary>
+    /// Applies what changed in the display settings, once per change. Fullscreen is borderless: no video mode
+    /// change, so switching is quick and safe on any desktop, and the windowed size comes back on leaving it.
+    /// </summary>
+    private void FollowDisplaySettings()
+    {
+        var d = _display;
+        if (d.Version == _displayApplied) return;
+        _displayApplied = d.Version;
+        // A window the player has dragged to another size keeps it until the size or fullscreen setting changes.
+        var window = (d.Width, d.Height, d.Fullscreen);
+        if (_windowApplied != window)
+        {
+            _windowApplied = window;
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != d.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            if (!d.Fullscreen && (Raylib.GetScreenWidth() != d.Width || Raylib.GetScreenHeight() != d.Height)) Raylib.SetWindowSize(d.Width, d.Height);
+        }
+        if (d.VSync != Raylib.IsWindowState(ConfigFlags.VSyncHint))
+        {
+            if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        Raylib.SetTargetFPS(d.FrameCap);
+    }
 
     private static T Register<T>(Engine engine, T service) where T : class
     {
