@@ -7,14 +7,18 @@ public static class GameMaterials
 {
     public const string Kind = "material";
 
-    // Teams and pickups, in the usual colours and in colours that stay apart for red-green colour blindness
-    // (blue against orange, pickups a light yellow that is never mistaken for either).
+    // Teams and pickups, in the usual colours and in colours that stay apart for red-green colour blindness: the
+    // player blue against orange foes, and the pickups each from a different part of a palette chosen to be told
+    // apart without red against green (purple, sky blue, yellow, vermilion).
     private static readonly (string Name, Color Usual, Color ColourBlind)[] Signals =
     [
         ("Player", new Color(0.2f, 0.55f, 0.95f), new Color(0.1f, 0.45f, 1f)),
-        ("Enemy", new Color(0.85f, 0.25f, 0.22f), new Color(0.95f, 0.5f, 0.05f)),
-        ("Target", new Color(0.9f, 0.62f, 0.25f), new Color(0.95f, 0.5f, 0.05f)),
-        ("Pickup", new Color(0.3f, 0.8f, 0.35f), new Color(1f, 0.95f, 0.45f)),
+        ("Enemy", new Color(0.85f, 0.25f, 0.22f), new Color(0.9f, 0.6f, 0f)),
+        ("Target", new Color(0.9f, 0.62f, 0.25f), new Color(0.9f, 0.6f, 0f)),
+        ("HealthPack", new Color(0.3f, 0.85f, 0.35f), new Color(0.8f, 0.47f, 0.65f)),
+        ("ArmorPack", new Color(0.3f, 0.55f, 1f), new Color(0.35f, 0.7f, 0.9f)),
+        ("AmmoPack", new Color(0.95f, 0.75f, 0.25f), new Color(0.95f, 0.9f, 0.25f)),
+        ("MagazinePack", new Color(0.85f, 0.45f, 0.2f), new Color(0.84f, 0.37f, 0f)),
     ];
 
     public static IEnumerable<Material> CreateAll()
@@ -31,10 +35,6 @@ public static class GameMaterials
         yield return Solid("Grenade", 0.25f, 0.35f, 0.18f);
         yield return Solid("Blade", 0.78f, 0.8f, 0.84f);
         yield return new Material("Coin") { Color = new Color(1f, 0.8f, 0.2f), Unlit = true };
-        yield return Solid("HealthPack", 0.3f, 0.85f, 0.35f);
-        yield return Solid("ArmorPack", 0.3f, 0.55f, 1f);
-        yield return Solid("AmmoPack", 0.95f, 0.75f, 0.25f);
-        yield return Solid("MagazinePack", 0.85f, 0.45f, 0.2f);
         yield return new Material("Laser") { Color = new Color(1f, 0.2f, 0.2f), Unlit = true };
         yield return new Material("Energy") { Color = new Color(0.4f, 0.95f, 1f), Unlit = true };
         yield return new Material("Bullet") { Color = new Color(1f, 0.85f, 0.45f), Unlit = true };
