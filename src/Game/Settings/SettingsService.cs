@@ -32,7 +32,7 @@ public sealed class SettingsService
     {
         var service = new SettingsService(engine, dataDirectory, SettingsFile.Load(dataDirectory, engine.Log));
         engine.SetService(service);
-        service.Apply();
+        service.Apply(previous: null);
         return service;
     }
 
@@ -45,24 +45,32 @@ public sealed class SettingsService
             _log.Error($"Settings not changed: {problem}.");
             return;
         }
+        var previous = Current;
         Current = settings;
-        Apply();
+        Apply(previous);
         SettingsFile.Save(DataDirectory, settings, _log);
     }
 
     /// <summary>Saves the engine's key bindings to input.json, after a rebinding.</summary>
     public bool SaveBindings() => InputSettingsFile.Save(DataDirectory, InputBindings.For(_engine), _log);
 
-    private void Apply()
+    /// <summary>
+    /// Hands the settings on. The window's are set only where they changed from <paramref name="previous"/>, so a
+    /// window flag given on the command line for this run stays until the player changes that very setting.
+    /// </summary>
+    private void Apply(GameSettings? previous)
     {
         var s = Current;
         var display = DisplaySettings.For(_engine);
-        display.Width = s.Width;
-        display.Height = s.Height;
-        display.Fullscreen = s.Fullscreen;
-        display.VSync = s.VSync;
-        display.FrameCap = s.FrameCap;
-        display.PauseOnFocusLoss = s.PauseOnFocusLoss;
+        if (previous is null || (previous.Width, previous.Height) != (s.Width, s.Height))
+        {
+            display.Width = s.Width;
+            display.Height = s.Height;
+        }
+        if (previous?.Fullscreen != s.Fullscreen) display.Fullscreen = s.Fullscreen;
+        if (previous?.VSync != s.VSync) display.VSync = s.VSync;
+        if (previous?.FrameCap != s.FrameCap) display.FrameCap = s.FrameCap;
+        if (previous?.PauseOnFocusLoss != s.PauseOnFocusLoss) display.PauseOnFocusLoss = s.PauseOnFocusLoss;
         display.UiScale = s.UiScale;
         var audio = _engine.Audio;
         audio.Volume = s.MasterVolume;

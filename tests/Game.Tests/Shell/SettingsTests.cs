@@ -47,6 +47,19 @@ public sealed class SettingsTests : IDisposable
         Assert.Empty(next.Lines(LogLevel.Warning));
     }
 
+    [Fact]
+    public void AWindowSizeGivenForOneRunStaysUntilThePlayerChangesTheSize()
+    {
+        var service = SettingsService.Install(_rig.Engine, _rig.DataDir);
+        var display = DisplaySettings.For(_rig.Engine);
+        display.Width = 1000;
+
+        service.Change(service.Current with { MusicVolume = 0.1f });
+        Assert.Equal(1000, display.Width);
+        service.Change(service.Current with { Width = 1600, Height = 900 });
+        Assert.Equal(1600, display.Width);
+    }
+
     [Theory]
     [InlineData("{ \"width\": 1600,", "")]
     [InlineData("{ \"width\": 100 }", "width")]
