@@ -28,8 +28,17 @@ public sealed class SettingsTests : IDisposable
         var usualEnemy = ColourOf(_rig, "Enemy");
         var changed = service.Current with
         {
-            Width = 1600, Height = 900, Fullscreen = true, VSync = false, FrameCap = 60, MasterVolume = 0.5f,
-            EffectsVolume = 0.3f, MusicVolume = 0.2f, Aim = AimMode.Movement, PauseOnFocusLoss = false, UiScale = 1.25f,
+            Width = 1600,
+            Height = 900,
+            Fullscreen = true,
+            VSync = false,
+            FrameCap = 60,
+            MasterVolume = 0.5f,
+            EffectsVolume = 0.3f,
+            MusicVolume = 0.2f,
+            Aim = AimMode.Movement,
+            PauseOnFocusLoss = false,
+            UiScale = 1.25f,
             ColourBlindPalette = true,
         };
         service.Change(changed);
