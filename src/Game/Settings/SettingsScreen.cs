@@ -109,7 +109,7 @@ public sealed class SettingsScreen : Component
         for (int column = 0; column < 2; column++)
         {
             float x = column == 0 ? -300 : 300;
-            AddText(_controls, $"Keyboard {column}", "Keyboard / mouse", new Vector2(x + 20, Top - 34), new Vector2(150, 24), 16, TextAlignment.Center);
+            AddText(_controls, $"Keyboard {column}", "Keyboard", new Vector2(x + 20, Top - 34), new Vector2(150, 24), 16, TextAlignment.Center);
             AddText(_controls, $"Gamepad {column}", "Gamepad", new Vector2(x + 180, Top - 34), new Vector2(150, 24), 16, TextAlignment.Center);
         }
         for (int i = 0; i < BindableAction.All.Count; i++)
