@@ -254,7 +254,7 @@ public sealed class DesktopHost
         }
     }
 
-    public static DisplaySettings FromOptions(DesktopOptions o) => new()
+    private static DisplaySettings FromOptions(DesktopOptions o) => new()
     {
         Width = o.Width,
         Height = o.Height,

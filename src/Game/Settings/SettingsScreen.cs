@@ -37,14 +37,10 @@ public sealed class SettingsScreen : Component
     private Binding? _capture;
     private long _captureFrame;
 
-    /// <summary>The rows of the General page in order, for tests and the gamepad.</summary>
+    /// <summary>The value buttons of the General page, top to bottom.</summary>
     public IReadOnlyList<UiButton> ValueButtons => _rows.ConvertAll(r => r.Value);
 
     public UiButton? KeyButton(string actionId) => _bindings.Find(b => b.Action.Id == actionId && !b.Gamepad)?.Button;
-
-    public UiButton? PadButton(string actionId) => _bindings.Find(b => b.Action.Id == actionId && b.Gamepad)?.Button;
-
-    public string Status => _status?.Text ?? "";
 
     public bool IsCapturing => _capture is not null;
 
