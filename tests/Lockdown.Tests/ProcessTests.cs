@@ -72,6 +72,59 @@ public sealed class ProcessTests : IDisposable
         Assert.Contains("The window could not be opened: no display is set", errors);
     }
 
+    public static TheoryData<string, int, string> MutatedRanges => new()
+    {
+        { "invalid UTF-8", 2, "$.objects[17].name: the string is not valid Unicode text" },
+        { "lone surrogate", 2, "$.objects[17].name: the string is not valid Unicode text" },
+        { "capsule radius 0", 2, "$.objects[13].components[1].Radius: 0 is out of range" },
+        { "byte-order mark", 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MutatedRanges))]
+    public async Task AMutatedCopyOfTheRangeRunsOrExitsWithTwoNamingFileAndPath(string mutation, int expectedCode, string problem)
+    {
+        var ct = TestContext.Current.CancellationToken;
+        var shipped = await File.ReadAllBytesAsync(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "firing-range.json"), ct);
+        byte[] Swap(string from, byte[] to)
+        {
+            int at = shipped.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(from));
+            return [.. shipped[..at], .. to, .. shipped[(at + from.Length)..]];
+        }
+        var bytes = mutation switch
+        {
+            "invalid UTF-8" => Swap("\"Player\"", [.. "\"Pl"u8, 0xC3, 0x28, .. "ayer\""u8]),
+            "lone surrogate" => Swap("\"Player\"", "\"Pl\\ud800ayer\""u8.ToArray()),
+            "capsule radius 0" => Swap("\"Radius\": 0.45", "\"Radius\": 0"u8.ToArray()),
+            _ => [0xEF, 0xBB, 0xBF, .. shipped],
+        };
+        var file = Path.Combine(_work, "mutated.json");
+        await File.WriteAllBytesAsync(file, bytes, ct);
+
+        var (code, output, errors) = await Run("--headless", "--frames", "60", "--scene", file);
+
+        Assert.Equal(expectedCode, code);
+        if (expectedCode == 0) Assert.Contains("Ran 60 frames", output);
+        else Assert.Contains($"{file}: {problem}", errors);
+        Assert.DoesNotContain("Unhandled", errors);
+    }
+
+    [Fact]
+    public async Task AProgressFileThatIsNotUnicodeIsKeptAsideAndTheNextStartIsClean()
+    {
+        var data = Path.Combine(_work, "data");
+        Directory.CreateDirectory(data);
+        await File.WriteAllTextAsync(Path.Combine(data, "progress.json"), "{\"lev\\ud800el\": 3}", TestContext.Current.CancellationToken);
+
+        var first = await Run("--headless", "--frames", "10");
+        var second = await Run("--headless", "--frames", "10");
+
+        Assert.Equal((0, 0), (first.Code, second.Code));
+        Assert.Contains("progress.json' could not be read", first.Err);
+        Assert.True(File.Exists(Path.Combine(data, "progress.json.corrupt-1")));
+        Assert.Equal("", second.Err);
+    }
+
     [Theory]
     [InlineData("--seconds", "soon")]
     [InlineData("--warp")]

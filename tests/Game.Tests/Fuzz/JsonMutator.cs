@@ -56,7 +56,22 @@ internal static class JsonMutator
             removeFrom.Remove(target.GetPropertyName());
             what = $"removed {where}";
         }
-        else if (kind < 66 && target is JsonValue v && v.GetValueKind() == JsonValueKind.Number)
+        else if (kind < 44 && target.Parent is JsonArray list)
+        {
+            // One element fewer or one more: lists that others index in parallel, or that must not be empty.
+            if (rng.Next(2) == 0) list.Remove(target);
+            else list.Add(target.DeepClone());
+            what = $"{(list.Contains(target) ? "repeated" : "removed")} {where}";
+        }
+        else if (kind < 56 && target is JsonValue sv && sv.GetValueKind() == JsonValueKind.String)
+        {
+            // Another text of the same file: a reference, type name, enumeration name or tag where a different one was.
+            var texts = nodes.Where(n => n is JsonValue t && t.GetValueKind() == JsonValueKind.String).ToArray();
+            var other = texts[rng.Next(texts.Length)].DeepClone();
+            Replace(target, other);
+            what = $"{where} = {Shorten(other.ToJsonString())}";
+        }
+        else if (kind < 76 && target is JsonValue v && v.GetValueKind() == JsonValueKind.Number)
         {
             var n = Numbers[rng.Next(Numbers.Length)];
             Replace(target, JsonValue.Create(n));
