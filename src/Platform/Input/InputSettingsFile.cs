@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Platform.Data;
 using Platform.Diagnostics;
+using Platform.Storage;
 
 namespace Platform.Input;
 
@@ -18,6 +19,7 @@ public static class InputSettingsFile
     public static InputBindings Load(string dataDirectory, Func<Control, bool> knows, Logger log)
     {
         var path = Path.Combine(dataDirectory, FileName);
+        AtomicFile.DiscardUnfinished(path);
         if (!File.Exists(path))
         {
             var defaults = InputBindings.Defaults();
@@ -226,12 +228,18 @@ public static class InputSettingsFile
         w.WriteEndArray();
     }
 
+    /// <summary>
+    /// Writes the bindings file of a data folder in one step (see <see cref="AtomicFile"/>): a save cut short leaves
+    /// the previous file as it was. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static void Save(string dataDirectory, InputBindings bindings) =>
+        AtomicFile.Write(Path.Combine(dataDirectory, FileName), Encoding.UTF8.GetBytes(ToJson(bindings)));
+
     private static void TryWrite(string path, InputBindings bindings, Logger log)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, ToJson(bindings));
+            Save(Path.GetDirectoryName(path)!, bindings);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
