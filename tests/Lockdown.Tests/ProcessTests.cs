@@ -13,7 +13,7 @@ public sealed class ProcessTests : IDisposable
 
     private Task<(int Code, string Out, string Err)> Run(params string[] args) => Run(args, withoutDisplay: false);
 
-    private async Task<(int Code, string Out, string Err)> Run(string[] args, bool withoutDisplay)
+    private async Task<(int Code, string Out, string Err)> Run(string[] args, bool withoutDisplay, string? program = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -26,7 +26,7 @@ public sealed class ProcessTests : IDisposable
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lockdown.dll"));
+        start.ArgumentList.Add(program ?? Path.Combine(AppContext.BaseDirectory, "Lockdown.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(Path.Combine(_work, "data"));
@@ -123,6 +123,40 @@ public sealed class ProcessTests : IDisposable
         Assert.Contains("progress.json' could not be read", first.Err);
         Assert.True(File.Exists(Path.Combine(data, "progress.json.corrupt-1")));
         Assert.Equal("", second.Err);
+    }
+
+    /// <summary>
+    /// The program installed elsewhere with its content folder missing, missing a file a scene refers to, or with a
+    /// scene file it cannot read (held open exclusively by this test): one line that names what and where, exit 2.
+    /// </summary>
+    [Theory]
+    [InlineData("no content folder", "No 'content' folder with a scenes.json was found next to the program")]
+    [InlineData("missing template", "the scene failed to load: scenes/firing-range.json: $.objects[17].components[3].WeaponListEditor[1].ref: dangling reference template:templates/weapons/rifle.json: no file 'templates/weapons/rifle.json'")]
+    [InlineData("unreadable scene", "the scene failed to load: scenes/firing-range.json: $: cannot read the file")]
+    public async Task ContentThatIsMissingOrUnreadableEndsTheRunWithOneLineNamingIt(string fault, string message)
+    {
+        var install = Path.Combine(_work, "install");
+        Directory.CreateDirectory(install);
+        foreach (var f in Directory.GetFiles(AppContext.BaseDirectory)) File.Copy(f, Path.Combine(install, Path.GetFileName(f)));
+        var content = Path.Combine(install, "content");
+        if (fault != "no content folder") CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        if (fault == "missing template") File.Delete(Path.Combine(content, "templates", "weapons", "rifle.json"));
+        using var held = fault == "unreadable scene"
+            ? new FileStream(Path.Combine(content, "scenes", "firing-range.json"), FileMode.Open, FileAccess.ReadWrite, FileShare.None)
+            : null;
+
+        var (code, output, errors) = await Run(["--headless", "--frames", "5", "--scene", "firing-range"], withoutDisplay: false, Path.Combine(install, "Lockdown.dll"));
+
+        Assert.Equal(2, code);
+        Assert.Equal($"lockdown: {message}", errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Single()[..(message.Length + 10)]);
+        Assert.DoesNotContain("Ran", output);
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDirectory(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     [Theory]
