@@ -1,8 +1,11 @@
 using System.Numerics;
+using Platform.Ads;
+using Platform.App;
 using Platform.Diagnostics;
 using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;
+using Platform.Storage;
 
 namespace ContentFuzz;
 
@@ -11,7 +14,8 @@ public sealed record FuzzSummary(int Tried, int Rejected, int Played, IReadOnlyL
 
 /// <summary>
 /// Seeded mutations of the shipped content, each loaded into a fresh game and played for a second with the trigger
-/// held and the weapons cycling, in a private copy of the content folder. A case passes when it runs with no
+/// held and the weapons cycling, in a private copy of the content folder: a mutated scene file plays that scene,
+/// any other file plays the firing range. A case passes when it runs with no
 /// exception logged and every transform finite, or is refused with a message that names the mutated file.
 /// </summary>
 public sealed class ContentFuzzer : IDisposable
@@ -36,7 +40,19 @@ public sealed class ContentFuzzer : IDisposable
         _originals = _files.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_root, f)));
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(_root, recursive: true);
+        var data = _root + "-data";
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+    }
+
+    private sealed class NoLauncher : IProcessLauncher
+    {
+        public void Start(System.Diagnostics.ProcessStartInfo info)
+        {
+        }
+    }
 
     /// <summary>Plays the content unmutated: null and the shots fired, or what went wrong.</summary>
     public (string? Problem, int Shots) Baseline() => (Play("", -1, out int shots), shots);
@@ -96,10 +112,21 @@ public sealed class ContentFuzzer : IDisposable
         try
         {
             game = new GameHost(seed, _root);
+            // What the shell gives every run: a progress store (fresh each case), the ad service, and application
+            // services whose links open nothing.
+            var data = _root + "-data";
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            game.Engine.SetService(KeyValueStore.Open(data, game.Engine.Log));
+            DesktopAdService.Install(game.Engine, new AdSettings());
+            game.Engine.SetService<IAppServices>(new AppServices(new NoLauncher(), game.Engine.Log));
             var input = new ScriptedInputDevice();
             input.SetAxis(InputNames.Horizontal, 1);
             game.Engine.Input.AddDevice(input);
-            game.Host.Scenes.LoadNow(game.Host.Scenes.BuildList.Find("firing-range") ?? throw new SceneDataException(SceneList.FileName, "$.scenes", "no firing-range"));
+            // A mutated scene is played itself; anything else is played in the range, which uses every template.
+            var list = game.Host.Scenes.BuildList;
+            var scene = list.Entries.FirstOrDefault(e => string.Equals(e.File, file, StringComparison.Ordinal)) ?? list.Find("firing-range")
+                        ?? throw new SceneDataException(SceneList.FileName, "$.scenes", "no firing-range");
+            game.Host.Scenes.LoadNow(scene);
             if (game.Engine.ActiveScene.Find("Player")?.GetComponent<Varnel.Subject>() is { } player) player.OnFire += _ => fired++;
             // Pulled in short bursts, so semi-automatic weapons fire too; one switch once the first weapon is drawn.
             for (int f = 0; f < Frames; f++)
