@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Diagnostics;
 
 namespace Platform.Input;
 
@@ -73,12 +74,23 @@ public sealed class InputService
 
     public bool GetButtonUp(string name) => !Blocked && !_held.Contains(name) && _previous.Contains(name);
 
-    internal void Poll(float unscaledDelta)
+    /// <summary>Reads every device; one that throws is logged and gives nothing this frame, and the others still count.</summary>
+    internal void Poll(float unscaledDelta, Logger log)
     {
         var pointer = _state.PointerPosition;
         _state.Clear();
         _state.PointerPosition = pointer;
-        foreach (var d in _devices) d.Poll(_state, unscaledDelta);
+        foreach (var d in _devices)
+        {
+            try
+            {
+                d.Poll(_state, unscaledDelta);
+            }
+            catch (Exception ex)
+            {
+                log.Error($"Input device {d.GetType().Name} threw {ex.GetType().Name}: {ex.Message}");
+            }
+        }
         if (_state.ActiveDevice is not null) ActiveDevice = _state.ActiveDevice;
 
         _previous.Clear();

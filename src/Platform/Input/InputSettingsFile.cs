@@ -9,7 +9,8 @@ namespace Platform.Input;
 /// <summary>
 /// The bindings file ("input.json" in the data folder). A missing file is written with the defaults. A file that
 /// cannot be read whole is never half-applied: the error names the file and what is wrong, the defaults are used,
-/// and the file is kept beside it as "input.json.bad" for the player to repair. Writes follow <see cref="SafeFile"/>.
+/// and the file is kept beside it as "input.json.bad" for the player to repair. A file that cannot be read at all is
+/// named and left in place, and the defaults are used.
 /// </summary>
 public static class InputSettingsFile
 {
@@ -26,9 +27,20 @@ public static class InputSettingsFile
             TryWrite(path, defaults, log);
             return defaults;
         }
+        byte[] bytes;
         try
         {
-            var bindings = Parse(File.ReadAllBytes(path), knows);
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing says the file is wrong, only that it cannot be read now: it stays as it is for a later start.
+            log.Error($"{path}: cannot read the file ({ex.Message}). Using the default bindings; the file is left as it is.");
+            return InputBindings.Defaults();
+        }
+        try
+        {
+            var bindings = Parse(bytes, knows);
             Complete(bindings, path, log);
             return bindings;
         }
