@@ -47,6 +47,10 @@ public sealed class InputService
     /// crosshair.</summary>
     public CursorStyle Cursor { get; set; }
 
+    /// <summary>Raised once per frame after every device has been polled, with the frame's raw state and its
+    /// unscaled length: what the game reads this frame comes from exactly that.</summary>
+    public event Action<InputState, float>? Polled;
+
     public void AddDevice(IInputDevice device)
     {
         if (!_devices.Contains(device)) _devices.Add(device);
@@ -76,6 +80,7 @@ public sealed class InputService
         _state.PointerPosition = pointer;
         foreach (var d in _devices) d.Poll(_state, unscaledDelta);
         if (_state.ActiveDevice is not null) ActiveDevice = _state.ActiveDevice;
+        Polled?.Invoke(_state, unscaledDelta);
 
         _previous.Clear();
         _previous.UnionWith(_held);
