@@ -65,6 +65,7 @@ public sealed class LevelBot : IInputDevice
     private float _nextScroll;
     private float _strafeSign = 1;
     private float _nextStrafeFlip;
+    private bool _triggerHeld;
 
     public LevelBot(Engine engine, int seed)
     {
@@ -96,11 +97,18 @@ public sealed class LevelBot : IInputDevice
             Think(player, enemy);
         }
         var weapon = player.GetCurrentWeaponComponent();
-        ChooseWeapon(state, player, weapon);
+        ChooseWeapon(state, player, weapon, enemy is null ? float.MaxValue : Vector3.Distance(Flat(Centre(enemy)), Flat(player.Transform.Position)));
         Vector3 move = enemy is not null ? FightMove(player, enemy, weapon) : Travel(player);
         if (_time < _wiggleUntil) move = _wiggle;
-        if (enemy is not null) AimAndFire(state, player, enemy, weapon);
-        else if (move.LengthSquared() > 0.01f) SetStick(state, move);
+        if (enemy is not null)
+        {
+            AimAndFire(state, player, enemy, weapon);
+        }
+        else
+        {
+            _triggerHeld = false;
+            if (move.LengthSquared() > 0.01f) SetStick(state, move);
+        }
         Reload(state, weapon, enemy is not null);
         TakeWeapons(state, player);
         if (enemy is null && move.LengthSquared() > 0.5f) state.AddAxis(InputNames.Sprint, 1);
@@ -155,8 +163,8 @@ public sealed class LevelBot : IInputDevice
         return struck == enemy || struck is not null && struck != player && !StaticUtil.SameTeam(struck, player);
     }
 
-    /// <summary>Picks what to walk to: enemies left, helpful pickups, rooms still waiting, the goal; a closed door on
-    /// the way when none of them can be reached.</summary>
+    /// <summary>Picks what to walk to: enemies left, helpful pickups, a room whose fight is under way, rooms still
+    /// waiting, the goal; a closed door on the way when none of them can be reached.</summary>
     private void Think(Subject player, Subject? enemy)
     {
         var from = player.Transform.Position;
@@ -173,6 +181,7 @@ public sealed class LevelBot : IInputDevice
         Vector3 point = default;
         if (Pick(nav, from, EnemiesLeft(player), ref goal, ref point)
             || Pick(nav, from, Pickups(player), ref goal, ref point)
+            || Pick(nav, from, RoomsUnderway(), ref goal, ref point)
             || Pick(nav, from, RoomsWaiting(player), ref goal, ref point)
             || Pick(nav, from, Goals(player), ref goal, ref point)
             || Pick(nav, from, DoorsToOpen(player), ref goal, ref point, allowPartial: true))
@@ -289,6 +298,20 @@ public sealed class LevelBot : IInputDevice
         }
     }
 
+    /// <summary>Rooms whose fight has begun and whose next wave may still come: the bot waits in them, so it never
+    /// leaves a room behind on the way to the goal.</summary>
+    private IEnumerable<(object, Vector3)> RoomsUnderway()
+    {
+        foreach (var r in _rooms)
+        {
+            if (r.Started && (r.RemainingSpawners.Any(s => s.IsAlive) || r.RemainingEnemies.Any(e => e is { IsAlive: true, IsDead: false }))) yield return (r, VolumeCentre(r));
+        }
+        foreach (var s in _spawners)
+        {
+            if (s.Started && !s.ReachedVictory) yield return (s, VolumeCentre(s));
+        }
+    }
+
     private IEnumerable<(object, Vector3)> Goals(Subject player)
     {
         foreach (var g in _goals)
@@ -366,7 +389,11 @@ public sealed class LevelBot : IInputDevice
         float off = MathF.Abs(MathX.Wrap360((facing - yaw) * 180f / MathF.PI + 180f) - 180f);
         float cone = MathF.Max(2f, MathF.Atan2(0.35f, distance) * 180f / MathF.PI);
         bool melee = weapon is { Stats.WeaponType: WeaponType.Melee };
-        if (off < cone && (!melee || distance < MeleeReach + 0.4f) && !player.IsSwitchingWeapons) state.AddAxis(InputNames.Fire1, 1);
+        // A semi-automatic fires once per pull: the trigger is let go every other frame.
+        bool pull = off < cone && (!melee || distance < MeleeReach + 0.4f) && !player.IsSwitchingWeapons
+                    && !(_triggerHeld && weapon is { Stats.FireStyle: FireStyle.SemiAuto });
+        if (pull) state.AddAxis(InputNames.Fire1, 1);
+        _triggerHeld = pull;
     }
 
     private void SetStick(InputState state, Vector3 worldDirection)
@@ -385,24 +412,39 @@ public sealed class LevelBot : IInputDevice
         return Vector3.Transform(world, MathX.Euler(0, -yaw, 0));
     }
 
-    /// <summary>Keeps a weapon with something to fire in hand: the one held while it has ammunition, else the first
-    /// gun that has some, else a melee weapon. The wheel moves one slot per turn.</summary>
-    private void ChooseWeapon(InputState state, Subject player, Weapon? current)
+    /// <summary>
+    /// Keeps the weapon that suits the fight in hand: among those with something to fire, a gun with several
+    /// muzzles (a fan of shots) close up, a single-barrelled gun further off, a melee weapon only when no gun has
+    /// ammunition. The wheel moves one slot per turn.
+    /// </summary>
+    private void ChooseWeapon(InputState state, Subject player, Weapon? current, float enemyDistance)
     {
-        if (player.IsSwitchingWeapons || _time < _nextScroll || current is not null && CanFire(current)) return;
-        int want = -1;
+        if (player.IsSwitchingWeapons || _time < _nextScroll) return;
         var list = player.WeaponListRuntime;
-        for (int i = 0; i < list.Count && want < 0; i++)
+        int slot = player.CurrentWeaponSlot;
+        int best = current is not null && CanFire(current) ? slot : -1;
+        int bestScore = best >= 0 ? Suitability(current!, enemyDistance) : int.MinValue;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (list[i].GetComponent<Weapon>() is { Stats.WeaponType: WeaponType.Ranged } w && CanFire(w)) want = i;
+            if (i == slot || list[i].GetComponent<Weapon>() is not { } w || !CanFire(w)) continue;
+            int score = Suitability(w, enemyDistance);
+            if (score > bestScore)
+            {
+                best = i;
+                bestScore = score;
+            }
         }
-        for (int i = 0; i < list.Count && want < 0; i++)
-        {
-            if (list[i].GetComponent<Weapon>() is { Stats.WeaponType: WeaponType.Melee }) want = i;
-        }
-        if (want < 0 || want == player.CurrentWeaponSlot) return;
+        if (best < 0 || best == slot) return;
         state.AddAxis(InputNames.ScrollWheel, 1);
         _nextScroll = _time + 0.2f;
+    }
+
+    private static int Suitability(Weapon w, float enemyDistance)
+    {
+        if (w.Stats.WeaponType == WeaponType.Melee) return -1;
+        bool fan = w.Stats.ProjectileSpawnPoints.Count > 1;
+        if (!fan) return 1;
+        return enemyDistance < 6f ? 2 : 0;
     }
 
     private static bool CanFire(Weapon w) =>

@@ -87,7 +87,7 @@ public sealed class RunRecording
         }
         catch (InvalidDataException ex)
         {
-            throw new ReplayFileException($"it is damaged ({ex.Message})");
+            throw new ReplayFileException($"it is damaged (its compressed data does not unpack: {ex.Message.TrimEnd('.')})");
         }
         if (data.Length < Magic.Length || !data.AsSpan(0, Magic.Length).SequenceEqual(Magic)) throw new ReplayFileException("it is not a Lockdown replay");
         if (data.Length < Magic.Length + DigestLength) throw new ReplayFileException("it is damaged (it ends too soon)");

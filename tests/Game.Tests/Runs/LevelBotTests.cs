@@ -1,0 +1,41 @@
+using Platform.Diagnostics;
+using Varnel;
+
+namespace Game.Tests.Runs;
+
+public sealed class LevelBotTests : IDisposable
+{
+    private readonly BotRoom _room = new();
+
+    public void Dispose() => _room.Dispose();
+
+    [Fact]
+    public void TheBotTakesWhatHelpsOpensTheRoomClearsBothWavesAndOnlyThenReachesTheGoal()
+    {
+        var game = _room.Game;
+        game.Load(BotRoom.Scene);
+        var engine = game.Engine;
+        var run = LevelRun.Watch(engine, 1);
+        engine.Input.AddDevice(new LevelBot(engine, seed: 1));
+        var player = engine.ActiveScene.Find("Player")!.GetComponent<Subject>()!;
+        var trigger = engine.ActiveScene.FindPath("Level 1/Room Trigger")!.GetComponent<SpawnTrigger>()!;
+        bool clearedBeforeWin = false;
+        while (!run.Finished)
+        {
+            game.Step(1);
+            if (!run.Finished) clearedBeforeWin = trigger.Started && trigger.RemainingSpawners.Count == 0 && trigger.RemainingEnemies.Count == 0;
+        }
+
+        Assert.Equal(LevelRun.Result.Won, run.Outcome);
+        Assert.True(clearedBeforeWin, "the goal was reached while the room still held enemies");
+        Assert.Equal(4, run.Kills);
+        Assert.InRange(run.Shots, 4, 40);
+        Assert.True(run.DamageTaken > 0, "the gunners never hit");
+        Assert.False(player.IsDead);
+        Assert.Null(engine.ActiveScene.FindPath("Level 1/Health Pack"));
+        // The shotgun on the floor was taken, and put away again for the pistol in fights at range.
+        Assert.Equal(["Pistol", "Scattergun"], player.WeaponListRuntime.Select(w => w.GetComponent<Weapon>()!.Stats.Title));
+        Assert.Equal(0, player.CurrentWeaponSlot);
+        Assert.DoesNotContain(engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
