@@ -90,15 +90,16 @@ public sealed class RunRecording
             throw new ReplayFileException($"it is damaged (its compressed data does not unpack: {ex.Message.TrimEnd('.')})");
         }
         if (data.Length < Magic.Length || !data.AsSpan(0, Magic.Length).SequenceEqual(Magic)) throw new ReplayFileException("it is not a Lockdown replay");
-        if (data.Length < Magic.Length + DigestLength) throw new ReplayFileException("it is damaged (it ends too soon)");
+        if (data.Length < Magic.Length + sizeof(int) + DigestLength) throw new ReplayFileException("it is damaged (it ends too soon)");
+        // The format comes before the checksum: another format may sum itself up differently.
+        int format = BitConverter.ToInt32(data, Magic.Length);
+        if (format != FormatVersion) throw new ReplayFileException($"it is in replay format {format}; this game reads format {FormatVersion}");
         var body = data.AsSpan(0, data.Length - DigestLength);
         if (!SHA256.HashData(body).AsSpan().SequenceEqual(data.AsSpan(data.Length - DigestLength))) throw new ReplayFileException("it is damaged (its checksum does not match its contents)");
         try
         {
             using var r = new BinaryReader(new MemoryStream(body.ToArray()), Encoding.UTF8);
-            r.ReadBytes(Magic.Length);
-            int format = r.ReadInt32();
-            if (format != FormatVersion) throw new ReplayFileException($"it is in replay format {format}; this game reads format {FormatVersion}");
+            r.ReadBytes(Magic.Length + sizeof(int));
             var version = r.ReadString();
             if (version != gameVersion) throw new ReplayFileException($"it was recorded with game version {version}; this is version {gameVersion}");
             var recording = new RunRecording
@@ -112,7 +113,7 @@ public sealed class RunRecording
                 ExitCode = r.ReadInt32(),
                 Inputs = r.ReadBytes(r.ReadInt32()),
             };
-            if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFileException("it is damaged (there is more after its input)");
+            if (recording.Frames < 0 || r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFileException("it is damaged (there is more after its input)");
             return recording;
         }
         catch (EndOfStreamException)

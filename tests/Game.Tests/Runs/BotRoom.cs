@@ -20,7 +20,8 @@ internal sealed class BotRoom : IDisposable
         CopyDirectory(ContentPaths.Find(), Root);
         CopyDirectory(Path.Combine(AppContext.BaseDirectory, "Runs", "BotRoom"), Root);
         Game = new GameHost(seed, contentRoot: Root);
-        Game.Engine.SetService(KeyValueStore.Open(Path.Combine(Root, "data"), Game.Engine.Log));
+        // The progress store lives beside the content, not in it: the content folder's digest is the game's version.
+        Game.Engine.SetService(KeyValueStore.Open(Root + "-data", Game.Engine.Log));
         DesktopAdService.Install(Game.Engine, new AdSettings());
     }
 
@@ -28,7 +29,11 @@ internal sealed class BotRoom : IDisposable
 
     public GameHost Game { get; }
 
-    public void Dispose() => Directory.Delete(Root, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(Root, recursive: true);
+        if (Directory.Exists(Root + "-data")) Directory.Delete(Root + "-data", recursive: true);
+    }
 
     private static void CopyDirectory(string from, string to)
     {
