@@ -114,8 +114,8 @@ public sealed class GameStart
             if (options.God) MakePlayersUnhurtable(engine);
             var start = new GameStart(game, store, dataDir, scene, options) { Replayed = replayed };
             if (options.IsLevelRun && !start.BeginLevelRun(errors)) return null;
-            // In the levels the bot plays; the arena's autopilot hunts its enemies; elsewhere it strafes, shoots and
-            // cycles the weapons.
+            // In a scene of levels the bot plays; the arena's autopilot hunts its enemies; elsewhere it strafes, shoots
+            // and cycles the weapons.
             if (options.Autoplay) engine.Input.AddDevice(AutopilotFor(scene, engine, options.Seed));
             return start;
         }
@@ -128,7 +128,7 @@ public sealed class GameStart
 
     private static IInputDevice AutopilotFor(Scene scene, Engine engine, int seed)
     {
-        if (string.Equals(scene.Name, GameplayScene, StringComparison.OrdinalIgnoreCase)) return new LevelBot(engine, seed);
+        if (engine.AllComponents.OfType<LevelManager>().Any()) return new LevelBot(engine, seed);
         if (string.Equals(scene.Name, "arena", StringComparison.OrdinalIgnoreCase)) return new ArenaAutoplay(engine);
         return new RangeAutoplay();
     }
@@ -154,7 +154,9 @@ public sealed class GameStart
                 : $"lockdown: there is no level {level}: the scene '{Scene.Name}' holds {levels} levels.");
             return false;
         }
-        double limit = Options.Seconds ?? (Options.Frames is { } frames ? frames * (double)HeadlessHost.DefaultFrameTime : LevelRun.DefaultTimeLimit);
+        // --seconds (or headless, --frames) cuts the ten minutes short; in the window --frames only stops the window
+        // (for a screenshot), and a level still under way then reports nothing.
+        double limit = Options.Seconds ?? (Options.Frames is { } frames && Options.Headless ? frames * (double)HeadlessHost.DefaultFrameTime : LevelRun.DefaultTimeLimit);
         Run = LevelRun.Watch(engine, level, limit);
         if (Replayed is not null)
         {

@@ -85,8 +85,11 @@ public sealed class DesktopHost
         var bindings = InputSettingsFile.Load(_options.DataDirectory, reader.Knows, engine.Log);
         bindings.ApplyTo(engine.Input);
         var keyboard = new BoundInputDevice(bindings, reader);
-        engine.Input.AddDevice(_touch);
-        engine.Input.AddDevice(keyboard);
+        if (_options.LiveInput)
+        {
+            engine.Input.AddDevice(_touch);
+            engine.Input.AddDevice(keyboard);
+        }
 
         var textures = new TextureCache(sprites, engine.Log);
         var scene = new SceneRenderer(textures, _options.ThreadedDrawing);
@@ -132,6 +135,11 @@ public sealed class DesktopHost
             engine.ScreenSize = screen;
             bool paused = FocusPaused();
             float dt = _options.FixedDelta ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
+            if (!paused && _options.NextFrameDelta is { } next)
+            {
+                if (next() is not { } given) break;
+                dt = given;
+            }
 
             var ads = engine.GetService<DesktopAdService>();
             // One bad frame is logged and the window goes on with the next one.
@@ -140,11 +148,11 @@ public sealed class DesktopHost
                 if (!paused)
                 {
                     // A card on screen has all input: nothing reaches the user interface or the on-screen controls.
-                    if (ads?.Card is null) RoutePointer(screen, keyboard);
-                    else
+                    if (_options.LiveInput && ads?.Card is null) RoutePointer(screen, keyboard);
+                    else if (_options.LiveInput)
                     {
                         _touch.ReleaseAll();
-                        AdRenderer.ReadInput(ads, screen);
+                        AdRenderer.ReadInput(ads!, screen);
                     }
                     engine.Frame(dt);
                 }

@@ -5,6 +5,7 @@ using Platform.Navigation;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.UI;
 using Varnel;
 
 /// <summary>
@@ -66,6 +67,7 @@ public sealed class LevelBot : IInputDevice
     private float _strafeSign = 1;
     private float _nextStrafeFlip;
     private bool _triggerHeld;
+    private bool _briefingDone;
 
     public LevelBot(Engine engine, int seed)
     {
@@ -88,6 +90,12 @@ public sealed class LevelBot : IInputDevice
         _time += unscaledDelta;
         // Aiming with the right stick, as on a gamepad: the body faces where the bot aims while it walks anywhere.
         state.ActiveDevice = BoundInputDevice.Gamepad;
+        // The level opens on its briefing with the button to start focused: the bot presses it, as a player would.
+        if (!_briefingDone && _time > 0.2f)
+        {
+            _briefingDone = true;
+            if (_engine.GetService<UiNavigation>()?.Focused is not null) state.SetButton(InputNames.Submit, true);
+        }
         var player = Player();
         if (player is null || player.IsDead || !player.IsActiveAndEnabled) return;
         var enemy = VisibleEnemy(player);
