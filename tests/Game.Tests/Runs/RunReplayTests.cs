@@ -75,8 +75,14 @@ public sealed class RunReplayTests : IDisposable
     {
         var good = new RunRecording
         {
-            GameVersion = Version, Level = 1, Seed = 3, God = false, Frames = 1,
-            Summary = "level 1: won in 0.0 s, damage taken 0, shots 0, kills 0", ExitCode = 0, Inputs = [0],
+            GameVersion = Version,
+            Level = 1,
+            Seed = 3,
+            God = false,
+            Frames = 1,
+            Summary = "level 1: won in 0.0 s, damage taken 0, shots 0, kills 0",
+            ExitCode = 0,
+            Inputs = [0],
         };
         good.Save(_file);
         var bytes = File.ReadAllBytes(_file);
@@ -100,8 +106,14 @@ public sealed class RunReplayTests : IDisposable
             case "another game version":
                 new RunRecording
                 {
-                    GameVersion = "0.9+content.000000000000", Level = 1, Seed = 3, God = false, Frames = 1,
-                    Summary = good.Summary, ExitCode = 0, Inputs = [0],
+                    GameVersion = "0.9+content.000000000000",
+                    Level = 1,
+                    Seed = 3,
+                    God = false,
+                    Frames = 1,
+                    Summary = good.Summary,
+                    ExitCode = 0,
+                    Inputs = [0],
                 }.Save(_file);
                 break;
             case "another format":
@@ -129,8 +141,14 @@ public sealed class RunReplayTests : IDisposable
         while (!run.Finished) game.Step(1);
         new RunRecording
         {
-            GameVersion = GameVersion.Of(room.Root), Level = 1, Seed = seed, God = false, Frames = recorder.Frames,
-            Summary = run.Summary, ExitCode = run.ExitCode, Inputs = recorder.Inputs,
+            GameVersion = GameVersion.Of(room.Root),
+            Level = 1,
+            Seed = seed,
+            God = false,
+            Frames = recorder.Frames,
+            Summary = run.Summary,
+            ExitCode = run.ExitCode,
+            Inputs = recorder.Inputs,
         }.Save(_file);
         return (ReplayTests.Hash(engine), run);
     }
