@@ -226,6 +226,8 @@ public sealed class LevelBot : IInputDevice
     /// a ledge), and a short step aside frees the body from whatever holds it.</summary>
     private void CheckProgress(Vector3 from)
     {
+        // Standing where it meant to be (waiting in a room for its next wave) is not being stuck.
+        if (Vector3.Distance(Flat(from), Flat(_goalPoint)) < 1f) _lastProgress = _time;
         if (_goal is null || _time - _lastProgress < StuckAfter) return;
         _givenUp[_goal] = _time + GiveUpFor;
         _goal = null;
@@ -422,8 +424,8 @@ public sealed class LevelBot : IInputDevice
 
     /// <summary>
     /// Keeps the weapon that suits the fight in hand: among those with something to fire, a gun with several
-    /// muzzles (a fan of shots) close up, a single-barrelled gun further off, a melee weapon only when no gun has
-    /// ammunition. The wheel moves one slot per turn.
+    /// muzzles (a fan of shots) close up, a single-barrelled gun further off, a gun whose blast would reach the bot
+    /// never close up, a melee weapon only when no gun has ammunition. The wheel moves one slot per turn.
     /// </summary>
     private void ChooseWeapon(InputState state, Subject player, Weapon? current, float enemyDistance)
     {
@@ -450,6 +452,9 @@ public sealed class LevelBot : IInputDevice
     private static int Suitability(Weapon w, float enemyDistance)
     {
         if (w.Stats.WeaponType == WeaponType.Melee) return -1;
+        // A blast that would reach the bot is the worst choice close up.
+        var shot = w.Stats.FiresProjectile?.GetComponent<Projectile>()?.Stats;
+        if (shot is { CauseAoeDamage: true } && enemyDistance < shot.AoeRadius + 1.5f) return -2;
         bool fan = w.Stats.ProjectileSpawnPoints.Count > 1;
         if (!fan) return 1;
         return enemyDistance < 6f ? 2 : 0;
