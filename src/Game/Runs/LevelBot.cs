@@ -105,7 +105,7 @@ public sealed class LevelBot : IInputDevice
             Think(player, enemy);
         }
         var weapon = player.GetCurrentWeaponComponent();
-        ChooseWeapon(state, player, weapon, enemy is null ? float.MaxValue : Vector3.Distance(Flat(Centre(enemy)), Flat(player.Transform.Position)));
+        ChooseWeapon(state, player, weapon, enemy);
         Vector3 move = enemy is not null ? FightMove(player, enemy, weapon) : Travel(player);
         if (_time < _wiggleUntil) move = _wiggle;
         if (enemy is not null)
@@ -187,12 +187,13 @@ public sealed class LevelBot : IInputDevice
         CheckProgress(from);
         object? goal = null;
         Vector3 point = default;
-        if (Pick(nav, from, EnemiesLeft(player), ref goal, ref point)
-            || Pick(nav, from, Pickups(player), ref goal, ref point)
-            || Pick(nav, from, RoomsUnderway(), ref goal, ref point)
-            || Pick(nav, from, RoomsWaiting(player), ref goal, ref point)
-            || Pick(nav, from, Goals(player), ref goal, ref point)
-            || Pick(nav, from, DoorsToOpen(player), ref goal, ref point, allowPartial: true))
+        Vector3? wanted = null;
+        if (Pick(nav, from, EnemiesLeft(player), ref goal, ref point, ref wanted)
+            || Pick(nav, from, Pickups(player), ref goal, ref point, ref wanted)
+            || Pick(nav, from, RoomsUnderway(), ref goal, ref point, ref wanted)
+            || Pick(nav, from, RoomsWaiting(player), ref goal, ref point, ref wanted)
+            || Pick(nav, from, Goals(player), ref goal, ref point, ref wanted)
+            || Pick(nav, from, DoorsToOpen(player), ref goal, ref point, ref wanted, towards: wanted ?? from))
         {
             SetGoal(goal, point, from);
             nav.CalculatePath(from, point, _path);
@@ -236,20 +237,29 @@ public sealed class LevelBot : IInputDevice
         _wiggleUntil = _time + 0.6f;
     }
 
-    private bool Pick(NavSurface nav, Vector3 from, IEnumerable<(object Key, Vector3 Point)> candidates, ref object? goal, ref Vector3 point, bool allowPartial = false)
+    /// <summary>
+    /// The candidate with the shortest complete route, of the few nearest. None reachable, the nearest one is kept
+    /// as what is <paramref name="wanted"/>. Doors are ranked with <paramref name="towards"/>: by the route to them
+    /// plus the way on from them to what is wanted, so the bot opens the door on its way, not the one behind it.
+    /// </summary>
+    private bool Pick(NavSurface nav, Vector3 from, IEnumerable<(object Key, Vector3 Point)> candidates, ref object? goal, ref Vector3 point,
+        ref Vector3? wanted, Vector3? towards = null)
     {
+        var beyond = towards ?? from;
         var nearest = candidates
             .Where(c => !_givenUp.TryGetValue(c.Key, out var until) || until <= _time)
-            .OrderBy(c => Vector3.DistanceSquared(Flat(c.Point), Flat(from)))
-            .Take(CandidatesPerKind);
+            .OrderBy(c => Vector3.Distance(Flat(c.Point), Flat(from)) + (towards is null ? 0 : Vector3.Distance(Flat(c.Point), Flat(beyond))))
+            .Take(CandidatesPerKind)
+            .ToList();
+        if (nearest.Count > 0) wanted ??= nearest[0].Point;
         float best = float.MaxValue;
         foreach (var (key, at) in nearest)
         {
             bool complete = nav.CalculatePath(from, at, _probe);
-            if (_probe.Status == NavPathStatus.Invalid || !complete && !allowPartial) continue;
-            float length = _probe.Length;
-            if (length >= best) continue;
-            best = length;
+            if (_probe.Status == NavPathStatus.Invalid || !complete && towards is null) continue;
+            float cost = _probe.Length + (towards is null ? 0 : Vector3.Distance(Flat(at), Flat(beyond)));
+            if (cost >= best) continue;
+            best = cost;
             goal = key;
             point = at;
         }
@@ -425,19 +435,21 @@ public sealed class LevelBot : IInputDevice
     /// <summary>
     /// Keeps the weapon that suits the fight in hand: among those with something to fire, a gun with several
     /// muzzles (a fan of shots) close up, a single-barrelled gun further off, a gun whose blast would reach the bot
-    /// never close up, a melee weapon only when no gun has ammunition. The wheel moves one slot per turn.
+    /// never close up, a melee weapon only when no gun has ammunition or the enemy's armour stops every shot. The
+    /// wheel moves one slot per turn.
     /// </summary>
-    private void ChooseWeapon(InputState state, Subject player, Weapon? current, float enemyDistance)
+    private void ChooseWeapon(InputState state, Subject player, Weapon? current, Subject? enemy)
     {
         if (player.IsSwitchingWeapons || _time < _nextScroll) return;
+        float enemyDistance = enemy is null ? float.MaxValue : Vector3.Distance(Flat(Centre(enemy)), Flat(player.Transform.Position));
         var list = player.WeaponListRuntime;
         int slot = player.CurrentWeaponSlot;
         int best = current is not null && CanFire(current) ? slot : -1;
-        int bestScore = best >= 0 ? Suitability(current!, enemyDistance) : int.MinValue;
+        int bestScore = best >= 0 ? Suitability(current!, enemy, enemyDistance) : int.MinValue;
         for (int i = 0; i < list.Count; i++)
         {
             if (i == slot || list[i].GetComponent<Weapon>() is not { } w || !CanFire(w)) continue;
-            int score = Suitability(w, enemyDistance);
+            int score = Suitability(w, enemy, enemyDistance);
             if (score > bestScore)
             {
                 best = i;
@@ -449,11 +461,13 @@ public sealed class LevelBot : IInputDevice
         _nextScroll = _time + 0.2f;
     }
 
-    private static int Suitability(Weapon w, float enemyDistance)
+    private static int Suitability(Weapon w, Subject? enemy, float enemyDistance)
     {
         if (w.Stats.WeaponType == WeaponType.Melee) return -1;
-        // A blast that would reach the bot is the worst choice close up.
         var shot = w.Stats.FiresProjectile?.GetComponent<Projectile>()?.Stats;
+        // Armour that takes off as much as a shot deals makes the gun useless against that enemy.
+        if (shot is not null && enemy is { Stats.ArmorType: ArmorType.Nullify } && enemy.Armor >= shot.Damage) return -3;
+        // A blast that would reach the bot is a bad choice close up.
         if (shot is { CauseAoeDamage: true } && enemyDistance < shot.AoeRadius + 1.5f) return -2;
         bool fan = w.Stats.ProjectileSpawnPoints.Count > 1;
         if (!fan) return 1;

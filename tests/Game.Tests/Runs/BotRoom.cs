@@ -5,9 +5,10 @@ using Platform.Storage;
 namespace Game.Tests.Runs;
 
 /// <summary>
-/// A one-level game of the components the real levels are built from: a start beside a magazine pack and a
-/// shotgun on the floor, a doorway with a sliding door into a room whose spawn trigger locks the door and brings
-/// two waves of two gunners, and a goal in the room's far corner. The game's content plus these files, in a
+/// A one-level game of the components the real levels are built from: a start beside a health pack and a shotgun
+/// on the floor and a closet behind a sliding door, a doorway with another sliding door into a room whose spawn
+/// trigger locks that door and brings two waves of two gunners ten seconds apart, and a goal in the room's far
+/// corner. The player starts hurt. The game's content plus these files, in a
 /// temporary content folder.
 /// </summary>
 internal sealed class BotRoom : IDisposable

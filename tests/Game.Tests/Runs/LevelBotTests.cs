@@ -19,15 +19,19 @@ public sealed class LevelBotTests : IDisposable
         engine.Input.AddDevice(new LevelBot(engine, seed: 1));
         var player = engine.ActiveScene.Find("Player")!.GetComponent<Subject>()!;
         var trigger = engine.ActiveScene.FindPath("Level 1/Room Trigger")!.GetComponent<SpawnTrigger>()!;
-        bool clearedBeforeWin = false;
+        var closet = engine.ActiveScene.FindPath("Level 1/Closet Door")!.GetComponent<Door>()!;
+        bool clearedBeforeWin = false, closetOpened = false;
         while (!run.Finished)
         {
             game.Step(1);
             if (!run.Finished) clearedBeforeWin = trigger.Started && trigger.RemainingSpawners.Count == 0 && trigger.RemainingEnemies.Count == 0;
+            closetOpened |= closet.IsMoving || closet.IsOpen;
         }
 
         Assert.Equal(LevelRun.Result.Won, run.Outcome);
         Assert.True(clearedBeforeWin, "the goal was reached while the room still held enemies");
+        // The closet's door is the nearest when the health pack is taken, but it leads nowhere the bot wants to go.
+        Assert.False(closetOpened, "the bot opened the closet");
         Assert.Equal(4, run.Kills);
         Assert.InRange(run.Shots, 4, 40);
         Assert.True(run.DamageTaken > 0, "the gunners never hit");
