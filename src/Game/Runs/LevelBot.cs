@@ -10,10 +10,10 @@ using Varnel;
 
 /// <summary>
 /// The bot that plays the levels. It holds the same named inputs a player on a gamepad holds (the left stick walks,
-/// the right stick aims, the trigger fires, the buttons reload, take weapons and sprint, the wheel switches) and
-/// decides from what a player could see: it fights the enemy in its line of sight, hunts the enemies that are left,
-/// takes pickups that help, walks into the rooms that are still waiting, opens doors by walking up to them, and
-/// heads for the goal last. Routes come from the navigation surface. It keeps its own random source, so it never
+/// the right stick aims, the trigger fires, the buttons reload, take weapons and sprint, the wheel switches). It
+/// fires only at an enemy in its line of sight, but knows where every enemy, pickup, room and goal of the level is:
+/// it hunts the enemies that are left, takes pickups that help, walks into the rooms that are still waiting, opens
+/// doors by walking up to them, and heads for the goal last. Routes come from the navigation surface. It keeps its own random source, so it never
 /// moves the game's, and it changes nothing in the game but its input: a recording of that input plays the same
 /// game without it.
 /// </summary>
@@ -81,9 +81,6 @@ public sealed class LevelBot : IInputDevice
         _weaponPickups = engine.Enabled<WeaponPickup>();
         _goals = engine.Enabled<GenericParking>();
     }
-
-    /// <summary>What the bot is after now (for tests and the window's curious).</summary>
-    public object? Goal => _goal;
 
     public void Poll(InputState state, float unscaledDelta)
     {
