@@ -76,8 +76,8 @@ public static class CommandLine
         }
         if (options.Help) return options;
         if (options.Seconds.HasValue && options.Frames.HasValue) throw new CommandLineException("give either --seconds or --frames, not both");
-        if (options.Replay is not null && (options.Autoplay || options.Record is not null || options.God))
-            throw new CommandLineException("--replay plays what the file holds; leave out --autoplay, --record and --god");
+        if (options.Replay is not null && (options.Autoplay || options.Record is not null || options.God || seen.Contains("--seed")))
+            throw new CommandLineException("--replay plays what the file holds; leave out --autoplay, --record, --god and --seed");
         if (options.Record is not null && !options.Level.HasValue) throw new CommandLineException("--record records a level run: give --level N");
         if (options.Screenshot is not null && !options.Frames.HasValue) throw new CommandLineException("--screenshot needs --frames N (the frame to capture)");
         return options;

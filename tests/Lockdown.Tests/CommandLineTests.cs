@@ -41,6 +41,7 @@ public sealed class CommandLineTests
     [InlineData("--record run.replay --autoplay", "--record records a level run: give --level N")]
     [InlineData("--replay run.replay --autoplay", "--replay plays what the file holds")]
     [InlineData("--replay run.replay --god", "--replay plays what the file holds")]
+    [InlineData("--seed 4 --replay run.replay", "--replay plays what the file holds")]
     public void BadFlagsAndValuesAreRefusedWithAMessage(string line, string message)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Split(line)));
