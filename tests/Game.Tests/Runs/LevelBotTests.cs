@@ -38,8 +38,36 @@ public sealed class LevelBotTests : IDisposable
         Assert.False(player.IsDead);
         Assert.Null(engine.ActiveScene.FindPath("Level 1/Health Pack"));
         // The shotgun on the floor was taken, and put away again for the pistol in fights at range.
-        Assert.Equal(["Pistol", "Scattergun"], player.WeaponListRuntime.Select(w => w.GetComponent<Weapon>()!.Stats.Title));
+        Assert.Equal(["Pistol", "Ray Gun", "Scattergun"], player.WeaponListRuntime.Select(w => w.GetComponent<Weapon>()!.Stats.Title));
         Assert.Equal(0, player.CurrentWeaponSlot);
         Assert.DoesNotContain(engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void AgainstArmourThatStopsThePistolTheBotTakesTheRayGunAndBringsTheBruteDown()
+    {
+        var game = _room.Game;
+        game.Load(BotRoom.Scene);
+        var engine = game.Engine;
+        engine.Input.AddDevice(new LevelBot(engine, seed: 2));
+        game.Step(1);
+        var player = engine.ActiveScene.Find("Player")!.GetComponent<Subject>()!;
+        var gunner = engine.ActiveScene.FindPath("Level 1/Room Trigger")!.GetComponent<SpawnTrigger>()!.SpawnerPrefabs[0]!
+            .GetComponent<Spawner>()!.EnemyPrefabs[0]!;
+        // A pistol shot deals 15, which armour of 20 that nullifies takes off whole; a ray deals 25.
+        var brute = engine.Spawn(gunner, new System.Numerics.Vector3(2, 0, -4), System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI)).GetComponent<Subject>()!;
+        brute.Stats.ArmorType = ArmorType.Nullify;
+        brute.Stats.Armor.Max = 20;
+        brute.Stats.Armor.Actual = 20;
+
+        string held = "";
+        for (int frame = 0; frame < 60 * 60 && !brute.IsDead; frame++)
+        {
+            game.Step(1);
+            held = player.GetCurrentWeaponComponent()?.Stats.Title ?? "";
+        }
+
+        Assert.True(brute.IsDead, $"the brute stands with {brute.Health} health; the bot holds the {held}");
+        Assert.Equal("Ray Gun", held);
     }
 }
