@@ -172,15 +172,17 @@ public sealed class LevelBot : IInputDevice
     /// waiting, the goal; a closed door on the way when none of them can be reached.</summary>
     private void Think(Subject player, Subject? enemy)
     {
+        var nav = _engine.GetService<NavSurface>();
         var from = player.Transform.Position;
+        if (nav is null || !nav.SamplePosition(from, 2f, out from)) return;
         if (enemy is not null)
         {
+            // The route matters when the enemy is too far to fight from here.
             SetGoal(enemy, Centre(enemy), from);
+            nav.CalculatePath(from, Centre(enemy), _path);
+            _corner = 0;
             return;
         }
-        var nav = _engine.GetService<NavSurface>();
-        if (nav is null) return;
-        if (!nav.SamplePosition(from, 2f, out from)) return;
         CheckProgress(from);
         object? goal = null;
         Vector3 point = default;
