@@ -29,9 +29,18 @@ public static class WindowRun
             DataDirectory = start.DataDir,
             LogToConsole = false,
         };
+        if (start.Run is { } run)
+        {
+            // A level run closes the window in the frame its level ends; a replay plays the recorded frames.
+            run.Ended += _ => start.App.Quit();
+            if (start.Replay is { } replay)
+                desktop = desktop with { LiveInput = false, NextFrameDelta = () => replay.NextFrame(out float delta) ? delta : null };
+        }
         try
         {
-            return DesktopHost.Run(start.Game.Engine, desktop);
+            int code = DesktopHost.Run(start.Game.Engine, desktop);
+            // A window that could not open, or a screenshot that could not be written, says so itself.
+            return code != ExitCodes.Done || start.Run is null ? code : start.FinishLevelRun(output, errors);
         }
         finally
         {

@@ -91,8 +91,11 @@ public sealed class DesktopHost
         bindings.ApplyTo(engine.Input);
         engine.SetService(bindings);
         var keyboard = new BoundInputDevice(bindings, reader);
-        engine.Input.AddDevice(_touch);
-        engine.Input.AddDevice(keyboard);
+        if (_options.LiveInput)
+        {
+            engine.Input.AddDevice(_touch);
+            engine.Input.AddDevice(keyboard);
+        }
 
         var textures = new TextureCache(sprites, engine.Log);
         var scene = new SceneRenderer(textures, _options.ThreadedDrawing);
@@ -139,6 +142,11 @@ public sealed class DesktopHost
             engine.ScreenSize = screen;
             bool paused = FocusPaused();
             float dt = _options.FixedDelta ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
+            if (!paused && _options.NextFrameDelta is { } next)
+            {
+                if (next() is not { } given) break;
+                dt = given;
+            }
 
             var ads = engine.GetService<DesktopAdService>();
             // One bad frame is logged and the window goes on with the next one.
@@ -147,11 +155,11 @@ public sealed class DesktopHost
                 if (!paused)
                 {
                     // A card on screen has all input: nothing reaches the user interface or the on-screen controls.
-                    if (ads?.Card is null) RoutePointer(screen, keyboard);
-                    else
+                    if (_options.LiveInput && ads?.Card is null) RoutePointer(screen, keyboard);
+                    else if (_options.LiveInput)
                     {
                         _touch.ReleaseAll();
-                        AdRenderer.ReadInput(ads, screen);
+                        AdRenderer.ReadInput(ads!, screen);
                     }
                     engine.Frame(dt);
                 }

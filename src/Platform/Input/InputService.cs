@@ -48,6 +48,10 @@ public sealed class InputService
     /// crosshair.</summary>
     public CursorStyle Cursor { get; set; }
 
+    /// <summary>Raised once per frame after every device has been polled, with the frame's raw state and its
+    /// unscaled length: what the game reads this frame comes from exactly that.</summary>
+    public event Action<InputState, float>? Polled;
+
     public void AddDevice(IInputDevice device)
     {
         if (!_devices.Contains(device)) _devices.Add(device);
@@ -92,6 +96,7 @@ public sealed class InputService
             }
         }
         if (_state.ActiveDevice is not null) ActiveDevice = _state.ActiveDevice;
+        Polled?.Invoke(_state, unscaledDelta);
 
         _previous.Clear();
         _previous.UnionWith(_held);

@@ -49,7 +49,9 @@ public sealed class InputState
         PressedControl = null;
     }
 
-    internal IEnumerable<string> AxisNames => _axes.Keys;
+    /// <summary>The axes some device moved this frame.</summary>
+    public IEnumerable<string> AxisNames => _axes.Keys;
 
-    internal IEnumerable<string> ButtonNames => _buttons;
+    /// <summary>The buttons held this frame.</summary>
+    public IEnumerable<string> ButtonNames => _buttons;
 }
