@@ -1,9 +1,11 @@
 using Platform.Ads;
 using Platform.App;
 using Platform.Diagnostics;
+using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Platform.Storage;
+using Varnel;
 
 namespace Lockdown;
 
@@ -60,7 +62,6 @@ public sealed class GameStart
         }
         var engine = game.Engine;
         if (echoLog) engine.Log.AddSink(e => (e.Level == LogLevel.Info ? output : errors).WriteLine(e.ToString()));
-        if (options.God) output.WriteLine("note: --god has no effect in this build yet.");
 
         dataDir ??= DataDirFor(options);
         if (options.DataDir is null && (options.Level.HasValue || options.Autoplay))
@@ -82,8 +83,8 @@ public sealed class GameStart
             {
                 scene = options.Scene is not null ? game.Load(options.Scene) : LoadFirst(game.Host);
             }
-            // The arena's autopilot hunts its enemies; elsewhere it strafes, shoots and cycles the weapons.
-            if (options.Autoplay) engine.Input.AddDevice(string.Equals(scene.Name, "arena", StringComparison.OrdinalIgnoreCase) ? new ArenaAutoplay(engine) : new RangeAutoplay());
+            if (options.God) ProtectPlayers(engine);
+            if (options.Autoplay) engine.Input.AddDevice(AutoplayFor(scene, engine));
             return new GameStart(game, store, dataDir, scene);
         }
         catch (SceneDataException ex)
@@ -91,6 +92,26 @@ public sealed class GameStart
             errors.WriteLine($"lockdown: the scene failed to load: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>The start scene's player characters cannot be hurt.</summary>
+    private static void ProtectPlayers(Engine engine)
+    {
+        foreach (var c in engine.AllComponents)
+        {
+            if (c is Subject { Stats.SubjectGroup: SubjectGroup.Player } player) player.GodMode = true;
+        }
+    }
+
+    /// <summary>
+    /// The arena's autopilot hunts its enemies; a level with a route walks it room by room and fights on the way;
+    /// elsewhere it strafes, shoots and cycles the weapons.
+    /// </summary>
+    private static IInputDevice AutoplayFor(Scene scene, Engine engine)
+    {
+        if (string.Equals(scene.Name, "arena", StringComparison.OrdinalIgnoreCase)) return new ArenaAutoplay(engine);
+        if (scene.Find(EncounterAutoplay.RouteName) is not null) return new EncounterAutoplay(engine);
+        return new RangeAutoplay();
     }
 
     private static Scene LoadFirst(HeadlessHost host)
