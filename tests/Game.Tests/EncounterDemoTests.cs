@@ -1,4 +1,6 @@
+using System.Numerics;
 using Platform.Diagnostics;
+using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Varnel;
@@ -71,6 +73,39 @@ public sealed class EncounterDemoTests
         Assert.True(Until(() => demo.Finished, 120), $"the goal was not reached; the player stands at {player.Transform.Position}");
         Assert.True(game.Engine.Log.Contains(LogLevel.Info, EncounterDemo.FinishedLine));
         Assert.Equal((0, 0), Uncleared(scene));
+    }
+
+    [Fact]
+    public void ThePlayersTouchOpensTheChestAndFreesItsHealthPack()
+    {
+        var game = new GameHost(seed: 1);
+        game.Load("encounter-demo");
+        var scene = game.Engine.ActiveScene;
+        var player = scene.Find("Player")!.GetComponent<Subject>()!;
+        var lid = scene.FindPath("Chest/Hinge")!.Transform;
+        var pack = scene.Find("Chest Health")!;
+        var closed = lid.LocalRotation;
+        player.Health = 500;
+        var keys = new ScriptedInputDevice();
+        game.Engine.Input.AddDevice(keys);
+        game.Step(Frames(1));
+        Assert.Equal(closed, lid.LocalRotation);
+
+        // The chest stands to the player's right; its lid opens for the player's reach (the chest's opener layer).
+        keys.SetAxis(InputNames.Horizontal, 1);
+        game.Step(Frames(1));
+        keys.SetAxis(InputNames.Horizontal, 0);
+        game.Step(Frames(1.5));
+        Assert.Equal(Quaternion.Identity, lid.LocalRotation, new QuaternionTolerance(1e-3f));
+        Assert.False(pack.IsAlive, "the pack was taken once its volume was switched on");
+        Assert.Equal(525, player.Health);
+    }
+
+    private sealed class QuaternionTolerance(float tolerance) : IEqualityComparer<Quaternion>
+    {
+        public bool Equals(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1 - tolerance;
+
+        public int GetHashCode(Quaternion q) => 0;
     }
 
     /// <summary>Spawn triggers not yet cleared and stand-alone spawners short of victory.</summary>
