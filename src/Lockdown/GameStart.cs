@@ -115,8 +115,8 @@ public sealed class GameStart
             if (options.God) MakePlayersUnhurtable(engine);
             var start = new GameStart(game, store, dataDir, scene, options) { Replayed = replayed };
             if (options.IsLevelRun && !start.BeginLevelRun(errors)) return null;
-            // In a scene of levels the bot plays; the arena's autopilot hunts its enemies; elsewhere it strafes, shoots
-            // and cycles the weapons.
+            // In a scene of levels the bot plays; the arena's autopilot hunts its enemies; a scene with a route is walked
+            // room by room; elsewhere it strafes, shoots and cycles the weapons.
             if (options.Autoplay) engine.Input.AddDevice(AutopilotFor(scene, engine, options.Seed));
             return start;
         }
@@ -131,6 +131,8 @@ public sealed class GameStart
     {
         if (engine.AllComponents.OfType<LevelManager>().Any()) return new LevelBot(engine, seed);
         if (string.Equals(scene.Name, "arena", StringComparison.OrdinalIgnoreCase)) return new ArenaAutoplay(engine);
+        // A level with a route (the encounter demo) is walked room by room, fighting on the way.
+        if (scene.Find(EncounterAutoplay.RouteName) is not null) return new EncounterAutoplay(engine);
         return new RangeAutoplay();
     }
 

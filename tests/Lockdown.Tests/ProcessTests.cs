@@ -51,6 +51,16 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task TheEncounterDemoPlaysHeadlessToItsGoalUnderTheProtectedAutopilot()
+    {
+        var (code, output, errors) = await Run("--headless", "--scene", "encounter-demo", "--autoplay", "--god", "--seed", "3", "--seconds", "100");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("Started scene 'encounter-demo'", output);
+        Assert.Contains("Encounter demo finished: the goal was reached.", output);
+    }
+
+    [Fact]
     public async Task ASceneThatFailsToLoadExitsWithTwoAndTheLoadersMessage()
     {
         var file = Path.Combine(_work, "broken.json");
