@@ -57,7 +57,8 @@ public sealed class ReplayTests
         return hashes;
     }
 
-    private static ulong Hash(Engine engine)
+    /// <summary>Every object's placement, every subject's health and every weapon's ammunition, hashed.</summary>
+    internal static ulong Hash(Engine engine)
     {
         var hash = new StateHash();
         foreach (var root in engine.ActiveScene.RootObjects) Add(ref hash, root.Transform);

@@ -19,6 +19,9 @@ public sealed class InputState
     /// <summary>The device that last reported activity, for showing or hiding on-screen controls.</summary>
     public string? ActiveDevice { get; set; }
 
+    /// <summary>The physical control pressed this frame, when a device can tell (see <see cref="IControlReader.Pressed"/>).</summary>
+    public Control? PressedControl { get; set; }
+
     public void AddAxis(string name, float value)
     {
         if (value == 0) return;
@@ -43,10 +46,18 @@ public sealed class InputState
         _axes.Clear();
         _buttons.Clear();
         PointerHeld = false;
+        PressedControl = null;
     }
 
-    // Concrete collection types, so the per-frame poll walks them with their struct enumerators.
-    internal Dictionary<string, float>.KeyCollection AxisNames => _axes.Keys;
+    /// <summary>The axes some device moved this frame (a dictionary's key view, walked without allocating).</summary>
+    public Dictionary<string, float>.KeyCollection AxisNames => _axes.Keys;
 
-    internal HashSet<string> ButtonNames => _buttons;
+    /// <summary>The buttons held this frame.</summary>
+    public IReadOnlySet<string> ButtonNames => _buttons;
+
+    /// <summary>Adds the held buttons to <paramref name="target"/>, walking the set without boxing its enumerator.</summary>
+    internal void AddButtonsTo(HashSet<string> target)
+    {
+        foreach (var name in _buttons) target.Add(name);
+    }
 }
