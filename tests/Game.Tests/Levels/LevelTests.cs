@@ -1,0 +1,48 @@
+using Platform.Scenes;
+
+namespace Game.Tests.Levels;
+
+public sealed class LevelTests
+{
+    public static TheoryData<int> Levels() => [.. Enumerable.Range(1, GameManager.LastLevel)];
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void LevelPassesTheChecker(int level)
+    {
+        var problems = LevelChecker.Check(level);
+        Assert.True(problems.Count == 0, $"level {level}:\n" + string.Join("\n", problems));
+    }
+
+    private const string Good = """
+        name Level 99
+        map
+        #########
+        #S..#...#
+        #...D.e.G
+        #...#...#
+        #########
+        end
+        room A 4,0 8,4
+          wave 1: knife-runner x1
+        """;
+
+    [Theory]
+    [InlineData("#S..#...#", "#S..#.x.#", "line 4", "unknown map character 'x' in column 6")]
+    [InlineData("  wave 1: knife-runner x1", "  wave 1: dragon x1", "line 10", "no enemy kind 'dragon'")]
+    [InlineData("  wave 1: knife-runner x1", "  wave 0: knife-runner x1", "line 10", "a count of 1 or more")]
+    [InlineData("  wave 1: knife-runner x1", "", "line 9", "the room 'A' has no wave line")]
+    [InlineData("room A 4,0 8,4", "room A 0,0 4,4", "line 5", "the spawn point at 6,2 lies in no room")]
+    [InlineData("#S..#...#", "#...#...#", "line 3", "exactly one start 'S', found 0")]
+    [InlineData("  wave 1: knife-runner x1", "  wave 1: knife-runner x1\npatrol sniper 1,1 6,2", "line 11", "lies in the room 'A'")]
+    [InlineData("map", "mapp", "line 2", "unknown line 'mapp'")]
+    public void BadLevelDataIsRefusedNamingFileAndLine(string from, string to, string line, string problem)
+    {
+        var text = Good.Replace(from, to);
+        var ex = Assert.Throws<SceneDataException>(() => LevelExpander.Expand(new SceneExpansion(text, "levels/bad.level", ContentRoot)));
+        Assert.Equal("levels/bad.level", ex.File);
+        Assert.True((line, true) == (ex.JsonPath, ex.Problem.Contains(problem, StringComparison.Ordinal)), ex.Message);
+    }
+
+    private static string ContentRoot => ContentPaths.Find();
+}
