@@ -111,8 +111,9 @@ public static class LevelExpander
                             _children.Add(Solid($"Crate {++crates}", at + new Vector3(0, 0.75f, 0), new Vector3(1.6f, 1.5f, 1.6f), "Crate", "Metal"));
                             break;
                         case 'D':
-                            // A door in a wall row slides along the row; one in a wall column slides along the column.
-                            bool alongX = level.At(x - 1, y) is '#' or 'D' || level.At(x + 1, y) is '#' or 'D';
+                            // A door with floor north or south of it stands in a wall row and slides along the row;
+                            // otherwise it stands in a wall column and slides along the column.
+                            bool alongX = LevelSource.IsOpen(level.At(x, y - 1)) || LevelSource.IsOpen(level.At(x, y + 1));
                             var name = $"Door {++doors}";
                             _doorAt[(x, y)] = name;
                             _children.Add(Place(alongX ? "templates/props/door-x.json" : "templates/props/door-z.json", name, at + new Vector3(0, WallHeight / 2, 0)));

@@ -59,7 +59,9 @@ internal static class LevelChecker
         foreach (var trigger in triggers)
         {
             var room = trigger.SceneObject.Name;
-            Reach(room, trigger.Transform.Position);
+            // The middle of a room may hold cover; the floor nearest to it counts.
+            if (!nav.SamplePosition(trigger.Transform.Position, 3, out var floor)) problems.Add($"{room} has no floor near its middle");
+            else Reach(room, floor);
             if (trigger.DoorsToAffect.Length == 0 || trigger.DoorsToAffect.Any(d => d is null)) problems.Add($"{room} has no doors to lock, or a missing one");
             if (trigger.SpawnPoints.Length != trigger.SpawnerPrefabs.Count) problems.Add($"{room} has {trigger.SpawnPoints.Length} spawn points for {trigger.SpawnerPrefabs.Count} spawners");
             foreach (var template in trigger.SpawnerPrefabs)
@@ -140,7 +142,8 @@ internal static class LevelChecker
         foreach (var trigger in triggers)
         {
             var room = trigger.SceneObject.Name;
-            player.Transform.Position = trigger.Transform.Position + Vector3.UnitY;
+            rig.Game.Navigation.SamplePosition(trigger.Transform.Position, 3, out var floor);
+            player.Transform.Position = floor + Vector3.UnitY;
             float limit = trigger.SpawnerPrefabs.Select(t => t!.GetComponent<Spawner>()!).Max(s => (s.FixedWaveCount - 1) * s.TimeBetweenWaves) + 6;
             bool locked = false;
             double waited = 0;
