@@ -20,7 +20,7 @@ public static class LevelExpander
     public const int EnemyLayer = 9;
     private const int PlayerMask = 1 << PlayerLayer;
     private const int ActorMask = PlayerMask | (1 << EnemyLayer);
-    private const float WallHeight = 2.5f;
+    private const float WallHeight = 2f;
 
     public static void Register() => SceneExpanders.Register(Extension, Expand);
 
