@@ -119,7 +119,7 @@ public static class LevelExpander
                             _children.Add(Place(alongX ? "templates/props/door-x.json" : "templates/props/door-z.json", name, at + new Vector3(0, WallHeight / 2, 0)));
                             break;
                         case 'S':
-                            _children.Add(new JsonObject { ["name"] = "Start", ["transform"] = new JsonObject { ["position"] = Vec(at + Vector3.UnitY) } });
+                            _children.Add(new JsonObject { ["name"] = "Start", ["transform"] = new JsonObject { ["position"] = Vec(at + new Vector3(0, 0.1f, 0)) } });
                             break;
                         case 'h': _children.Add(Place("templates/pickups/health-pack.json", $"Health {++props}", at)); break;
                         case 'a': _children.Add(Place("templates/pickups/armour-pack.json", $"Armour {++props}", at)); break;

@@ -143,7 +143,7 @@ internal static class LevelChecker
         {
             var room = trigger.SceneObject.Name;
             rig.Game.Navigation.SamplePosition(trigger.Transform.Position, 3, out var floor);
-            player.Transform.Position = floor + Vector3.UnitY;
+            player.Transform.Position = floor + new Vector3(0, 0.05f, 0);
             float limit = trigger.SpawnerPrefabs.Select(t => t!.GetComponent<Spawner>()!).Max(s => (s.FixedWaveCount - 1) * s.TimeBetweenWaves) + 6;
             bool locked = false;
             double waited = 0;
@@ -166,7 +166,7 @@ internal static class LevelChecker
 
     private static void Completion(ShellRig rig, int number, SceneObject goal, List<string> problems)
     {
-        rig.Find("Player").Transform.Position = goal.Transform.Position + Vector3.UnitY;
+        rig.Find("Player").Transform.Position = goal.Transform.Position + new Vector3(0, 0.05f, 0);
         rig.Seconds(0.5);
         if (!rig.Find("UI/LevelComplete").ActiveSelf) problems.Add("the goal did not show the level-complete panel");
         if (!rig.Get<GameManager>("Managers").isCompleted) problems.Add("the goal did not mark the level completed");
