@@ -9,11 +9,12 @@ using Varnel;
 namespace Game.Tests.Levels;
 
 /// <summary>
-/// Loads the gameplay scene at one level and lists what is wrong with it: errors while loading; start, goal, rooms,
-/// spawn points, placed enemies and pick-ups off the navigation surface or cut off from the start once every door is
-/// open; event lists that do not resolve or a goal wired the wrong way; and rooms that cannot be cleared. The last
-/// is played out: the player is put in each room, every enemy its spawners bring is struck down, and the room must
-/// lock, then unlock again. Finally the player walks onto the goal, which must complete the level.
+/// Loads the gameplay scene at one level and lists what is wrong with it: start, goal, rooms, spawn points, placed
+/// enemies and pick-ups off the navigation surface or cut off from the start once every door is open; event lists
+/// that do not resolve or a goal wired the wrong way; rooms that cannot be cleared; and any warning or error logged
+/// while loading or playing. The clearing is played out: the player is put in each room, every enemy its spawners
+/// bring is struck down, and the room must lock, then unlock again. Finally the player walks onto the goal, which
+/// must complete the level.
 /// </summary>
 internal static class LevelChecker
 {
@@ -25,7 +26,7 @@ internal static class LevelChecker
         rig.Progress.Level = number;
         rig.Game.Load("Gameplay");
         rig.Step(2);
-        foreach (var e in rig.Engine.Log.Entries.Where(e => e.Level == LogLevel.Error)) problems.Add($"error while loading: {e.Message}");
+        foreach (var e in rig.Engine.Log.Entries.Where(e => e.Level != LogLevel.Info)) problems.Add($"{e.Level} while loading: {e.Message}");
 
         var root = rig.Find($"Level {number}");
         if (!root.ActiveInHierarchy) problems.Add("the level's root is not active");
@@ -40,6 +41,7 @@ internal static class LevelChecker
         if (problems.Count > 0) return problems;
         Clearing(rig, triggers, problems);
         Completion(rig, number, goal, problems);
+        foreach (var e in rig.Engine.Log.Entries.Where(e => e.Level != LogLevel.Info).DistinctBy(e => e.Message)) problems.Add($"{e.Level} in play: {e.Message}");
         return problems;
     }
 
