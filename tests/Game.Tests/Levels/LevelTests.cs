@@ -14,6 +14,33 @@ public sealed class LevelTests
         Assert.True(problems.Count == 0, $"level {level}:\n" + string.Join("\n", problems));
     }
 
+    [Fact]
+    public void LevelsDifferInLayoutBringNewKindsOneOrTwoAtATimeAndGrowInNumbers()
+    {
+        var levels = Enumerable.Range(1, GameManager.LastLevel)
+            .Select(n => LevelSource.Parse(new SceneExpansion(File.ReadAllText(Path.Combine(ContentRoot, $"levels/level-{n:00}.level")), $"level {n}", ContentRoot)))
+            .ToList();
+        Assert.Equal(levels.Count, levels.Select(l => string.Join("\n", l.Map)).Distinct().Count());
+
+        var enemiesSeen = new HashSet<string>();
+        var weaponsSeen = new HashSet<string>();
+        var counts = new List<int>();
+        foreach (var level in levels)
+        {
+            var waves = level.Rooms.SelectMany(r => r.Spawners).ToList();
+            var kinds = waves.SelectMany(w => w.Enemies.Select(e => e.Kind)).Concat(level.Actors.Select(a => a.Kind)).ToHashSet();
+            var weapons = level.Weapons.Select(w => w.Weapon).ToHashSet();
+            Assert.True(kinds.Except(enemiesSeen).Count() <= 2, $"{level.Name} brings in {string.Join(", ", kinds.Except(enemiesSeen))}");
+            Assert.True(weapons.Except(weaponsSeen).Count() <= 2, $"{level.Name} brings in {string.Join(", ", weapons.Except(weaponsSeen))}");
+            enemiesSeen.UnionWith(kinds);
+            weaponsSeen.UnionWith(weapons);
+            counts.Add(waves.Sum(w => w.Waves * w.Enemies.Sum(e => e.Count)) + level.Actors.Count);
+        }
+        // Each group of five levels fields more enemies on average than the one before.
+        var groups = counts.Chunk(5).Select(g => g.Average()).ToList();
+        Assert.True(groups.Zip(groups.Skip(1)).All(p => p.Second > p.First), string.Join(", ", groups));
+    }
+
     private const string Good = """
         name Level 99
         map
