@@ -99,7 +99,9 @@ public static class LevelExpander
 
         private void Cells()
         {
-            int crates = 0, doors = 0, props = 0;
+            int crates = 0, doors = 0;
+            var counts = new Dictionary<string, int>();
+            string Next(string kind) => $"{kind} {counts[kind] = counts.GetValueOrDefault(kind) + 1}";
             for (int y = 0; y < level.Height; y++)
             {
                 for (int x = 0; x < level.Width; x++)
@@ -121,16 +123,16 @@ public static class LevelExpander
                         case 'S':
                             _children.Add(new JsonObject { ["name"] = "Start", ["transform"] = new JsonObject { ["position"] = Vec(at + new Vector3(0, 0.1f, 0)) } });
                             break;
-                        case 'h': _children.Add(Place("templates/pickups/health-pack.json", $"Health {++props}", at)); break;
-                        case 'a': _children.Add(Place("templates/pickups/armour-pack.json", $"Armour {++props}", at)); break;
-                        case 'm': _children.Add(Place("templates/pickups/ammo-crate.json", $"Ammo {++props}", at)); break;
-                        case 'z': _children.Add(Place("templates/pickups/magazine-pack.json", $"Magazines {++props}", at)); break;
-                        case '$': _children.Add(Place("templates/pickups/coin.json", $"Coin {++props}", at)); break;
-                        case 'k': _children.Add(Place("templates/props/chest.json", $"Chest {++props}", at)); break;
-                        case 'o': _children.Add(Place("templates/props/roof.json", $"Roof {++props}", at)); break;
+                        case 'h': _children.Add(Place("templates/pickups/health-pack.json", Next("Health"), at)); break;
+                        case 'a': _children.Add(Place("templates/pickups/armour-pack.json", Next("Armour"), at)); break;
+                        case 'm': _children.Add(Place("templates/pickups/ammo-crate.json", Next("Ammo"), at)); break;
+                        case 'z': _children.Add(Place("templates/pickups/magazine-pack.json", Next("Magazines"), at)); break;
+                        case '$': _children.Add(Place("templates/pickups/coin.json", Next("Coin"), at)); break;
+                        case 'k': _children.Add(Place("templates/props/chest.json", Next("Chest"), at)); break;
+                        case 'o': _children.Add(Place("templates/props/roof.json", Next("Roof"), at)); break;
                         case '^':
                             // The trap rises out of the floor and sinks back; its two stops are local positions.
-                            var spikes = Place("templates/props/spikes.json", $"Spikes {++props}", at);
+                            var spikes = Place("templates/props/spikes.json", Next("Spikes"), at);
                             Fields(spikes, "Spikes", new JsonObject
                             {
                                 ["X1"] = at.X, ["Y1"] = 0f, ["Z1"] = at.Z,

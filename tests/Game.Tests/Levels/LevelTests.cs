@@ -1,3 +1,6 @@
+using System.Numerics;
+using Game.Tests.Shell;
+using Platform.Input;
 using Platform.Scenes;
 
 namespace Game.Tests.Levels;
@@ -39,6 +42,48 @@ public sealed class LevelTests
         // Each group of five levels fields more enemies on average than the one before.
         var groups = counts.Chunk(5).Select(g => g.Average()).ToList();
         Assert.True(groups.Zip(groups.Skip(1)).All(p => p.Second > p.First), string.Join(", ", groups));
+    }
+
+    [Fact]
+    public void AWonLevelPlayedAgainCanStillBeFinishedButOpensNothing()
+    {
+        using var rig = new ShellRig();
+        rig.Progress.LevelUnlock = 3;
+        rig.Progress.Level = 1;
+        rig.Game.Load("Gameplay");
+        rig.Step(2);
+        // The manager has switched off the completion triggers of the levels already won...
+        Assert.False(rig.Find("Level 1/Complete").ActiveSelf);
+        Assert.False(rig.Find("Level 2/Complete").ActiveSelf);
+        Assert.True(rig.Find("Level 3/Complete").ActiveSelf);
+
+        // ...but the goal zone still ends the level.
+        rig.Find("Player").Transform.Position = rig.Find("Level 1/Goal").Transform.Position;
+        rig.Seconds(0.5);
+        Assert.True(rig.Find("UI/LevelComplete").ActiveSelf);
+        Assert.True(rig.Get<GameManager>("Managers").isCompleted);
+        Assert.Equal((1, 3), (rig.Progress.Level, rig.Progress.LevelUnlock));
+    }
+
+    [Fact]
+    public void ThePlayerWalkingIntoAChestOpensItsLid()
+    {
+        using var rig = new ShellRig();
+        rig.Progress.Level = 2;
+        rig.Game.Load("Gameplay");
+        rig.Step(2);
+        rig.Get<MissionUI>("Managers").btnCloseBriefing();
+        var chest = rig.Find("Level 2/Chest 1");
+        var lid = rig.Find("Level 2/Chest 1/Hinge").Transform;
+        Assert.True(Quaternion.Dot(lid.LocalRotation, Quaternion.Identity) < 0.9f, "the lid starts closed");
+        rig.Find("Player").Transform.Position = chest.Transform.Position + new Vector3(0, 0.1f, -1.8f);
+        var keys = new ScriptedInputDevice();
+        rig.Engine.Input.AddDevice(keys);
+        keys.SetAxis(InputNames.Vertical, 1);
+        rig.Seconds(1);
+        keys.SetAxis(InputNames.Vertical, 0);
+        rig.Seconds(1.2);
+        Assert.True(Quaternion.Dot(lid.LocalRotation, Quaternion.Identity) > 0.999f, $"the lid is at {lid.LocalRotation}");
     }
 
     private const string Good = """
