@@ -14,7 +14,7 @@ public static class LevelExpander
     public const string Extension = ".level";
 
     /// <summary>Side of one map cell in world units.</summary>
-    public const float CellSize = 2f;
+    private const float CellSize = 2f;
 
     public const int PlayerLayer = 10;
     public const int EnemyLayer = 9;
@@ -27,7 +27,7 @@ public static class LevelExpander
     public static string Expand(SceneExpansion source) => new Builder(LevelSource.Parse(source), source).Build().ToJsonString();
 
     /// <summary>World position of the centre of a cell, at floor height.</summary>
-    public static Vector3 CellCentre(LevelSource level, int x, int y) =>
+    private static Vector3 CellCentre(LevelSource level, int x, int y) =>
         new(x * CellSize - level.Width + CellSize / 2, 0, level.Height - CellSize / 2 - y * CellSize);
 
     private sealed class Builder(LevelSource level, SceneExpansion source)
