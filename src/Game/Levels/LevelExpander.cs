@@ -135,8 +135,12 @@ public static class LevelExpander
                             var spikes = Place("templates/props/spikes.json", Next("Spikes"), at);
                             Fields(spikes, "Spikes", new JsonObject
                             {
-                                ["X1"] = at.X, ["Y1"] = 0f, ["Z1"] = at.Z,
-                                ["X2"] = at.X, ["Y2"] = -0.55f, ["Z2"] = at.Z,
+                                ["X1"] = at.X,
+                                ["Y1"] = 0f,
+                                ["Z1"] = at.Z,
+                                ["X2"] = at.X,
+                                ["Y2"] = -0.55f,
+                                ["Z2"] = at.Z,
                             });
                             _children.Add(spikes);
                             break;
