@@ -18,7 +18,7 @@ public sealed class LevelTests
     }
 
     [Fact]
-    public void LevelsDifferInLayoutBringNewKindsOneOrTwoAtATimeAndGrowInNumbers()
+    public void LevelsDifferInLayoutHaveRoamersAndHazardsBringNewKindsOneOrTwoAtATimeAndGrowInNumbers()
     {
         var levels = Enumerable.Range(1, GameManager.LastLevel)
             .Select(n => LevelSource.Parse(new SceneExpansion(File.ReadAllText(Path.Combine(ContentRoot, $"levels/level-{n:00}.level")), $"level {n}", ContentRoot)))
@@ -33,6 +33,8 @@ public sealed class LevelTests
             var waves = level.Rooms.SelectMany(r => r.Spawners).ToList();
             var kinds = waves.SelectMany(w => w.Enemies.Select(e => e.Kind)).Concat(level.Actors.Select(a => a.Kind)).ToHashSet();
             var weapons = level.Weapons.Select(w => w.Weapon).ToHashSet();
+            Assert.True(level.Actors.Count > 0, $"{level.Name} has no patrolling or wandering enemy");
+            Assert.True(level.Map.Any(row => row.Contains('^')), $"{level.Name} has no hazard");
             Assert.True(kinds.Except(enemiesSeen).Count() <= 2, $"{level.Name} brings in {string.Join(", ", kinds.Except(enemiesSeen))}");
             Assert.True(weapons.Except(weaponsSeen).Count() <= 2, $"{level.Name} brings in {string.Join(", ", weapons.Except(weaponsSeen))}");
             enemiesSeen.UnionWith(kinds);
