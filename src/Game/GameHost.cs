@@ -18,6 +18,7 @@ public sealed class GameHost
         Host = new HeadlessHost(seed, contentRoot, captureLog);
         VarnelComponents.Register();
         ShellComponents.Register();
+        LevelExpander.Register();
         UiNavigation.Install(Engine);
         ComponentRegistry.Register<TargetRespawner>(nameof(TargetRespawner), TargetRespawner.ExecutionOrder);
         ComponentRegistry.Register<LootItem>(nameof(LootItem));

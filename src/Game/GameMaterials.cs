@@ -38,9 +38,10 @@ public static class GameMaterials
         yield return new Material("Laser") { Color = new Color(1f, 0.2f, 0.2f), Unlit = true };
         yield return new Material("Energy") { Color = new Color(0.4f, 0.95f, 1f), Unlit = true };
         yield return new Material("Bullet") { Color = new Color(1f, 0.85f, 0.45f), Unlit = true };
-        yield return Solid("Door", 0.22f, 0.42f, 0.48f);
-        yield return Solid("Spikes", 0.72f, 0.74f, 0.78f);
-        yield return new Material("Goal") { Color = new Color(0.35f, 1f, 0.55f), Unlit = true };
+        yield return Solid("Door", 0.85f, 0.55f, 0.15f);
+        yield return new Material("Goal") { Color = new Color(0.25f, 1f, 0.45f), Unlit = true };
+        yield return Solid("Spikes", 0.42f, 0.42f, 0.46f);
+        yield return Solid("Roof", 0.5f, 0.42f, 0.36f);
         yield return new Material("Trail") { Color = Color.White, Texture = "Stripes", Unlit = true };
     }
 

@@ -14,7 +14,7 @@ namespace Platform.Scenes;
 /// </summary>
 internal sealed class SceneBuilder
 {
-    private static readonly HashSet<string> ObjectKeys = ["name", "layer", "tag", "active", "transform", "components", "children"];
+    private static readonly HashSet<string> ObjectKeys = ["name", "layer", "tag", "active", "transform", "components", "children", "expand"];
     private static readonly HashSet<string> TransformKeys = ["position", "rotation", "scale"];
     private static readonly HashSet<string> ComponentKeys = ["type", "enabled"];
 
@@ -26,8 +26,13 @@ internal sealed class SceneBuilder
     private readonly ObjectIndex _index = new();
     private readonly List<(Component Component, JsonElement Json, string Path)> _pending = [];
     private readonly SceneValueReader _reader;
+    private readonly SceneLoader _loader;
 
-    public SceneBuilder(string file, SceneLoader loader) => _reader = new SceneValueReader(file, loader, _index);
+    public SceneBuilder(string file, SceneLoader loader)
+    {
+        _loader = loader;
+        _reader = new SceneValueReader(file, loader, _index);
+    }
 
     public List<SceneObject> CreateRoots(JsonElement array, string path)
     {
@@ -54,6 +59,7 @@ internal sealed class SceneBuilder
     private SceneObject CreateObject(JsonElement json, string path, SceneObject? parent, string? parentPath)
     {
         if (json.ValueKind != JsonValueKind.Object) throw _reader.Error(path, $"expected an object definition, found {SceneValueReader.Describe(json)}");
+        if (json.TryGetProperty("expand", out var expand)) return CreateExpanded(json, expand, path, parent, parentPath);
         foreach (var p in json.EnumerateObject())
         {
             if (!ObjectKeys.Contains(p.Name))
@@ -93,6 +99,19 @@ internal sealed class SceneBuilder
             }
         }
         return obj;
+    }
+
+    /// <summary>An object written in a compact source format: its expander's JSON is built in its place.</summary>
+    private SceneObject CreateExpanded(JsonElement json, JsonElement expand, string path, SceneObject? parent, string? parentPath)
+    {
+        foreach (var p in json.EnumerateObject())
+        {
+            if (p.Name != "expand") throw _reader.Error(path + StrictJson.Step(p.Name), "an expanded object takes only \"expand\"; the rest comes from its file");
+        }
+        if (expand.ValueKind != JsonValueKind.String || expand.GetString() is not { Length: > 0 } file)
+            throw _reader.Error(path + ".expand", $"expected the path of a file to expand, found {SceneValueReader.Describe(expand)}");
+        var expanded = _loader.Expand(file, _reader.File, path + ".expand");
+        return CreateObject(expanded, path, parent, parentPath);
     }
 
     private void ApplyTransform(Transform t, JsonElement json, string path)

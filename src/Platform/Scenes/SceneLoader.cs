@@ -122,6 +122,33 @@ public sealed class SceneLoader
         return scene;
     }
 
+    /// <summary>
+    /// Expands a compact source file (relative to the content folder) into the JSON of one object, through the
+    /// expander registered for its extension. The element outlives the parsed text, so nothing needs disposing.
+    /// </summary>
+    internal JsonElement Expand(string relativePath, string referringFile, string referringPath)
+    {
+        var full = Resolve(relativePath);
+        if (!full.StartsWith(ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new SceneDataException(referringFile, referringPath, $"'{StrictJson.Preview(relativePath)}' is outside the content folder");
+        if (!SceneExpanders.TryFind(Path.GetExtension(full), out var expander))
+            throw new SceneDataException(referringFile, referringPath, $"no expander is registered for '{StrictJson.Preview(Path.GetExtension(full))}' files");
+        if (!File.Exists(full))
+            throw new SceneDataException(referringFile, referringPath, $"there is no file '{Label(full)}' to expand");
+        string text;
+        try
+        {
+            text = File.ReadAllText(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException(Label(full), "$", $"cannot read the file ({ex.Message})", ex);
+        }
+        var json = expander(new SceneExpansion(text, Label(full), ContentRoot));
+        using var doc = SceneDocument.Parse(Encoding.UTF8.GetBytes(json), Label(full) + " (expanded)", null);
+        return doc.Root.Clone();
+    }
+
     internal string Resolve(string file) => Path.GetFullPath(Path.IsPathRooted(file) ? file : Path.Combine(ContentRoot, file));
 
     internal string Label(string fullPath)

@@ -151,6 +151,8 @@ public sealed class GameFlowTests : IDisposable
     {
         var a = rig.Find(start).Transform.Position;
         var b = rig.Find("Player").Transform.Position;
-        Assert.Equal(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        // A body standing on its feet (collider raised above its origin) settles a few centimetres sideways in its
+        // first physics steps; placed anywhere else it would be metres off.
+        Assert.True(Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) < 0.1f, $"{b} is not on {a}");
     }
 }

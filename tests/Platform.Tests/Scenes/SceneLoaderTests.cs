@@ -84,6 +84,10 @@ public sealed class SceneLoaderTests : IDisposable
         assets.Register("mesh", new Mesh("crate", [], []));
         assets.Register("material", new Material("steel"));
         _loader = new SceneLoader(_engine, _content.Root);
+        // A compact format for the tests: the text names the object, which gets one child; "bad" is refused.
+        SceneExpanders.Register(".probe", e => e.Text.Trim() == "bad"
+            ? throw new SceneDataException(e.Label, "line 1", "this text is refused")
+            : $$"""{"name": "{{e.Text.Trim()}}", "children": [{"name": "Child"}]}""");
     }
 
     public void Dispose() => _content.Dispose();
@@ -208,6 +212,11 @@ public sealed class SceneLoaderTests : IDisposable
         { """{"objects": [{"name": "A", "transform": {"scale": [1, 3.4e38, 1]}}]}""", "$.objects[1].transform.scale[1]", "out of range" },
         { """{"objects": [{"name": "A", "transform": {"position": [-3.4e38, 0, 0]}}]}""", "$.objects[1].transform.position[0]", "out of range" },
         { """{"objects": [{"name": "A", "components": [{"type": "PhysicsLayers", "Ignore": [{"A": 3, "B": -1}]}]}]}""", "$.objects[1].components[0].Ignore[0].B", "-1 is out of range: expected a number from 0 to 31" },
+        { """{"objects": [{"expand": "levels/none.probe"}]}""", "$.objects[1].expand", "there is no file 'levels/none.probe' to expand" },
+        { """{"objects": [{"expand": "levels/one.unknown"}]}""", "$.objects[1].expand", "no expander is registered for '.unknown' files" },
+        { """{"objects": [{"expand": "../outside.probe"}]}""", "$.objects[1].expand", "is outside the content folder" },
+        { """{"objects": [{"expand": "levels/one.probe", "name": "B"}]}""", "$.objects[1].name", "an expanded object takes only \"expand\"" },
+        { """{"objects": [{"expand": 3}]}""", "$.objects[1].expand", "expected the path of a file to expand, found the number 3" },
     };
 
     public static TheoryData<byte[], string, string> BadText => new()
@@ -272,6 +281,21 @@ public sealed class SceneLoaderTests : IDisposable
     {
         var scene = _loader.LoadJson("""{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Text": null}]}]}""", "nullable");
         Assert.Null(scene.FindPath("A")!.GetComponent<Probe>()!.Text);
+    }
+
+    [Fact]
+    public void AnExpandedObjectIsBuiltInPlaceAndItsOwnProblemsNameItsFile()
+    {
+        _content.With("levels/one.probe", "Made\n").With("levels/bad.probe", "bad");
+        var scene = _loader.LoadJson("""
+            {"objects": [{"expand": "levels/one.probe"},
+                         {"name": "User", "components": [{"type": "TestProbe", "Other": {"ref": "object:Made/Child"}}]}]}
+            """, "expanding");
+        Assert.Same(scene.FindPath("Made/Child"), scene.FindPath("User")!.GetComponent<Probe>()!.Other);
+
+        var ex = Assert.Throws<SceneDataException>(() => _loader.LoadJson("""{"objects": [{"expand": "levels/bad.probe"}]}""", "refused"));
+        Assert.Equal(("levels/bad.probe", "line 1"), (ex.File, ex.JsonPath));
+        Assert.Same(scene, _engine.ActiveScene);
     }
 
     [Fact]
