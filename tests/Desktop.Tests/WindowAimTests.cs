@@ -22,8 +22,11 @@ public sealed class WindowAimTests
     /// <summary>Every other subject in the range, with its full health: the other lanes and the sparring corner.</summary>
     private static readonly Dictionary<string, int> Untouched = new()
     {
-        ["Plated Dummy"] = FullHealth, ["Shielded Dummy"] = FullHealth, ["Tank Dummy"] = FullHealth,
-        ["Sparring Dummy"] = FullHealth, ["Heavy Sparring Dummy"] = 150,
+        ["Plated Dummy"] = FullHealth,
+        ["Shielded Dummy"] = FullHealth,
+        ["Tank Dummy"] = FullHealth,
+        ["Sparring Dummy"] = FullHealth,
+        ["Heavy Sparring Dummy"] = 150,
     };
 
     private sealed record Actor(string Name, int Health, Vector3 At);

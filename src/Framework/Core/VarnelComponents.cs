@@ -1,6 +1,6 @@
 using Platform.Resources;
-using Platform.Scenes;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
