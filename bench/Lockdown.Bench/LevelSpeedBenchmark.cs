@@ -30,6 +30,7 @@ internal sealed class LevelSpeedBenchmark : IGameBenchmark
             if (measured is not { } m) break;
             if (slowest is null || m.Speed < slowest.Value.Speed) slowest = m;
         }
+        if (slowest is { Peak: 0 }) report.Note("no enemy was alive in the slowest level: its figure says little about fights");
         if (slowest is { } worst)
             report.AtLeast($"level simulation speed, slowest (level {worst.Level}, peak {worst.Peak} enemies alive)", worst.Speed, "x real time", Target);
     }
