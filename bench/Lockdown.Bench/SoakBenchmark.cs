@@ -63,6 +63,5 @@ internal sealed class SoakBenchmark : IGameBenchmark
         report.AtMost("soak warnings and errors logged", soak.Problems.Count, "", 0);
         foreach (var (level, entry) in soak.Problems.Take(20)) report.Note($"level {level}: {entry}");
         if (games > 1) report.AtMost("soak managed memory gained after the first game", (lastGame - firstGame) / 1048576.0, "MB", MemoryMarginMb, "0.00");
-        report.Info("soak gen-2 collections", GC.CollectionCount(2), "", "0");
     }
 }

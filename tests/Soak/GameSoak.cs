@@ -21,7 +21,8 @@ public sealed record SoakLevel(int Level, double SimulatedSeconds, TimeSpan Wall
 /// levels the level-complete panel's Next button (or, where the panel offers none, its Main menu button and the
 /// level selection) and the loading screen. The menus are worked with the named inputs a keyboard gives them: the
 /// arrows move the highlight towards the button wanted and Submit presses it. Every warning and error the game
-/// logs is kept, with the level it came in.
+/// logs is kept, with the level it came in; an exception the frame loop catches is logged as an error, so it is
+/// kept too.
 /// </summary>
 public sealed class GameSoak : IDisposable
 {
@@ -237,8 +238,12 @@ public sealed class GameSoak : IDisposable
 
     private void Fail(string what) => Fail<object>(what);
 
-    private T Fail<T>(string what) =>
-        throw new SoakFailure($"seed {_seed}, level {_level}, scene '{Engine.ActiveScene.Name}': {what}");
+    /// <summary>Stops the soak, with the warnings and errors of the level under way: they usually say why.</summary>
+    private T Fail<T>(string what)
+    {
+        var logged = _problems.Where(p => p.Level == _level).Take(5).Select(p => "\n  " + p.Entry);
+        throw new SoakFailure($"seed {_seed}, level {_level}, scene '{Engine.ActiveScene.Name}': {what}{string.Concat(logged)}");
+    }
 
     public void Dispose()
     {

@@ -21,9 +21,10 @@ public sealed class SoakTests
     [Fact]
     public void TheBotInGodModePlaysLevelsOneToTwentyThroughTheMenusNextAndTheLoadingScreenWithACleanLogFlatMemoryAndTheProgressSaved()
     {
-        int seed = Random.Shared.Next();
+        // A new seed every run; LOCKDOWN_SOAK_SEED plays a printed one again.
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("LOCKDOWN_SOAK_SEED"), out var given) ? given : Random.Shared.Next();
         var output = TestContext.Current.TestOutputHelper!;
-        output.WriteLine($"soak seed {seed}");
+        output.WriteLine($"soak seed {seed} (LOCKDOWN_SOAK_SEED={seed} replays it)");
         string dataDir = Path.Combine(Path.GetTempPath(), "lockdown-soak-tests", Guid.NewGuid().ToString("N"));
         using var soak = new GameSoak(seed, dataDir);
         long afterWarmUp = 0, atEnd = 0;
