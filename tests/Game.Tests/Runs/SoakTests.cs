@@ -4,7 +4,12 @@ using Soak;
 
 namespace Game.Tests.Runs;
 
-/// <summary>The whole game in one process, played from the first start through all twenty levels.</summary>
+/// <summary>
+/// The whole game in one process, played from the first start through all twenty levels. It runs alone, after the
+/// other tests: managed memory is the process's, and tests running beside it would make its figure theirs.
+/// </summary>
+[Collection(nameof(SoakTests))]
+[CollectionDefinition(nameof(SoakTests), DisableParallelization = true)]
 public sealed class SoakTests
 {
     /// <summary>
