@@ -132,6 +132,8 @@ public sealed class LevelRun : IEngineSystem
     {
         Outcome = outcome;
         if (_player is not null) _player.OnFire -= CountShot;
+        // A decided run needs no more frames, and the engine then holds nothing of the level through it.
+        _engine.RemoveSystem(this);
         Ended?.Invoke(this);
     }
 }

@@ -206,6 +206,17 @@ public sealed class Engine
         if ((stages & SystemStages.FrameEnd) != 0) _frameEnders.Add(system);
     }
 
+    /// <summary>Takes a system out of the frame loop; a system may remove itself while it runs.</summary>
+    public void RemoveSystem(IEngineSystem system)
+    {
+        if (!_systems.Remove(system)) return;
+        _activators.Remove(system);
+        _frameStarters.Remove(system);
+        _steppers.Remove(system);
+        _animators.Remove(system);
+        _frameEnders.Remove(system);
+    }
+
     public Scene CreateScene(string name, int buildIndex) => new(this, name, buildIndex);
 
     /// <summary>Makes the scene active; the previous active scene's objects are destroyed at once.</summary>
@@ -361,6 +372,8 @@ public sealed class Engine
             {
                 Log.Error($"{system.GetType().Name} threw {ex.GetType().Name} in the {stage} stage: {ex.Message}");
             }
+            // One that took itself out leaves the next in its place, which still runs this frame.
+            if (i < systems.Count && systems[i] != system) i--;
         }
     }
 

@@ -143,6 +143,31 @@ public sealed class FrameOrderTests
         Assert.Equal("EverySystemStage threw InvalidOperationException in the FrameStart stage: bad frame", error.Message);
     }
 
+    private sealed class Counting(Engine engine, bool leaveAfterFirst) : IEngineSystem
+    {
+        public int Runs;
+
+        public SystemStages Stages => SystemStages.Animation;
+
+        public void Animate(float delta)
+        {
+            Runs++;
+            if (leaveAfterFirst) engine.RemoveSystem(this);
+        }
+    }
+
+    [Fact]
+    public void ASystemThatRemovesItselfRunsNoMoreAndTheOneAfterItStillRunsThatFrame()
+    {
+        var engine = new Engine();
+        var leaving = new Counting(engine, leaveAfterFirst: true);
+        var staying = new Counting(engine, leaveAfterFirst: false);
+        engine.AddSystem(leaving);
+        engine.AddSystem(staying);
+        engine.Run(3, 0.02f);
+        Assert.Equal((1, 3), (leaving.Runs, staying.Runs));
+    }
+
     private sealed class BrokenDevice : IInputDevice
     {
         public void Poll(InputState state, float unscaledDelta) => throw new InvalidOperationException("unplugged");
