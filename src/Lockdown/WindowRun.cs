@@ -27,6 +27,8 @@ public static class WindowRun
             DataDirectory = start.DataDir,
             LogToConsole = false,
         };
+        // Only a window shows the fight's effects; headless runs never install them.
+        CombatFeedback.Install(start.Game.Engine);
         try
         {
             return DesktopHost.Run(start.Game.Engine, desktop);

@@ -383,6 +383,8 @@ public sealed class Projectile : Component, IDeSpawnReceiver
         {
             Engine.Log.Info(SceneObject.Name + " cannot spawn Impact effect because it is null. This may just be a projectile that hit nothing and can be ignored. Disable LogDebug to supress this message.", SceneObject);
         }
+        // A window adds its own particles for the surface; headless there is nobody to tell.
+        FeedbackEffects.Of(Engine)?.ReportImpact(position, normal, SceneObject.Exists(_victimGo) ? _victimGo : null, Stats.CauseAoeDamage);
     }
 
     /// <summary>Ends the projectile's active part, once: a ray left behind by a moving shooter would restart its fade.</summary>
