@@ -57,7 +57,8 @@ public sealed class ReplayTests
         return hashes;
     }
 
-    private static ulong Hash(Engine engine)
+    /// <summary>Every object's transform, every subject's health and every weapon's magazine, in one number.</summary>
+    internal static ulong Hash(Engine engine)
     {
         var hash = new StateHash();
         foreach (var root in engine.ActiveScene.RootObjects) Add(ref hash, root.Transform);
