@@ -54,6 +54,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Rim light on actors, so they stand out from floor and walls of the same colour.</summary>
     private const float ActorRim = 0.28f;
 
+    /// <summary>Fallen actors are drawn this far toward a dark grey.</summary>
+    private const float FallenDim = 0.6f;
+
+    private static readonly Color FallenColor = new(0.16f, 0.16f, 0.18f);
+
     /// <summary>Alpha of an actor drawn through a see-through wall.</summary>
     private const float XrayAlpha = 0.55f;
 
@@ -224,14 +229,16 @@ internal sealed class SceneRenderer : IDisposable
 
     private BatchFiller.Look LookOf(FeedbackEffects effects, MeshRenderer m)
     {
-        float flash = effects.FlashOf(m.SceneObject, out var flashColor);
-        if (!effects.TryGetActor(m.SceneObject, out var actor)) return new BatchFiller.Look(null, flashColor, flash, 0);
-        if (actor.BehindWall)
+        var look = effects.LookOf(m.SceneObject);
+        // A flash on a fallen actor (its kill) shows first; then it stays dimmed.
+        if (look.Fallen && look.Flash <= FallenDim) return new BatchFiller.Look(null, FallenColor, FallenDim, 0);
+        if (!look.IsActor) return new BatchFiller.Look(null, look.FlashColor, look.Flash, 0);
+        if (look.Actor.BehindWall)
         {
             _xrayRenderers.Add(m);
-            _xrayLooks.Add(new BatchFiller.Look(actor.Team.WithAlpha(XrayAlpha), default, 0, 0));
+            _xrayLooks.Add(new BatchFiller.Look(look.Actor.Team.WithAlpha(XrayAlpha), default, 0, 0));
         }
-        return new BatchFiller.Look(null, flashColor, flash, ActorRim);
+        return new BatchFiller.Look(null, look.FlashColor, look.Flash, ActorRim);
     }
 
     /// <summary>Blob shadows, team rings under actors and spreading rings, laid just above the floor.</summary>

@@ -46,7 +46,7 @@ public sealed class CombatFeedbackTests
             }
         }
 
-        public FeedbackEffects.ActorMark? Mark(Subject s) => Effects.TryGetActor(s.SceneObject, out var m) ? m : null;
+        public FeedbackEffects.ActorMark? Mark(Subject s) => Effects.LookOf(s.SceneObject) is { IsActor: true } look ? look.Actor : null;
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public sealed class CombatFeedbackTests
 
         gunner.DoDamage(gunner.Health / 2, 0, q.Player);
         q.Frame();
-        Assert.True(q.Effects.FlashOf(gunner.SceneObject.Transform.Children[0].SceneObject, out _) > 0, "a child part of the struck actor flashes");
+        Assert.True(q.Effects.LookOf(gunner.SceneObject.Transform.Children[0].SceneObject).Flash > 0, "a child part of the struck actor flashes");
         Assert.InRange(q.Mark(gunner)!.Value.HealthBar, 0.4f, 0.6f);
         Assert.Equal(-1, q.Mark(q.Player)!.Value.HealthBar);
         Assert.Equal(MusicMood.Combat, q.Effects.Music);
@@ -71,6 +71,7 @@ public sealed class CombatFeedbackTests
         q.Frame();
         Assert.True(q.Effects.HoldingPicture);
         Assert.Null(q.Mark(gunner));
+        Assert.True(q.Effects.LookOf(gunner.SceneObject).Fallen);
         Assert.Single(q.Effects.Rings);
         Assert.True(q.Effects.Particles.Length > 20);
         Assert.Equal(1f, q.Engine.Time.TimeScale);
@@ -97,7 +98,8 @@ public sealed class CombatFeedbackTests
         q.Player.DoDamage(q.Player.Health - (int)(q.Player.Stats.Health.Max * 0.1f), 0, q.Subject("Gunner"));
         q.Frame();
         Assert.InRange(q.Effects.LowHealth, 0.5f, 1f);
-        Assert.True(q.Effects.FlashOf(q.Player.SceneObject, out var colour) > 0 && colour.R > colour.G, "the player flashes red");
+        var look = q.Effects.LookOf(q.Player.SceneObject);
+        Assert.True(look.Flash > 0 && look.FlashColor.R > look.FlashColor.G, "the player flashes red");
         Assert.Equal(moves, q.Effects.ShakeOffset != Vector2.Zero);
         q.Frame(120);
         Assert.Equal(Vector2.Zero, q.Effects.ShakeOffset);
@@ -115,7 +117,7 @@ public sealed class CombatFeedbackTests
         door.Locked = true;
         q.Frame();
         Assert.Equal(CombatFeedback.LockedText, Assert.Single(q.Effects.Cues).Text);
-        Assert.True(q.Effects.FlashOf(door.DoorMesh!, out _) > 0);
+        Assert.True(q.Effects.LookOf(door.DoorMesh!).Flash > 0);
         q.Effects.TakeSounds(sounds);
         Assert.Equal([ClipSynth.DoorLock], sounds);
 
@@ -218,7 +220,7 @@ public sealed class CombatFeedbackTests
                 int impacts = effects.Impacts.Count;
                 effects.Advance(game.Engine, game.Engine.Time.DeltaTime);
                 int flashing = 0;
-                foreach (var a in effects.Actors) flashing += effects.FlashOf(a.Root, out _) > 0 ? 1 : 0;
+                foreach (var a in effects.Actors) flashing += effects.LookOf(a.Root).Flash > 0 ? 1 : 0;
                 seen = seen with
                 {
                     Flashes = seen.Flashes + flashing,

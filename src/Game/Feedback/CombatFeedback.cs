@@ -94,8 +94,6 @@ public sealed class CombatFeedback : IFeedbackSource
             if (health < track.Health && !track.Dead) Hurt(effects, s, track.Health - health, player, now);
             if (s.IsDead && !track.Dead) Killed(effects, s, team, player, now);
             _subjects[s] = new Track(health, s.IsDead, _frame);
-            if (s.IsDead) continue;
-
             var feet = s.Transform.Position;
             float radius = 0.45f, height = 1.9f;
             if (s.MyCollider is CapsuleCollider capsule)
@@ -103,13 +101,18 @@ public sealed class CombatFeedback : IFeedbackSource
                 radius = capsule.Radius;
                 height = capsule.Center.Y + capsule.Height / 2;
             }
+            effects.AddShadow(feet, radius * 1.4f, height);
+            _shadowed.Add(s.SceneObject);
+            if (s.IsDead)
+            {
+                effects.AddFallen(s.SceneObject);
+                continue;
+            }
             var head = feet + new Vector3(0, height + 0.35f, 0);
             float max = s.Stats.Health.Max;
             float bar = !ReferenceEquals(s, player) && max > 0 && health < max ? Math.Clamp(health / max, 0, 1) : -1;
             bool behind = eye is { } e && BehindSeeThroughWall(e, feet + new Vector3(0, height * 0.6f, 0));
             effects.AddActor(new FeedbackEffects.ActorMark(s.SceneObject, feet, radius, head, team, bar, behind));
-            effects.AddShadow(feet, radius * 1.4f, height);
-            _shadowed.Add(s.SceneObject);
         }
         _goneSubjects.Clear();
         foreach (var (s, t) in _subjects)

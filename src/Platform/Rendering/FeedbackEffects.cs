@@ -24,6 +24,7 @@ public sealed class FeedbackEffects
     private readonly float[] _gravity = new float[MaxParticles];
     private readonly List<ActorMark> _actors = [];
     private readonly Dictionary<SceneObject, int> _actorByRoot = [];
+    private readonly HashSet<SceneObject> _fallen = [];
     private readonly List<ShadowCaster> _shadows = [];
     private readonly List<FlashState> _flashes = [];
     private readonly List<Timed<string>> _banners = [];
@@ -94,43 +95,40 @@ public sealed class FeedbackEffects
     }
 
     /// <summary>A blob on the floor at <paramref name="floorPoint"/> under something <paramref name="height"/> tall.</summary>
+    /// <summary>An actor that is down but still in the scene: drawn dimmed, so nobody takes it for a live one.</summary>
+    public void AddFallen(SceneObject root) => _fallen.Add(root);
+
     public void AddShadow(Vector3 floorPoint, float radius, float height) => _shadows.Add(new ShadowCaster(floorPoint, radius, height));
 
     /// <summary>Told by a projectile where it struck what; the sources turn it into particles that suit the surface.</summary>
     public void ReportImpact(Vector3 point, Vector3 normal, SceneObject? struck, bool burst) => _impacts.Add(new Impact(point, normal, struck, burst));
 
-    /// <summary>The actor <paramref name="obj"/> belongs to (itself or a parent up to a few levels), if it is one.</summary>
-    public bool TryGetActor(SceneObject obj, out ActorMark mark)
+    /// <summary>
+    /// How <paramref name="obj"/> is to be drawn this frame, from itself and its parents up to a few levels: the
+    /// actor it belongs to, the flash on it, and whether it belongs to a fallen actor. One walk up for all three.
+    /// </summary>
+    public Look LookOf(SceneObject obj)
     {
+        var look = new Look(false, default, 0, Color.White, false);
         var t = obj.Transform;
+        bool flashFound = _flashes.Count == 0;
         for (int depth = 0; depth < 8 && t is not null; depth++, t = t.Parent)
         {
-            if (_actorByRoot.TryGetValue(t.SceneObject, out int i))
+            var o = t.SceneObject;
+            if (!look.IsActor && _actorByRoot.TryGetValue(o, out int i)) look = look with { IsActor = true, Actor = _actors[i] };
+            if (!look.Fallen && _fallen.Contains(o)) look = look with { Fallen = true };
+            if (!flashFound)
             {
-                mark = _actors[i];
-                return true;
+                foreach (var f in _flashes)
+                {
+                    if (!ReferenceEquals(f.Root, o)) continue;
+                    look = look with { Flash = f.Peak * (f.Left / f.Length), FlashColor = f.Color };
+                    flashFound = true;
+                    break;
+                }
             }
         }
-        mark = default;
-        return false;
-    }
-
-    /// <summary>How strongly <paramref name="obj"/> or one of its parents flashes now, and in which colour.</summary>
-    public float FlashOf(SceneObject obj, out Color color)
-    {
-        color = Color.White;
-        if (_flashes.Count == 0) return 0;
-        var t = obj.Transform;
-        for (int depth = 0; depth < 8 && t is not null; depth++, t = t.Parent)
-        {
-            foreach (var f in _flashes)
-            {
-                if (!ReferenceEquals(f.Root, t.SceneObject)) continue;
-                color = f.Color;
-                return f.Peak * (f.Left / f.Length);
-            }
-        }
-        return 0;
+        return look;
     }
 
     /// <summary>Lights up an object and its children, fading over <paramref name="seconds"/>; a new flash replaces the old.</summary>
@@ -209,6 +207,7 @@ public sealed class FeedbackEffects
     {
         _actors.Clear();
         _actorByRoot.Clear();
+        _fallen.Clear();
         _shadows.Clear();
         ReloadProgress = null;
         LowHealth = 0;
@@ -292,6 +291,9 @@ public sealed class FeedbackEffects
 
     /// <summary>Where a shot or a burst struck, the surface's normal there, and what it struck (none for a miss).</summary>
     public readonly record struct Impact(Vector3 Point, Vector3 Normal, SceneObject? Struck, bool Burst);
+
+    /// <summary>What <see cref="LookOf"/> found for one object.</summary>
+    public readonly record struct Look(bool IsActor, ActorMark Actor, float Flash, Color FlashColor, bool Fallen);
 
     public readonly record struct ShadowCaster(Vector3 FloorPoint, float Radius, float Height);
 
