@@ -14,7 +14,7 @@ namespace Platform.Desktop;
 internal sealed unsafe class RaylibAudio : IDisposable
 {
     private const int VoicesPerClip = 6;
-    private const int MusicChunk = 2048;
+    private const int MusicChunk = 4096;
 
     private readonly Dictionary<AudioClip, Pool> _pools = [];
     private readonly Dictionary<AudioSource, Tracked> _tracked = [];

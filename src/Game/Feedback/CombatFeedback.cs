@@ -33,9 +33,11 @@ public sealed class CombatFeedback : IFeedbackSource
     private const float PropHeight = 3.5f;
 
     private readonly Dictionary<Subject, Track> _subjects = [];
-    private readonly Dictionary<Door, bool> _doors = [];
-    private readonly Dictionary<SpawnTrigger, RoomState> _rooms = [];
+    private readonly Dictionary<Door, (bool Locked, long SeenFrame)> _doors = [];
+    private readonly Dictionary<SpawnTrigger, (RoomState State, long SeenFrame)> _rooms = [];
     private readonly List<Subject> _goneSubjects = [];
+    private readonly List<Door> _goneDoors = [];
+    private readonly List<SpawnTrigger> _goneRooms = [];
     private readonly List<(Vector3 Min, Vector3 Max)> _seeThrough = [];
     private readonly HashSet<SceneObject> _shadowed = [];
     private long _frame;
@@ -94,12 +96,15 @@ public sealed class CombatFeedback : IFeedbackSource
             if (health < track.Health && !track.Dead) Hurt(effects, s, track.Health - health, player, now);
             if (s.IsDead && !track.Dead) Killed(effects, s, team, player, now);
             _subjects[s] = new Track(health, s.IsDead, _frame);
+            // Feet at the bottom of the body's capsule: actors' own origins sit at their feet or at their middle.
             var feet = s.Transform.Position;
             float radius = 0.45f, height = 1.9f;
             if (s.MyCollider is CapsuleCollider capsule)
             {
                 radius = capsule.Radius;
-                height = capsule.Center.Y + capsule.Height / 2;
+                height = capsule.Height;
+                var centre = capsule.WorldCenter;
+                feet = new Vector3(centre.X, centre.Y - capsule.Height / 2, centre.Z);
             }
             effects.AddShadow(feet, radius * 1.4f, height);
             _shadowed.Add(s.SceneObject);
@@ -114,12 +119,18 @@ public sealed class CombatFeedback : IFeedbackSource
             bool behind = eye is { } e && BehindSeeThroughWall(e, feet + new Vector3(0, height * 0.6f, 0));
             effects.AddActor(new FeedbackEffects.ActorMark(s.SceneObject, feet, radius, head, team, bar, behind));
         }
-        _goneSubjects.Clear();
-        foreach (var (s, t) in _subjects)
+        Forget(_subjects, _goneSubjects, t => t.SeenFrame);
+    }
+
+    /// <summary>Drops what was not seen this frame, so a level left behind is not kept alive here.</summary>
+    private void Forget<TKey, TValue>(Dictionary<TKey, TValue> known, List<TKey> gone, Func<TValue, long> seen) where TKey : notnull
+    {
+        gone.Clear();
+        foreach (var (key, value) in known)
         {
-            if (t.SeenFrame != _frame) _goneSubjects.Add(s);
+            if (seen(value) != _frame) gone.Add(key);
         }
-        foreach (var s in _goneSubjects) _subjects.Remove(s);
+        foreach (var key in gone) known.Remove(key);
     }
 
     private void Hurt(FeedbackEffects effects, Subject s, int damage, Subject? player, float now)
@@ -128,16 +139,13 @@ public sealed class CombatFeedback : IFeedbackSource
         if (ReferenceEquals(s, player))
         {
             effects.Flash(s.SceneObject, new Color(1f, 0.35f, 0.3f), 0.18f, 0.8f);
-            effects.Shake(0.16f + MathF.Min(0.4f, 1.5f * damage / max));
+            effects.Shake(0.28f + MathF.Min(0.3f, 1.5f * damage / max));
             _lastFight = now;
             return;
         }
         effects.Flash(s.SceneObject, Color.White, 0.12f, 0.85f);
-        if (player is not null && ReferenceEquals(s.LastAttacker, player))
-        {
-            _lastFight = now;
-            effects.Shake(0.05f);
-        }
+        // The player's own hits do not shake the view: aiming stays steady, the flash is the answer.
+        if (player is not null && ReferenceEquals(s.LastAttacker, player)) _lastFight = now;
     }
 
     private void Killed(FeedbackEffects effects, Subject s, Color team, Subject? player, float now)
@@ -152,7 +160,7 @@ public sealed class CombatFeedback : IFeedbackSource
         {
             _lastFight = now;
             effects.HoldPicture(0.06f);
-            effects.Shake(0.22f);
+            effects.Shake(0.3f);
         }
     }
 
@@ -166,7 +174,7 @@ public sealed class CombatFeedback : IFeedbackSource
                 effects.Burst(hit.Point, Vector3.UnitY, new Color(0.35f, 0.33f, 0.32f, 0.8f), 18, 2.5f, 0.45f, 1f, -0.1f);
                 effects.Ring(hit.Point with { Y = 0 }, new Color(1f, 0.6f, 0.2f), 0.4f);
                 float near = player is null ? 1 : Math.Clamp(1 - Vector3.Distance(player.Transform.Position, hit.Point) / 14f, 0, 1);
-                effects.Shake(0.45f * near);
+                effects.Shake(0.6f * near);
                 continue;
             }
             if (hit.Struck is not { } struck) continue;
@@ -196,7 +204,7 @@ public sealed class CombatFeedback : IFeedbackSource
         foreach (var door in engine.Enabled<Door>())
         {
             bool locked = door.Locked;
-            if (_doors.TryGetValue(door, out bool was) && was != locked)
+            if (_doors.TryGetValue(door, out var was) && was.Locked != locked)
             {
                 var mesh = SceneObject.Exists(door.DoorMesh) ? door.DoorMesh! : door.SceneObject;
                 var at = mesh.Transform.Position + new Vector3(0, 2.4f, 0);
@@ -204,8 +212,9 @@ public sealed class CombatFeedback : IFeedbackSource
                 effects.Flash(mesh, locked ? LockedColor : UnlockedColor, 0.6f, 0.7f);
                 effects.Sound(locked ? ClipSynth.DoorLock : ClipSynth.DoorUnlock);
             }
-            _doors[door] = locked;
+            _doors[door] = (locked, _frame);
         }
+        Forget(_doors, _goneDoors, d => d.SeenFrame);
     }
 
     /// <summary>Announces each room as it is cleared; true while a room that has started is still being fought.</summary>
@@ -214,22 +223,26 @@ public sealed class CombatFeedback : IFeedbackSource
         bool fighting = false;
         foreach (var trigger in engine.Enabled<SpawnTrigger>())
         {
-            if (!trigger.Started) continue;
-            _rooms.TryGetValue(trigger, out var state);
-            if (state == RoomState.Cleared) continue;
+            _rooms.TryGetValue(trigger, out var known);
+            var state = known.State;
             bool empty = trigger.RemainingSpawners.Count == 0 && trigger.RemainingEnemies.Count == 0;
-            if (!empty)
+            if (trigger.Started && state != RoomState.Cleared)
             {
-                _rooms[trigger] = RoomState.Fighting;
-                fighting = true;
+                if (!empty)
+                {
+                    state = RoomState.Fighting;
+                    fighting = true;
+                }
+                else if (state == RoomState.Fighting)
+                {
+                    state = RoomState.Cleared;
+                    effects.Banner(RoomClearedText, ClearedColor, 2.2f);
+                    effects.Sound(ClipSynth.RoomCleared);
+                }
             }
-            else if (state == RoomState.Fighting)
-            {
-                _rooms[trigger] = RoomState.Cleared;
-                effects.Banner(RoomClearedText, ClearedColor, 2.2f);
-                effects.Sound(ClipSynth.RoomCleared);
-            }
+            _rooms[trigger] = (state, _frame);
         }
+        Forget(_rooms, _goneRooms, r => r.SeenFrame);
         return fighting;
     }
 

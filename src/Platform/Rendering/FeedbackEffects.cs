@@ -16,6 +16,10 @@ public sealed class FeedbackEffects
 {
     public const int MaxParticles = 1200;
 
+    /// <summary>Furthest the view moves at full shake, in world units (about 18 pixels at the game's usual camera
+    /// distance); a single hit moves it a few pixels, a blast next to the player some ten.</summary>
+    public const float MaxShake = 0.6f;
+
     /// <summary>Least time between two held pictures, so a burst of kills never stutters the view.</summary>
     public const float HoldCooldown = 0.3f;
 
@@ -94,10 +98,10 @@ public sealed class FeedbackEffects
         _actors.Add(mark);
     }
 
-    /// <summary>A blob on the floor at <paramref name="floorPoint"/> under something <paramref name="height"/> tall.</summary>
     /// <summary>An actor that is down but still in the scene: drawn dimmed, so nobody takes it for a live one.</summary>
     public void AddFallen(SceneObject root) => _fallen.Add(root);
 
+    /// <summary>A blob on the floor at <paramref name="floorPoint"/> under something <paramref name="height"/> tall.</summary>
     public void AddShadow(Vector3 floorPoint, float radius, float height) => _shadows.Add(new ShadowCaster(floorPoint, radius, height));
 
     /// <summary>Told by a projectile where it struck what; the sources turn it into particles that suit the surface.</summary>
@@ -170,7 +174,7 @@ public sealed class FeedbackEffects
         }
     }
 
-    /// <summary>Adds to the shake; the view moves with the square of what has built up, so small knocks stay small.</summary>
+    /// <summary>Adds to the shake; the view moves more than in proportion to what has built up, so small knocks stay small.</summary>
     public void Shake(float trauma) => _trauma = Math.Clamp(_trauma + trauma, 0f, 1f);
 
     /// <summary>Keeps the scene's picture still for a moment on a heavy blow; ignored right after another.</summary>
@@ -235,11 +239,11 @@ public sealed class FeedbackEffects
         _sinceHold += dt;
         _shakeClock += dt;
         _trauma = MathF.Max(0, _trauma - dt * 1.8f);
-        float amount = Options.ScreenShake ? _trauma * _trauma * Options.ShakeStrength : 0f;
+        float amount = Options.ScreenShake ? MathF.Pow(_trauma, 1.5f) * MaxShake * Options.ShakeStrength : 0f;
         // Two unrelated sines per axis: it wobbles without a visible rhythm and stays smooth at any frame rate.
         ShakeOffset = amount <= 0 ? Vector2.Zero : new Vector2(
-            (MathF.Sin(_shakeClock * 47f) + 0.6f * MathF.Sin(_shakeClock * 83f + 1.3f)) * 0.14f * amount,
-            (MathF.Sin(_shakeClock * 53f + 0.7f) + 0.6f * MathF.Sin(_shakeClock * 71f + 2.1f)) * 0.14f * amount);
+            (MathF.Sin(_shakeClock * 47f) + 0.6f * MathF.Sin(_shakeClock * 83f + 1.3f)) / 1.6f * amount,
+            (MathF.Sin(_shakeClock * 53f + 0.7f) + 0.6f * MathF.Sin(_shakeClock * 71f + 2.1f)) / 1.6f * amount);
     }
 
     private void MoveParticles(float dt)
