@@ -1,16 +1,20 @@
 using System.Reflection;
 
 // Whole-game benchmarks, headless: "game" runs every scene of this assembly (see IGameBenchmark), or name some to
-// run only those. Wall-clock time is fine here; tests never measure it.
+// run only those; "playtest" plays every level with the bot (see Playtest). Wall-clock time is fine here; tests
+// never measure it.
 var benchmarks = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IGameBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
     .Select(t => (IGameBenchmark)Activator.CreateInstance(t)!)
     .OrderBy(b => b.Order).ThenBy(b => b.Name, StringComparer.Ordinal)
     .ToList();
 
+if (args.Length > 0 && args[0] == "playtest") return Playtest.Run(args[1..]);
+
 if (args.Length == 0 || args[0] != "game")
 {
     Console.Error.WriteLine("usage: Lockdown.Bench game [NAME...]");
+    Console.Error.WriteLine(Playtest.Usage);
     Console.Error.WriteLine("benchmarks: " + string.Join(", ", benchmarks.Select(b => b.Name)));
     return 2;
 }

@@ -17,6 +17,7 @@ public sealed class ArenaAutoplay(Engine engine) : IInputDevice
     public const float AimCone = 8f;
     private const int CoverLayers = 1;
 
+    private readonly EnabledSet<Subject> _subjects = engine.Enabled<Subject>();
     private Subject? _player;
 
     public void Poll(InputState state, float unscaledDelta)
@@ -44,7 +45,7 @@ public sealed class ArenaAutoplay(Engine engine) : IInputDevice
     }
 
     /// <summary>Whether cover stands between the muzzle and the enemy's body (shots leave the muzzle, off to one side).</summary>
-    private bool Blocked(Subject player, Subject enemy)
+    public bool Blocked(Subject player, Subject enemy)
     {
         var world = engine.GetService<PhysicsWorld>();
         var muzzle = player.GetCurrentWeaponSpawnPt();
@@ -55,25 +56,27 @@ public sealed class ArenaAutoplay(Engine engine) : IInputDevice
         return world.Raycast(from, Vector3.Normalize(line), out _, line.Length(), CoverLayers, false);
     }
 
-    private Subject? Player()
+    /// <summary>The player's subject, alive or dead; null when the scene has none.</summary>
+    public Subject? Player()
     {
         if (_player is not null && _player.IsAlive) return _player;
         _player = null;
-        foreach (var c in engine.AllComponents)
+        foreach (var s in _subjects)
         {
-            if (c is Subject { Stats.SubjectGroup: SubjectGroup.Player } s && s.IsActiveAndEnabled) return _player = s;
+            if (s.Stats.SubjectGroup == SubjectGroup.Player) return _player = s;
         }
         return null;
     }
 
-    private Subject? NearestEnemy(Subject player)
+    /// <summary>The nearest living enemy of another team; null when none is left.</summary>
+    public Subject? NearestEnemy(Subject player)
     {
         Subject? best = null;
         float bestDistance = float.MaxValue;
         var from = player.Transform.Position;
-        foreach (var c in engine.AllComponents)
+        foreach (var s in _subjects)
         {
-            if (c is not Subject { Stats.SubjectGroup: SubjectGroup.Intellect } s || !s.IsActiveAndEnabled || s.IsDead) continue;
+            if (s.Stats.SubjectGroup != SubjectGroup.Intellect || s.IsDead) continue;
             if (StaticUtil.SameTeam(s, player)) continue;
             float d = Vector3.Distance(s.Transform.Position, from);
             if (d < bestDistance)

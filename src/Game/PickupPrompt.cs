@@ -1,3 +1,4 @@
+using Platform.Input;
 using Platform.Physics;
 using Platform.SceneGraph;
 using Platform.UI;
@@ -15,7 +16,8 @@ public sealed class PickupPrompt : Component
     /// <summary>How far around the player to look for pickup volumes.</summary>
     public float SearchRadius = 3f;
 
-    public string Format = "E  take {0}";
+    /// <summary>"{Interact}" shows the control bound to taking weapons on the device in use (see <see cref="BindingText"/>).</summary>
+    public string Format = "{Interact}  take {0}";
 
     private readonly List<Collider> _nearby = [];
     private WeaponPickup? _shown;
@@ -31,7 +33,8 @@ public sealed class PickupPrompt : Component
         Label.SceneObject.SetActive(pickup is not null);
         if (pickup is null) return;
         var title = pickup.GivesThisWeapon?.GetComponent<Weapon>()?.Stats.Title ?? "weapon";
-        Label.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Format, title);
+        bool gamepad = Engine.Input.ActiveDevice == BoundInputDevice.Gamepad;
+        Label.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, BindingText.Expand(Format, InputBindings.For(Engine), gamepad), title);
     }
 
     private WeaponPickup? FindInReach()

@@ -31,6 +31,8 @@ public static class ShellComponents
         ComponentRegistry.Register<onenable>(nameof(onenable));
         ComponentRegistry.Register<ondisable>(nameof(ondisable));
         ComponentRegistry.Register<EncounterDemo>(nameof(EncounterDemo));
+        ComponentRegistry.Register<QuickRestart>(nameof(QuickRestart));
+        ComponentRegistry.Register<SettingsScreen>(nameof(SettingsScreen));
 
         CallableRegistry.Register<GameManager>(nameof(GameManager.LevelComplete), static g => g.LevelComplete());
         CallableRegistry.Register<GameManager>(nameof(GameManager.GameOver), static g => g.GameOver());

@@ -17,8 +17,10 @@ public static class CommandLine
           --seed N                seed of the random source (default 0)
           --data-dir DIR          folder for progress and settings (default: the user's data folder;
                                   with --level or --autoplay, a fresh temporary folder)
-          --autoplay              let the bot play
+          --autoplay              let the bot play (with --level N: play that level to its end and report it)
           --god                   the player cannot be hurt
+          --record FILE           with --level N: write the seed and the input of the level run to FILE
+          --replay FILE           play a recorded level run back (headless or in the window)
           --ads-fail              every advertisement fails to show (to see the fallback)
           --help                  show this text
 
@@ -31,8 +33,13 @@ public static class CommandLine
           --touch-controls MODE   on-screen controls: auto, on or off (default auto: off on a desktop)
           --stats                 print frame-time statistics on exit
 
-        Headless runs step a fixed 60 frames per second of game time. Exit codes: 0 done, 1 no window could be opened
-        (no display) or the screenshot could not be written, 2 bad options or a scene that failed to load.
+        Headless runs step a fixed 60 frames per second of game time. A level run (--level N with --autoplay or
+        --record, or --replay) ends when the level does, at the latest after 10 simulated minutes (or after the
+        --seconds or --frames given), and prints one line: "level N: won in T s, damage taken D, shots S, kills K"
+        (or "lost", or "lost (time limit)").
+
+        Exit codes: 0 done (a level run: won), 1 a level run lost, no window could be opened (no display) or the
+        screenshot could not be written, 2 bad options, a scene that failed to load or a replay file refused.
 
         """;
 
@@ -59,6 +66,8 @@ public static class CommandLine
                 "--seed" => options with { Seed = Int(flag, Value(args, ref i), min: int.MinValue) },
                 "--screenshot" => options with { Screenshot = Value(args, ref i) },
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
+                "--record" => options with { Record = Value(args, ref i) },
+                "--replay" => options with { Replay = Value(args, ref i) },
                 "--scene" => options with { Scene = Value(args, ref i) },
                 "--width" or "--height" or "--fps" or "--touch-controls" => options with { WindowArgs = [.. options.WindowArgs, flag, Value(args, ref i)] },
                 "--fullscreen" or "--no-vsync" or "--no-focus-pause" or "--no-audio" or "--stats" => options with { WindowArgs = [.. options.WindowArgs, flag] },
@@ -67,6 +76,9 @@ public static class CommandLine
         }
         if (options.Help) return options;
         if (options.Seconds.HasValue && options.Frames.HasValue) throw new CommandLineException("give either --seconds or --frames, not both");
+        if (options.Replay is not null && (options.Autoplay || options.Record is not null || options.God || seen.Contains("--seed")))
+            throw new CommandLineException("--replay plays what the file holds; leave out --autoplay, --record, --god and --seed");
+        if (options.Record is not null && !options.Level.HasValue) throw new CommandLineException("--record records a level run: give --level N");
         if (options.Screenshot is not null && !options.Frames.HasValue) throw new CommandLineException("--screenshot needs --frames N (the frame to capture)");
         return options;
     }

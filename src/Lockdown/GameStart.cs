@@ -1,15 +1,17 @@
 using Platform.Ads;
 using Platform.App;
 using Platform.Diagnostics;
+using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Platform.Storage;
+using Varnel;
 
 namespace Lockdown;
 
 /// <summary>
 /// What every run does first: build the game's engine with the services that live as long as the process (the
-/// progress store, the ad service, the application services), and load the start scene. A scene that fails to
+/// progress store, the player's settings, the ad service, the application services), and load the start scene. A scene that fails to
 /// load is reported with the loader's message and the run ends with the failure code.
 /// </summary>
 public sealed class GameStart
@@ -17,13 +19,27 @@ public sealed class GameStart
     /// <summary>The scene <c>--level</c> opens.</summary>
     public const string GameplayScene = "Gameplay";
 
-    private GameStart(GameHost game, KeyValueStore store, string dataDir, Scene scene)
+    private GameStart(GameHost game, KeyValueStore store, string dataDir, Scene scene, LaunchOptions options)
     {
         Game = game;
         Store = store;
         DataDir = dataDir;
         Scene = scene;
+        Options = options;
     }
+
+    /// <summary>The options as this run plays them: a replay's level, seed and god mode are the recording's.</summary>
+    public LaunchOptions Options { get; }
+
+    /// <summary>The level run being played, for runs that play one level to its end.</summary>
+    public LevelRun? Run { get; private set; }
+
+    /// <summary>The recording being played back, and the device that plays it.</summary>
+    public RunRecording? Replayed { get; private set; }
+
+    public ReplayDevice? Replay { get; private set; }
+
+    public InputRecorder? Recorder { get; private set; }
 
     public GameHost Game { get; }
 
@@ -42,16 +58,29 @@ public sealed class GameStart
     /// </summary>
     public static string DataDirFor(LaunchOptions options)
     {
-        if (options.DataDir is not null || (!options.Level.HasValue && !options.Autoplay)) return DataDirectory.Resolve(options.DataDir);
+        if (options.DataDir is not null || (!options.Level.HasValue && !options.Autoplay && options.Replay is null)) return DataDirectory.Resolve(options.DataDir);
         return Path.Combine(Path.GetTempPath(), "lockdown-runs", Guid.NewGuid().ToString("N"));
     }
 
     public static GameStart? Open(LaunchOptions options, TextWriter output, TextWriter errors, bool echoLog, string? dataDir = null)
     {
         GameHost game;
+        RunRecording? replayed = null;
         try
         {
+            if (options.Replay is { } file)
+            {
+                replayed = RunRecording.Load(file, GameVersion.Of(ContentPaths.Find()));
+                if (options.Level is { } asked && asked != replayed.Level)
+                    throw new ReplayFileException($"it is a run of level {replayed.Level}, not of level {asked}");
+                options = options with { Level = replayed.Level, Seed = replayed.Seed, God = replayed.God };
+            }
             game = new GameHost(options.Seed, captureLog: false);
+        }
+        catch (ReplayFileException ex)
+        {
+            errors.WriteLine($"lockdown: cannot replay {options.Replay}: {ex.Message}.");
+            return null;
         }
         catch (Exception ex) when (ex is DirectoryNotFoundException or SceneDataException)
         {
@@ -60,13 +89,14 @@ public sealed class GameStart
         }
         var engine = game.Engine;
         if (echoLog) engine.Log.AddSink(e => (e.Level == LogLevel.Info ? output : errors).WriteLine(e.ToString()));
-        if (options.God) output.WriteLine("note: --god has no effect in this build yet.");
 
         dataDir ??= DataDirFor(options);
-        if (options.DataDir is null && (options.Level.HasValue || options.Autoplay))
+        // A level run prints its one summary line and nothing else of its own.
+        if (options.DataDir is null && (options.Level.HasValue || options.Autoplay) && !options.IsLevelRun)
             output.WriteLine($"note: this run keeps its progress in a fresh folder, {dataDir}");
         var store = KeyValueStore.Open(dataDir, engine.Log);
         engine.SetService(store);
+        SettingsService.Install(engine, dataDir);
         DesktopAdService.Install(engine, new AdSettings { FailShows = options.AdsFail });
         engine.SetService<IAppServices>(new AppServices(new SystemProcessLauncher(), engine.Log));
         try
@@ -82,15 +112,108 @@ public sealed class GameStart
             {
                 scene = options.Scene is not null ? game.Load(options.Scene) : LoadFirst(game.Host);
             }
-            // The arena's autopilot hunts its enemies; elsewhere it strafes, shoots and cycles the weapons.
-            if (options.Autoplay) engine.Input.AddDevice(string.Equals(scene.Name, "arena", StringComparison.OrdinalIgnoreCase) ? new ArenaAutoplay(engine) : new RangeAutoplay());
-            return new GameStart(game, store, dataDir, scene);
+            if (options.God) MakePlayersUnhurtable(engine);
+            var start = new GameStart(game, store, dataDir, scene, options) { Replayed = replayed };
+            if (options.IsLevelRun && !start.BeginLevelRun(errors)) return null;
+            // In a scene of levels the bot plays; the arena's autopilot hunts its enemies; a scene with a route is walked
+            // room by room; elsewhere it strafes, shoots and cycles the weapons.
+            if (options.Autoplay) engine.Input.AddDevice(AutopilotFor(scene, engine, options.Seed));
+            return start;
         }
         catch (SceneDataException ex)
         {
             errors.WriteLine($"lockdown: the scene failed to load: {ex.Message}");
             return null;
         }
+    }
+
+    private static IInputDevice AutopilotFor(Scene scene, Engine engine, int seed)
+    {
+        if (engine.AllComponents.OfType<LevelManager>().Any()) return new LevelBot(engine, seed);
+        if (string.Equals(scene.Name, "arena", StringComparison.OrdinalIgnoreCase)) return new ArenaAutoplay(engine);
+        // A level with a route (the encounter demo) is walked room by room, fighting on the way.
+        if (scene.Find(EncounterAutoplay.RouteName) is not null) return new EncounterAutoplay(engine);
+        return new RangeAutoplay();
+    }
+
+    private static void MakePlayersUnhurtable(Engine engine)
+    {
+        foreach (var c in engine.AllComponents)
+        {
+            if (c is Subject s && s.GetController() is not null) s.GodMode = true;
+        }
+    }
+
+    /// <summary>Checks the level is one the scene holds, and sets up the watch, the playback and the recording.</summary>
+    private bool BeginLevelRun(TextWriter errors)
+    {
+        int level = Options.Level!.Value;
+        var engine = Game.Engine;
+        int levels = engine.AllComponents.OfType<LevelManager>().FirstOrDefault()?.Levels.Length ?? 0;
+        if (level > levels)
+        {
+            errors.WriteLine(Replayed is not null
+                ? $"lockdown: cannot replay {Options.Replay}: it is a run of level {level}, and the scene '{Scene.Name}' holds {levels} levels."
+                : $"lockdown: there is no level {level}: the scene '{Scene.Name}' holds {levels} levels.");
+            return false;
+        }
+        // --seconds (or headless, --frames) cuts the ten minutes short; in the window --frames only stops the window
+        // (for a screenshot), and a level still under way then reports nothing.
+        double limit = Options.Seconds ?? (Options.Frames is { } frames && Options.Headless ? frames * (double)HeadlessHost.DefaultFrameTime : LevelRun.DefaultTimeLimit);
+        Run = LevelRun.Watch(engine, level, limit);
+        if (Replayed is not null)
+        {
+            Replay = new ReplayDevice(engine, Replayed);
+            engine.Input.AddDevice(Replay);
+        }
+        if (Options.Record is not null) Recorder = new InputRecorder(engine);
+        return true;
+    }
+
+    /// <summary>
+    /// The end of a level run: prints its summary line, writes the recording asked for, and says so when a replay
+    /// did not end as its recording did. Returns the exit code: 0 won, 1 lost, 2 a replay that ran out before the
+    /// level ended (it does not play the same game here).
+    /// </summary>
+    public int FinishLevelRun(TextWriter output, TextWriter errors)
+    {
+        var run = Run!;
+        if (!run.Finished)
+        {
+            if (Replay is not null)
+            {
+                errors.WriteLine($"lockdown: the replay {Options.Replay} ran out after {Replay.FramesPlayed} frames before the level ended; it does not play the same game here.");
+                return ExitCodes.Failed;
+            }
+            if (Recorder is not null) errors.WriteLine($"lockdown: the level did not end, so nothing was recorded to {Options.Record}.");
+            return ExitCodes.Done;
+        }
+        output.WriteLine(run.Summary);
+        if (Replayed is not null && Replayed.Summary != run.Summary)
+            errors.WriteLine($"lockdown: warning: the replay ended otherwise than its recording, which ended '{Replayed.Summary}'.");
+        if (Recorder is { } recorder && Options.Record is { } path)
+        {
+            try
+            {
+                new RunRecording
+                {
+                    GameVersion = GameVersion.Of(Game.Host.ContentRoot),
+                    Level = run.Level,
+                    Seed = Options.Seed,
+                    God = Options.God,
+                    Frames = recorder.Frames,
+                    Summary = run.Summary,
+                    ExitCode = run.ExitCode,
+                    Inputs = recorder.Inputs,
+                }.Save(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"lockdown: the run could not be recorded to {path}: {ex.Message}");
+            }
+            recorder.Dispose();
+        }
+        return run.ExitCode;
     }
 
     private static Scene LoadFirst(HeadlessHost host)

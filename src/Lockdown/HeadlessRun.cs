@@ -18,6 +18,7 @@ public static class HeadlessRun
         if (start is null) return ExitCodes.Failed;
         try
         {
+            if (start.Run is not null) return PlayLevel(start, output, errors);
             int frames = options.Frames ?? HeadlessHost.FramesFor(options.Seconds ?? DefaultSeconds);
             output.WriteLine($"Started scene '{start.Scene.Name}' (build index {start.Scene.BuildIndex}) from {start.Scene.Path}.");
             int ran = 0;
@@ -41,5 +42,18 @@ public static class HeadlessRun
             // Quitting saves whatever the run changed; a failed save is logged by the store.
             start.Store.Flush();
         }
+    }
+
+    /// <summary>Steps frames as fast as they compute until the level ends (a replay steps the frames it recorded).</summary>
+    private static int PlayLevel(GameStart start, TextWriter output, TextWriter errors)
+    {
+        var run = start.Run!;
+        while (!run.Finished && !start.App.QuitRequested)
+        {
+            float delta = HeadlessHost.DefaultFrameTime;
+            if (start.Replay is { } replay && !replay.NextFrame(out delta)) break;
+            start.Game.Step(1, delta);
+        }
+        return start.FinishLevelRun(output, errors);
     }
 }

@@ -25,6 +25,15 @@ public sealed record LaunchOptions
 
     public bool God { get; init; }
 
+    /// <summary>Write the level run's seed and input to this file.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Play a recorded level run back from this file.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>A run that plays one level to its end and reports it: the bot's, a recorded or a replayed one.</summary>
+    public bool IsLevelRun => Replay is not null || Level.HasValue && (Autoplay || Record is not null);
+
     /// <summary>Every advertisement fails to show, to see the game's fallback.</summary>
     public bool AdsFail { get; init; }
 

@@ -1,3 +1,4 @@
+using Platform.App;
 using Platform.Desktop;
 
 namespace Lockdown;
@@ -19,6 +20,7 @@ public static class WindowRun
         }
         var start = GameStart.Open(options, output, errors, echoLog: true);
         if (start is null) return ExitCodes.Failed;
+        Override(DisplaySettings.For(start.Game.Engine), desktop, options.WindowArgs);
         desktop = desktop with
         {
             ScreenshotPath = options.Screenshot,
@@ -29,13 +31,33 @@ public static class WindowRun
         };
         // Only a window shows the fight's effects; headless runs never install them.
         CombatFeedback.Install(start.Game.Engine);
+        if (start.Run is { } run)
+        {
+            // A level run closes the window in the frame its level ends; a replay plays the recorded frames.
+            run.Ended += _ => start.App.Quit();
+            if (start.Replay is { } replay)
+                desktop = desktop with { LiveInput = false, NextFrameDelta = () => replay.NextFrame(out float delta) ? delta : null };
+        }
         try
         {
-            return DesktopHost.Run(start.Game.Engine, desktop);
+            int code = DesktopHost.Run(start.Game.Engine, desktop);
+            // A window that could not open, or a screenshot that could not be written, says so itself.
+            return code != ExitCodes.Done || start.Run is null ? code : start.FinishLevelRun(output, errors);
         }
         finally
         {
             start.Store.Flush();
         }
+    }
+
+    /// <summary>Window flags on the command line win over the saved settings for this run only; nothing is saved.</summary>
+    private static void Override(DisplaySettings display, DesktopOptions flags, IReadOnlyList<string> args)
+    {
+        if (args.Contains("--width")) display.Width = flags.Width;
+        if (args.Contains("--height")) display.Height = flags.Height;
+        if (args.Contains("--fullscreen")) display.Fullscreen = true;
+        if (args.Contains("--no-vsync")) display.VSync = false;
+        if (args.Contains("--fps")) display.FrameCap = flags.TargetFps;
+        if (args.Contains("--no-focus-pause")) display.PauseOnFocusLoss = false;
     }
 }

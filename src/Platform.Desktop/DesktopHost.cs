@@ -15,7 +15,9 @@ namespace Platform.Desktop;
 /// <summary>
 /// Runs an engine in a desktop window: one engine frame, then drawing, per window frame. Owns the window, the
 /// devices that feed the input service, the sound device and the screenshot. ESC never closes the window; it is
-/// the "Pause" button. F11 or Alt+Enter toggles fullscreen.
+/// the "Pause" button. F11 or Alt+Enter toggles fullscreen. The window follows the engine's
+/// <see cref="DisplaySettings"/> (made from the options when the game has none) from its first frame on, so a
+/// changed setting shows at once.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -31,8 +33,11 @@ public sealed class DesktopHost
     private readonly List<string> _cueSounds = [];
     private bool _pointerWasDown;
     private bool _hadFocus;
+    private DisplaySettings _display = new();
+    private int _displayApplied = -1;
+    private (int Width, int Height, bool Fullscreen)? _windowApplied;
 
-    /// <summary>Loudness of the music against the master volume; the effects are the game's own sounds.</summary>
+    /// <summary>Loudness of the fight's music against the master and music volumes.</summary>
     private const float MusicLevel = 0.35f;
 
     private const float CueLevel = 0.7f;
@@ -66,8 +71,9 @@ public sealed class DesktopHost
         var sprites = engine.GetService<SpriteLibrary>() ?? Register(engine, SpriteFactory.CreateLibrary());
         var app = engine.GetService<IAppServices>() ?? Register<IAppServices>(engine, new AppServices(new SystemProcessLauncher(), engine.Log));
 
+        _display = engine.GetService<DisplaySettings>() ?? Register(engine, FromOptions(_options));
         var flags = ConfigFlags.ResizableWindow;
-        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_display.VSync) flags |= ConfigFlags.VSyncHint;
         if (DisplayProbe.Problem() is { } problem)
         {
             engine.Log.Error($"The window could not be opened: {problem}. Run with --headless to play without a window.");
@@ -75,30 +81,33 @@ public sealed class DesktopHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib.InitWindow(_display.Width, _display.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("The window could not be opened (is there a display?).");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(_options.TargetFps);
-        if (_options.Fullscreen) ToggleFullscreen();
+        FollowDisplaySettings();
 
         var audio = RaylibAudio.Open(_options.AudioDisabled);
         engine.Log.Info(audio.IsReady ? "Audio: device ready." : _options.AudioDisabled ? "Audio: off (disabled)." : "Audio: no device, running silent.");
         var reader = new RaylibControlReader();
         var bindings = InputSettingsFile.Load(_options.DataDirectory, reader.Knows, engine.Log);
         bindings.ApplyTo(engine.Input);
+        engine.SetService(bindings);
         var keyboard = new BoundInputDevice(bindings, reader);
-        engine.Input.AddDevice(_touch);
-        engine.Input.AddDevice(keyboard);
+        if (_options.LiveInput)
+        {
+            engine.Input.AddDevice(_touch);
+            engine.Input.AddDevice(keyboard);
+        }
 
         var textures = new TextureCache(sprites, engine.Log);
         var scene = new SceneRenderer(textures, _options.ThreadedDrawing);
         var ui = new UiRenderer(textures, sprites);
         var click = clips.Find(ClipSynth.Click);
-        Action<UiButton> onClick = b => { if (click is not null) audio.PlayUi(click, 0.6f * b.Engine.Audio.Volume); };
+        Action<UiButton> onClick = b => { if (click is not null) audio.PlayUi(click, 0.6f * b.Engine.Audio.Volume * b.Engine.Audio.Effects.Volume); };
         engine.Ui.ButtonClicked += onClick;
         var previousSink = engine.DebugLines.Sink;
         engine.DebugLines.Sink = scene.AddDebugLine;
@@ -133,11 +142,17 @@ public sealed class DesktopHost
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                ToggleFullscreen();
+                _display.Fullscreen = !_display.Fullscreen;
+            FollowDisplaySettings();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.ScreenSize = screen;
             bool paused = FocusPaused();
             float dt = _options.FixedDelta ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
+            if (!paused && _options.NextFrameDelta is { } next)
+            {
+                if (next() is not { } given) break;
+                dt = given;
+            }
 
             var ads = engine.GetService<DesktopAdService>();
             // One bad frame is logged and the window goes on with the next one.
@@ -146,11 +161,11 @@ public sealed class DesktopHost
                 if (!paused)
                 {
                     // A card on screen has all input: nothing reaches the user interface or the on-screen controls.
-                    if (ads?.Card is null) RoutePointer(screen, keyboard);
-                    else
+                    if (_options.LiveInput && ads?.Card is null) RoutePointer(screen, keyboard);
+                    else if (_options.LiveInput)
                     {
                         _touch.ReleaseAll();
-                        AdRenderer.ReadInput(ads, screen);
+                        AdRenderer.ReadInput(ads!, screen);
                     }
                     engine.Frame(dt);
                 }
@@ -203,13 +218,14 @@ public sealed class DesktopHost
 
     private void PlayFeedback(FeedbackEffects effects, RaylibAudio audio, ClipLibrary clips, bool paused)
     {
-        float master = _engine.Audio.Pause ? 0 : _engine.Audio.Volume;
-        audio.UpdateMusic(clips, effects.Music, MusicLevel * master, paused);
+        var output = _engine.Audio;
+        float master = output.Pause ? 0 : output.Volume;
+        audio.UpdateMusic(clips, effects.Music, MusicLevel * master * output.Music.Volume, paused);
         _cueSounds.Clear();
         effects.TakeSounds(_cueSounds);
         foreach (var name in _cueSounds)
         {
-            if (clips.Find(name) is { } clip) audio.PlayUi(clip, CueLevel * master);
+            if (clips.Find(name) is { } clip) audio.PlayUi(clip, CueLevel * master * output.Effects.Volume);
         }
     }
 
@@ -221,7 +237,7 @@ public sealed class DesktopHost
     {
         bool focused = Raylib.IsWindowFocused();
         if (focused) _hadFocus = true;
-        bool paused = _options.PauseOnFocusLoss && _options.FrameLimit is null && _hadFocus && !focused;
+        bool paused = _display.PauseOnFocusLoss && _options.FrameLimit is null && _hadFocus && !focused;
         if (paused) _touch.ReleaseAll();
         return paused;
     }
@@ -236,6 +252,7 @@ public sealed class DesktopHost
         var pointer = new Vector2(m.X, screen.Y - m.Y);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         UiDrawOrder.Collect(_engine, _uiOrder, _canvases);
+        _uiPointer.SwallowPresses = _engine.Ui.Capturing;
         _uiPointer.Update(_uiOrder, screen, pointer, down);
         if (down && !_pointerWasDown && !_uiPointer.PressCaptured) _touch.PointerDown(MousePointer, pointer, screen);
         else if (down) _touch.PointerMove(MousePointer, pointer, screen);
@@ -270,8 +287,40 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>Borderless fullscreen: no video mode change, so toggling is quick and safe on any desktop.</summary>
-    private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    private static DisplaySettings FromOptions(DesktopOptions o) => new()
+    {
+        Width = o.Width,
+        Height = o.Height,
+        Fullscreen = o.Fullscreen,
+        VSync = o.VSync,
+        FrameCap = o.TargetFps,
+        PauseOnFocusLoss = o.PauseOnFocusLoss,
+    };
+
+    /// <summary>
+    /// Applies what changed in the display settings, once per change. Fullscreen is borderless: no video mode
+    /// change, so switching is quick and safe on any desktop, and the windowed size comes back on leaving it.
+    /// </summary>
+    private void FollowDisplaySettings()
+    {
+        var d = _display;
+        if (d.Version == _displayApplied) return;
+        _displayApplied = d.Version;
+        // A window the player has dragged to another size keeps it until the size or fullscreen setting changes.
+        var window = (d.Width, d.Height, d.Fullscreen);
+        if (_windowApplied != window)
+        {
+            _windowApplied = window;
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != d.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            if (!d.Fullscreen && (Raylib.GetScreenWidth() != d.Width || Raylib.GetScreenHeight() != d.Height)) Raylib.SetWindowSize(d.Width, d.Height);
+        }
+        if (d.VSync != Raylib.IsWindowState(ConfigFlags.VSyncHint))
+        {
+            if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        Raylib.SetTargetFPS(d.FrameCap);
+    }
 
     private static T Register<T>(Engine engine, T service) where T : class
     {

@@ -50,6 +50,14 @@ public sealed record DesktopOptions
 
     public string Title { get; init; } = "Lockdown";
 
+    /// <summary>Off, the window feeds no keyboard, mouse, gamepad or on-screen controls to the game and the pointer
+    /// reaches neither its interface nor an ad card: the game's input comes from elsewhere (a replay).</summary>
+    public bool LiveInput { get; init; } = true;
+
+    /// <summary>When set, gives each frame's length instead of the clock (a replay plays the lengths it recorded);
+    /// null from it ends the run.</summary>
+    public Func<float?>? NextFrameDelta { get; init; }
+
     /// <summary>A fixed frame length when a frame count was asked for, so those runs are repeatable.</summary>
     public float? FixedDelta => Frames.HasValue || ScreenshotPath is not null ? 1f / 60f : null;
 

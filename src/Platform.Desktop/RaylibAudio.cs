@@ -35,8 +35,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
     public static RaylibAudio Open(bool disabled)
     {
         if (disabled) return new RaylibAudio(false);
-        Raylib.InitAudioDevice();
-        return new RaylibAudio(Raylib.IsAudioDeviceReady());
+        return new RaylibAudio(QuietAudioInit.Open());
     }
 
     /// <summary>Raylib pans 0 to 1 with 1 fully on the left channel; the engine pans -1 (left) to 1 (right).</summary>

@@ -20,6 +20,29 @@ internal sealed class RaylibControlReader : IControlReader
         }
     }
 
+    private static readonly MouseButton[] MouseButtons = Enum.GetValues<MouseButton>();
+    private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
+
+    /// <summary>Raylib queues key presses; the first of the frame is the one a binding takes.</summary>
+    public Control? Pressed
+    {
+        get
+        {
+            var key = (KeyboardKey)Raylib.GetKeyPressed();
+            if (key != KeyboardKey.Null && Enum.IsDefined(key)) return new Control(ControlKind.Key, key.ToString());
+            foreach (var m in MouseButtons)
+            {
+                if (Raylib.IsMouseButtonPressed(m)) return new Control(ControlKind.MouseButton, m.ToString());
+            }
+            if (!Raylib.IsGamepadAvailable(Pad)) return null;
+            foreach (var b in PadButtons)
+            {
+                if (b != GamepadButton.Unknown && Raylib.IsGamepadButtonPressed(Pad, b)) return new Control(ControlKind.PadButton, b.ToString());
+            }
+            return null;
+        }
+    }
+
     public bool Knows(Control control) => Code(control) is not null;
 
     public float Read(Control control)

@@ -197,6 +197,13 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
     {
         if (string.IsNullOrEmpty(text)) return;
         var m = Measure(text, size);
+        // A text wider than its box (a large interface size in a narrow window) shrinks to fit rather than run off
+        // the screen; off the crisp sizes it is a little soft, but whole.
+        if (m.X > window.Width && window.Width > 0)
+        {
+            size = Math.Max(8, (int)(size * window.Width / m.X));
+            m = Measure(text, size);
+        }
         float x = alignment switch
         {
             TextAlignment.Left => window.X,

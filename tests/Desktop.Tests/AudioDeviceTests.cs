@@ -21,6 +21,26 @@ public sealed class AudioDeviceTests
         Assert.DoesNotContain("error", run.Errors, StringComparison.OrdinalIgnoreCase);
     }
 
+    /// <summary>
+    /// With no sound device at all (a sound library configuration that names none), the run says so in one line of
+    /// its own and plays on: none of the device layer's warnings or the sound library's per-device errors.
+    /// </summary>
+    [Fact]
+    public void WithNoSoundDeviceOneLineSaysSoAndTheGameRunsSilent()
+    {
+        FixtureProcess.SkipWithoutDisplay();
+        using var temp = new TempDirectory();
+        var config = System.IO.Path.Combine(temp.Path, "no-devices.conf");
+        File.WriteAllText(config, "");
+
+        var run = FixtureProcess.Fixture(["--frames", "30", "--data-dir", temp.Path], new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.Contains("ALSA", StringComparison.Ordinal));
+        Assert.Contains("Audio: no device, running silent.", run.Output);
+        Assert.Equal("", run.Errors);
+    }
+
     /// <summary>Music, positional one-shots and voice reuse on whatever device this machine has (CI: null ALSA).</summary>
     [Fact]
     public void WithTheSoundDeviceSourcesPlayWithoutErrors()

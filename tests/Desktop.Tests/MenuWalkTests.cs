@@ -68,7 +68,8 @@ public sealed class MenuWalkTests
         using (var paused = game.Screenshot(temp.File("pause.png")))
             Assert.False(IsMainMenu(paused));
 
-        // Down twice from Resume reaches "Main menu".
+        // Down three times from Resume (past Replay and Settings) reaches "Main menu".
+        game.Tap("Down");
         game.Tap("Down");
         game.Tap("Down");
         game.Tap("Return");

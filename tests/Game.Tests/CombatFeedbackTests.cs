@@ -1,8 +1,10 @@
 using System.Numerics;
 using Platform.Audio;
+using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Varnel;
 
 namespace Game.Tests;
@@ -46,6 +48,8 @@ public sealed class CombatFeedbackTests
             }
         }
 
+        public Color Material(string name) => AssetRegistry.Of(Engine).TryGet(GameMaterials.Kind, name, out var m) ? ((Material)m).Color : default;
+
         public FeedbackEffects.ActorMark? Mark(Subject s) => Effects.LookOf(s.SceneObject) is { IsActor: true } look ? look.Actor : null;
     }
 
@@ -55,8 +59,8 @@ public sealed class CombatFeedbackTests
         var q = new Quiet();
         var gunner = q.Subject("Gunner");
         Assert.Equal(-1, q.Mark(gunner)!.Value.HealthBar);
-        Assert.Equal(CombatFeedback.FoeColor, q.Mark(gunner)!.Value.Team);
-        Assert.Equal(CombatFeedback.FriendColor, q.Mark(q.Subject("Sentry"))!.Value.Team);
+        Assert.Equal(q.Material("Enemy"), q.Mark(gunner)!.Value.Team);
+        Assert.Equal(q.Material("Player"), q.Mark(q.Subject("Sentry"))!.Value.Team);
         Assert.Equal(MusicMood.Calm, q.Effects.Music);
 
         gunner.DoDamage(gunner.Health / 2, 0, q.Player);
@@ -77,6 +81,13 @@ public sealed class CombatFeedbackTests
         Assert.Equal(1f, q.Engine.Time.TimeScale);
         q.Frame(6);
         Assert.False(q.Effects.HoldingPicture);
+
+        // The colour-blind palette recolours the teams' marks with their bodies.
+        var usual = q.Mark(q.Player)!.Value.Team;
+        GameMaterials.ApplyPalette(AssetRegistry.Of(q.Engine), colourBlind: true);
+        q.Frame();
+        Assert.Equal(q.Material("Player"), q.Mark(q.Player)!.Value.Team);
+        Assert.NotEqual(usual, q.Mark(q.Player)!.Value.Team);
 
         // Music stays in combat a while after the last blow, then calms down.
         q.Frame((int)(CombatFeedback.CombatMemory * 60));

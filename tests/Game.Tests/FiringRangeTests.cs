@@ -173,6 +173,15 @@ public sealed class FiringRangeTests
         Assert.Contains(Player.WeaponListRuntime, w => w.GetComponent<Weapon>()!.Stats.Title == "Pistol");
         Assert.Null(prompt.Shown);
         Assert.False(prompt.Label.SceneObject.ActiveSelf);
+
+        // Bound to another key, the prompt and the help line name that key.
+        var help = _game.Engine.ActiveScene.FindPath("HUD/Help Switching")!.GetComponent<Platform.UI.UiText>()!;
+        Assert.Contains("E takes a weapon", help.Text);
+        Platform.Input.InputBindings.For(_game.Engine).Rebind(Platform.Input.BindableAction.Find("Interact")!, Platform.Input.Control.Parse("key:F"));
+        Press(InputNames.DropWeapon);
+        _game.Step(30);
+        Assert.Equal("F  take Pistol", prompt.Label.Text);
+        Assert.Contains("F takes a weapon", help.Text);
     }
 
     [Fact]

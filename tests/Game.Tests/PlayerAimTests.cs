@@ -13,6 +13,8 @@ public sealed class PlayerAimTests
 
         public Vector2? Pointer => null;
 
+        public Control? Pressed => null;
+
         public void Set(string control, float value) => _values[Control.Parse(control)] = value;
 
         public bool Knows(Control control) => true;

@@ -57,7 +57,7 @@ public sealed class ReplayTests
         return hashes;
     }
 
-    /// <summary>Every object's transform, every subject's health and every weapon's magazine, in one number.</summary>
+    /// <summary>Every object's placement, every subject's health and every weapon's ammunition, hashed.</summary>
     internal static ulong Hash(Engine engine)
     {
         var hash = new StateHash();

@@ -8,6 +8,8 @@ public sealed class CommandLineTests
         { "--headless --seconds 3", new LaunchOptions { Headless = true, Seconds = 3 } },
         { "--headless --seconds 0.5 --seed -4 --data-dir /tmp/d", new LaunchOptions { Headless = true, Seconds = 0.5, Seed = -4, DataDir = "/tmp/d" } },
         { "--level 12 --autoplay --god", new LaunchOptions { Level = 12, Autoplay = true, God = true } },
+        { "--headless --level 3 --autoplay --record run.replay", new LaunchOptions { Headless = true, Level = 3, Autoplay = true, Record = "run.replay" } },
+        { "--replay run.replay", new LaunchOptions { Replay = "run.replay" } },
         { "--ads-fail --headless", new LaunchOptions { AdsFail = true, Headless = true } },
         { "--screenshot shot.png --frames 30", new LaunchOptions { Screenshot = "shot.png", Frames = 30 } },
         { "--scene mainMenu", new LaunchOptions { Scene = "mainMenu" } },
@@ -36,6 +38,10 @@ public sealed class CommandLineTests
     [InlineData("--seed 1 --seed 2", "--seed is given more than once")]
     [InlineData("--seconds 2 --frames 5", "give either --seconds or --frames")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames")]
+    [InlineData("--record run.replay --autoplay", "--record records a level run: give --level N")]
+    [InlineData("--replay run.replay --autoplay", "--replay plays what the file holds")]
+    [InlineData("--replay run.replay --god", "--replay plays what the file holds")]
+    [InlineData("--seed 4 --replay run.replay", "--replay plays what the file holds")]
     public void BadFlagsAndValuesAreRefusedWithAMessage(string line, string message)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Split(line)));

@@ -8,7 +8,8 @@ namespace Varnel;
 /// <summary>
 /// The player controller of a desktop game. With the keyboard and mouse the character faces the point under the
 /// cursor, with a gamepad the direction of the right stick; with only the on-screen controls it turns toward where
-/// it walks, as the base controller does. The device used last decides. It also keeps
+/// it walks, as the base controller does. The device used last decides, unless <see cref="Mode"/> asks for the
+/// base controller's turn toward movement with every device. It also keeps
 /// <see cref="PlayerController.CurrentWeapon"/> up to date, so sprinting works whenever a weapon is in hand.
 /// </summary>
 public class AimingPlayerController : PlayerController
@@ -30,6 +31,9 @@ public class AimingPlayerController : PlayerController
     /// <summary>Stick deflections shorter than this (0-1) count as a released stick.</summary>
     public float StickDeadZone;
 
+    /// <summary>The player's choice: aim with the mouse and the stick, or face where the character walks.</summary>
+    public AimMode Mode;
+
     private Quaternion? _stickAim;
     private Subject? _watched;
 
@@ -40,11 +44,13 @@ public class AimingPlayerController : PlayerController
         AimVertical = InputNames.AimVertical;
         StickTurnSpeed = 1080;
         StickDeadZone = 0.25f;
+        Mode = AimMode.MouseAndStick;
     }
 
     /// <summary>Keys, mouse buttons and pointer motion mean the mouse; any gamepad control the stick; anything else
-    /// (the on-screen controls, or nothing used yet) the movement direction.</summary>
-    public AimSource Source => Engine.Input.ActiveDevice switch
+    /// (the on-screen controls, or nothing used yet) the movement direction. In <see cref="AimMode.Movement"/> it is
+    /// always the movement direction.</summary>
+    public AimSource Source => Mode == AimMode.Movement ? AimSource.Movement : Engine.Input.ActiveDevice switch
     {
         BoundInputDevice.Keyboard => AimSource.Pointer,
         BoundInputDevice.Gamepad => AimSource.Stick,
@@ -54,6 +60,7 @@ public class AimingPlayerController : PlayerController
     protected override void OnStart()
     {
         base.OnStart();
+        if (Engine.GetService<ControlOptions>() is { } options) Mode = options.Aim;
         _watched = ThisSubject;
         if (_watched is not null) _watched.OnSwitchedWeapon += WeaponSwitched;
         // The subject selected its first weapon before this first frame, so that switch went unheard.

@@ -209,7 +209,8 @@ public sealed class IkProxy : Component
 
     protected override void OnAnimatorIk(int layerIndex)
     {
-        if (_cantProcessIk || Subject is null || Animator is null) return;
+        // A switch may hand over something that is no weapon after this frame's update, so that is asked again here.
+        if (_cantProcessIk || !HasWeapon || Subject is null || Animator is null) return;
         ResetHandIk();
         var stats = _weapon!.Stats;
         if (UseRightIk && layerIndex == RightHandLayer)

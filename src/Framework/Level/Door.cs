@@ -11,7 +11,8 @@ namespace Varnel;
 /// A sliding door: <see cref="DoorMesh"/> moves along <see cref="OpenDirection"/> on a curve over
 /// <see cref="TotalTimeToUse"/>. Unlocked, it opens while approved occupants stand in its volume and closes when the
 /// volume empties; locked or manual, it moves only when told to. While it is not fully open, a navigation obstacle
-/// on the door (if it has one) keeps paths out of the doorway.
+/// on the door (if it has one) keeps paths out of the doorway. The panel belongs under the door's object: the surface
+/// never bakes what lies under an obstacle, so the moving panel leaves no wall behind in it.
 /// </summary>
 public sealed class Door : Component
 {

@@ -4,6 +4,7 @@ using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Varnel;
 
 /// <summary>
@@ -13,6 +14,8 @@ using Varnel;
 /// </summary>
 public sealed class CombatFeedback : IFeedbackSource
 {
+    // Used only where the game's materials are missing; otherwise the teams take the player's and the enemies'
+    // shared materials, so the colour-blind palette recolours rings, marks and kills with the bodies.
     public static readonly Color FriendColor = new(0.25f, 0.7f, 1f);
     public static readonly Color FoeColor = new(1f, 0.28f, 0.22f);
     public static readonly Color LockedColor = new(1f, 0.3f, 0.2f);
@@ -87,12 +90,14 @@ public sealed class CombatFeedback : IFeedbackSource
 
     private void ObserveSubjects(Engine engine, FeedbackEffects effects, Subject? player, Vector3? eye, float now)
     {
+        var friends = TeamColor(engine, "Player", FriendColor);
+        var foes = TeamColor(engine, "Enemy", FoeColor);
         foreach (var s in engine.Enabled<Subject>())
         {
             int health = s.Health;
             if (!_subjects.TryGetValue(s, out var track)) track = new Track(health, s.IsDead, 0);
             bool friend = player is null ? s.Stats.TeamId == 0 : StaticUtil.SameTeam(s, player);
-            var team = friend ? FriendColor : FoeColor;
+            var team = friend ? friends : foes;
             if (health < track.Health && !track.Dead) Hurt(effects, s, track.Health - health, player, now);
             if (s.IsDead && !track.Dead) Killed(effects, s, team, player, now);
             _subjects[s] = new Track(health, s.IsDead, _frame);
@@ -121,6 +126,9 @@ public sealed class CombatFeedback : IFeedbackSource
         }
         Forget(_subjects, _goneSubjects, t => t.SeenFrame);
     }
+
+    private static Color TeamColor(Engine engine, string material, Color fallback) =>
+        AssetRegistry.Of(engine).TryGet(GameMaterials.Kind, material, out var asset) && asset is Material m ? m.Color.WithAlpha(1f) : fallback;
 
     /// <summary>Drops what was not seen this frame, so a level left behind is not kept alive here.</summary>
     private void Forget<TKey, TValue>(Dictionary<TKey, TValue> known, List<TKey> gone, Func<TValue, long> seen) where TKey : notnull

@@ -62,9 +62,13 @@ public sealed class GameManager : Component
 
     private int _levelPlayed;
     private bool _progressApplied;
+    private bool _completed;
 
     /// <summary>The level this run of the scene plays, as it stood when the level started.</summary>
     public int LevelPlayed => _levelPlayed;
+
+    /// <summary>Whether <see cref="LevelComplete"/> has run in this run of the scene: the level was won.</summary>
+    public bool HasCompleted => _completed;
 
     protected override void OnCreate() => over = false;
 
@@ -132,6 +136,7 @@ public sealed class GameManager : Component
     public void LevelComplete()
     {
         var progress = Preference.Instance;
+        _completed = true;
         Engine.Log.Info("levelcomplete", SceneObject);
         if (progress.Level > 18) nextButton?.SetActive(false);
         Engine.Log.Info(progress.LevelUnlock.ToString(CultureInfo.InvariantCulture), SceneObject);

@@ -1,3 +1,4 @@
+using Platform.Navigation;
 using Platform.SceneGraph;
 
 /// <summary>Switches on the root object of the selected level; every level of the game lives in the one gameplay scene.</summary>
@@ -38,6 +39,9 @@ public sealed class LevelManager : Component
             return;
         }
         Levels[curLevel - 1]?.SetActive(true);
+        // The level's floors and walls arrive now; a surface built before (by a query in an earlier step of this
+        // frame) would not have them.
+        Engine.GetService<NavSurface>()?.MarkDirty();
         Engine.Log.Info("level " + progress.Level, SceneObject);
     }
 }

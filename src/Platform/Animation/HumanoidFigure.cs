@@ -1,4 +1,5 @@
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.SceneGraph;
 
 namespace Platform.Animation;
@@ -11,18 +12,23 @@ public sealed class HumanoidFigure : Component
 {
     public Color Color = Color.White;
 
+    /// <summary>When set, the body is drawn with this shared material instead of <see cref="Color"/>, so a palette
+    /// change to it recolours the figure (team colours).</summary>
+    public Material? SharedMaterial;
+
     /// <summary>Standing height in world units.</summary>
     public float Height = 1.8f;
 
     public override void ResetToDefaults()
     {
         Color = Color.White;
+        SharedMaterial = null;
         Height = 1.8f;
     }
 
     protected internal override void OnCreate()
     {
         if (GetComponent<Animator>()?.GetBoneTransform(HumanBone.Hips) is not null) return;
-        HumanoidRig.Build(SceneObject, Color, Height);
+        HumanoidRig.Build(SceneObject, Color, Height, SharedMaterial);
     }
 }

@@ -23,11 +23,13 @@ public static class HumanoidRig
     /// <param name="host">The object that carries the animator; the rig's feet stand on its origin.</param>
     /// <param name="color">Colour of the body; head and hands get a lighter shade of it.</param>
     /// <param name="height">Standing height in world units (1.8 by default); every length scales with it.</param>
-    public static Animator Build(SceneObject host, Color color, float height = 1.8f)
+    /// <param name="shared">A shared material for the body instead of <paramref name="color"/>; the lighter shade
+    /// is taken from its colour now.</param>
+    public static Animator Build(SceneObject host, Color color, float height = 1.8f, Material? shared = null)
     {
         float s = height / 1.8f;
-        var body = new Material("Humanoid body") { Color = color };
-        var skin = new Material("Humanoid skin") { Color = Color.Lerp(color, Color.White, 0.45f) };
+        var body = shared ?? new Material("Humanoid body") { Color = color };
+        var skin = new Material("Humanoid skin") { Color = Color.Lerp(body.Color, Color.White, 0.45f) };
         var animator = host.GetComponent<Animator>() ?? host.AddComponent<Animator>();
         animator.Controller ??= AnimatorController.Humanoid;
 

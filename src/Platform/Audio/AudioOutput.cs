@@ -1,6 +1,10 @@
 namespace Platform.Audio;
 
-/// <summary>One engine's audio output: the global pause and the master volume every source is mixed with.</summary>
+/// <summary>
+/// One engine's audio output: the global pause, the master volume every source is mixed with, and the two output
+/// groups under it. A source without a group of its own is heard through <see cref="Effects"/>; music sources set
+/// <see cref="AudioSource.OutputMixerGroup"/> to <see cref="Music"/>.
+/// </summary>
 public sealed class AudioOutput
 {
     /// <summary>Silences every source of the engine while set.</summary>
@@ -8,4 +12,11 @@ public sealed class AudioOutput
 
     /// <summary>Master volume, 0-1.</summary>
     public float Volume { get; set; } = 1f;
+
+    public MixerGroup Effects { get; } = new("Effects");
+
+    public MixerGroup Music { get; } = new("Music");
+
+    /// <summary>The group a source is heard through.</summary>
+    public MixerGroup GroupOf(AudioSource source) => source.OutputMixerGroup ?? Effects;
 }

@@ -29,13 +29,13 @@ public static class SpatialAudio
     /// <summary>
     /// The mix of a source's voice: its volume times <paramref name="volumeScale"/> (one-shots), its mixer group's
     /// and the master volume, then distance and pan. Paused or muted audio is silent. Without a listener every
-    /// sound plays as 2D.
+    /// sound plays as 2D. A source without a group of its own is heard through the engine's effects group.
     /// </summary>
     public static VoiceMix Mix(AudioSource source, AudioListener? listener, float volumeScale = 1f)
     {
         var output = source.Engine.Audio;
         if (output.Pause || source.Mute) return new VoiceMix(0f, 0f);
-        float volume = MathX.Clamp01(source.Volume) * MathF.Max(0f, volumeScale) * MathX.Clamp01(source.OutputMixerGroup?.Volume ?? 1f) *
+        float volume = MathX.Clamp01(source.Volume) * MathF.Max(0f, volumeScale) * MathX.Clamp01(output.GroupOf(source).Volume) *
                        MathX.Clamp01(output.Volume);
         float blend = MathX.Clamp01(source.SpatialBlend);
         if (listener is null || blend <= 0f) return new VoiceMix(MathX.Clamp01(volume), 0f);

@@ -46,6 +46,7 @@ public sealed class BoundInputDevice(InputBindings bindings, IControlReader read
             _lastPointer = p;
         }
         if (!MouseButtonsBlocked && Read(new Control(ControlKind.MouseButton, "Left")) > 0) state.PointerHeld = true;
+        state.PressedControl ??= reader.Pressed;
         if (gamepad) state.ActiveDevice = Gamepad;
         if (keyboard) state.ActiveDevice = Keyboard;
     }

@@ -11,6 +11,10 @@ public interface IControlReader
     /// <summary>Keys and buttons read 0 or 1, sticks -1 to 1, triggers 0 to 1, the wheel its movement.</summary>
     float Read(Control control);
 
+    /// <summary>A key, mouse button or gamepad button pressed this frame, for binding it to an action; null when
+    /// none was.</summary>
+    Control? Pressed { get; }
+
     /// <summary>Pointer in screen pixels from the bottom-left, or null when there is none.</summary>
     Vector2? Pointer { get; }
 }

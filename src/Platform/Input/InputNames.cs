@@ -13,6 +13,7 @@ public static class InputNames
     public const string Interact = "Interact";
     public const string DropWeapon = "DropWeapon";
     public const string Pause = "Pause";
+    public const string Restart = "Restart";
     public const string AimHorizontal = "AimHorizontal";
     public const string AimVertical = "AimVertical";
 

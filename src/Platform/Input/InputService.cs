@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Diagnostics;
 
 namespace Platform.Input;
 
@@ -47,6 +48,10 @@ public sealed class InputService
     /// crosshair.</summary>
     public CursorStyle Cursor { get; set; }
 
+    /// <summary>Raised once per frame after every device has been polled, with the frame's raw state and its
+    /// unscaled length: what the game reads this frame comes from exactly that.</summary>
+    public event Action<InputState, float>? Polled;
+
     public void AddDevice(IInputDevice device)
     {
         if (!_devices.Contains(device)) _devices.Add(device);
@@ -63,19 +68,35 @@ public sealed class InputService
     /// <summary>The smoothed axis value; an axis that was never moved reads 0.</summary>
     public float GetAxis(string name) => !Blocked && _smoothed.TryGetValue(name, out var v) ? v : 0f;
 
+    /// <summary>The physical control pressed this frame (for binding it to an action), or null. Blocked input
+    /// still reports it: a binding screen is where the game's own input is held back.</summary>
+    public Control? PressedControl => _state.PressedControl;
+
     public bool GetButton(string name) => !Blocked && _held.Contains(name);
 
     public bool GetButtonDown(string name) => !Blocked && _held.Contains(name) && !_previous.Contains(name);
 
     public bool GetButtonUp(string name) => !Blocked && !_held.Contains(name) && _previous.Contains(name);
 
-    internal void Poll(float unscaledDelta)
+    /// <summary>Reads every device; one that throws is logged and gives nothing this frame, and the others still count.</summary>
+    internal void Poll(float unscaledDelta, Logger log)
     {
         var pointer = _state.PointerPosition;
         _state.Clear();
         _state.PointerPosition = pointer;
-        foreach (var d in _devices) d.Poll(_state, unscaledDelta);
+        foreach (var d in _devices)
+        {
+            try
+            {
+                d.Poll(_state, unscaledDelta);
+            }
+            catch (Exception ex)
+            {
+                log.Error($"Input device {d.GetType().Name} threw {ex.GetType().Name}: {ex.Message}");
+            }
+        }
         if (_state.ActiveDevice is not null) ActiveDevice = _state.ActiveDevice;
+        Polled?.Invoke(_state, unscaledDelta);
 
         _previous.Clear();
         _previous.UnionWith(_held);

@@ -2,13 +2,15 @@ using System.Text;
 using System.Text.Json;
 using Platform.Data;
 using Platform.Diagnostics;
+using Platform.Storage;
 
 namespace Platform.Input;
 
 /// <summary>
 /// The bindings file ("input.json" in the data folder). A missing file is written with the defaults. A file that
 /// cannot be read whole is never half-applied: the error names the file and what is wrong, the defaults are used,
-/// and the file is kept beside it as "input.json.bad" for the player to repair.
+/// and the file is kept beside it as "input.json.bad" for the player to repair. A file that cannot be read at all is
+/// named and left in place, and the defaults are used.
 /// </summary>
 public static class InputSettingsFile
 {
@@ -17,16 +19,28 @@ public static class InputSettingsFile
 
     public static InputBindings Load(string dataDirectory, Func<Control, bool> knows, Logger log)
     {
-        var path = Path.Combine(dataDirectory, FileName);
+        var path = PathIn(dataDirectory);
+        SafeFile.DropUnfinishedSave(PhysicalStoreFileSystem.Instance, path, log);
         if (!File.Exists(path))
         {
             var defaults = InputBindings.Defaults();
             TryWrite(path, defaults, log);
             return defaults;
         }
+        byte[] bytes;
         try
         {
-            var bindings = Parse(File.ReadAllBytes(path), knows);
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing says the file is wrong, only that it cannot be read now: it stays as it is for a later start.
+            log.Error($"{path}: cannot read the file ({ex.Message}). Using the default bindings; the file is left as it is.");
+            return InputBindings.Defaults();
+        }
+        try
+        {
+            var bindings = Parse(bytes, knows);
             Complete(bindings, path, log);
             return bindings;
         }
@@ -34,18 +48,32 @@ public static class InputSettingsFile
         {
             var aside = path + BrokenSuffix;
             var defaults = InputBindings.Defaults();
-            try
+            if (SafeFile.KeepAside(PhysicalStoreFileSystem.Instance, path, aside) is { } moveError)
             {
-                File.Move(path, aside, overwrite: true);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                log.Error($"{path}: {ex.Message}. Using the default bindings; the file could not be moved aside ({moveError.Message}).");
+                log.Error($"{path}: {ex.Message}. Using the default bindings; the file could not be moved aside ({moveError}).");
                 return defaults;
             }
             TryWrite(path, defaults, log);
             log.Error($"{path}: {ex.Message}. Using the default bindings; the file was moved to {aside}.");
             return defaults;
+        }
+    }
+
+    public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FileName);
+
+    /// <summary>Saves the bindings (after a rebinding); returns false, and logs why, when the file could not be written.</summary>
+    public static bool Save(string dataDirectory, InputBindings bindings, Logger log)
+    {
+        var path = PathIn(dataDirectory);
+        try
+        {
+            SafeFile.Write(PhysicalStoreFileSystem.Instance, path, Encoding.UTF8.GetBytes(ToJson(bindings)));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Could not save the key bindings to '{path}': {ex.Message}");
+            return false;
         }
     }
 
@@ -230,8 +258,7 @@ public static class InputSettingsFile
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, ToJson(bindings));
+            SafeFile.Write(PhysicalStoreFileSystem.Instance, path, Encoding.UTF8.GetBytes(ToJson(bindings)));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

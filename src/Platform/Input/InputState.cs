@@ -19,6 +19,9 @@ public sealed class InputState
     /// <summary>The device that last reported activity, for showing or hiding on-screen controls.</summary>
     public string? ActiveDevice { get; set; }
 
+    /// <summary>The physical control pressed this frame, when a device can tell (see <see cref="IControlReader.Pressed"/>).</summary>
+    public Control? PressedControl { get; set; }
+
     public void AddAxis(string name, float value)
     {
         if (value == 0) return;
@@ -43,9 +46,12 @@ public sealed class InputState
         _axes.Clear();
         _buttons.Clear();
         PointerHeld = false;
+        PressedControl = null;
     }
 
-    internal IEnumerable<string> AxisNames => _axes.Keys;
+    /// <summary>The axes some device moved this frame.</summary>
+    public IEnumerable<string> AxisNames => _axes.Keys;
 
-    internal IEnumerable<string> ButtonNames => _buttons;
+    /// <summary>The buttons held this frame.</summary>
+    public IEnumerable<string> ButtonNames => _buttons;
 }

@@ -20,6 +20,9 @@ public sealed class ScriptedInputDevice : IInputDevice
 
     public bool PointerHeld { get; set; }
 
+    /// <summary>Reports this physical control as pressed at the next poll only.</summary>
+    public Control? PressOnce { get; set; }
+
     public void SetAxis(string name, float value) => _axes[name] = value;
 
     public void Hold(string button) => _buttons.Add(button);
@@ -39,6 +42,11 @@ public sealed class ScriptedInputDevice : IInputDevice
         foreach (var b in _buttons) state.SetButton(b, true);
         if (Pointer.HasValue) state.PointerPosition = Pointer.Value;
         if (PointerHeld) state.PointerHeld = true;
+        if (PressOnce is { } pressed)
+        {
+            state.PressedControl ??= pressed;
+            PressOnce = null;
+        }
         if (_axes.Count > 0 || _buttons.Count > 0 || Pointer.HasValue || PointerHeld) state.ActiveDevice = StandsFor;
     }
 }

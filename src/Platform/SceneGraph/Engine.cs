@@ -277,11 +277,22 @@ public sealed class Engine
         Time.BeginFrame(unscaledDelta);
 
         Stage = FrameStage.SceneActivation;
-        while (_frameStartActions.Count > 0) _frameStartActions.Dequeue()();
+        while (_frameStartActions.Count > 0)
+        {
+            var action = _frameStartActions.Dequeue();
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"An action queued for the frame start threw {ex.GetType().Name}: {ex.Message}");
+            }
+        }
         RunSystems(_activators, FrameStage.SceneActivation, 0f);
 
         Stage = FrameStage.InputPoll;
-        Input.Poll(Time.UnscaledDeltaTime);
+        Input.Poll(Time.UnscaledDeltaTime, Log);
 
         RunSystems(_frameStarters, FrameStage.FrameStart, unscaledDelta);
 
@@ -309,7 +320,7 @@ public sealed class Engine
         Stage = FrameStage.Routines;
         Routines.Tick();
         Stage = FrameStage.Tweens;
-        Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime, Log);
 
         RunSystems(_animators, FrameStage.Animation, Time.DeltaTime);
 

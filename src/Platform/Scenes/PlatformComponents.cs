@@ -28,6 +28,7 @@ public static class PlatformComponents
         ComponentRegistry.Register<UiImage>(nameof(UiImage));
         ComponentRegistry.Register<UiText>(nameof(UiText));
         ComponentRegistry.Register<UiButton>(nameof(UiButton));
+        ComponentRegistry.Register<BindingLabel>(nameof(BindingLabel));
         ComponentRegistry.Register<UiPanel>(nameof(UiPanel));
         ComponentRegistry.Register<Rigidbody>(nameof(Rigidbody));
         ComponentRegistry.Register<BoxCollider>(nameof(BoxCollider));

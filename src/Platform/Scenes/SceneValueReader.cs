@@ -19,6 +19,16 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
 {
     private static readonly ConcurrentDictionary<FieldInfo, ConfigRangeAttribute?> Ranges = new();
 
+    // Whether a string field is declared to hold null; the code reading one that is not never checks.
+    private static readonly ConcurrentDictionary<FieldInfo, bool> NullableStrings = new();
+
+    private static bool TakesNull(FieldInfo field) =>
+        NullableStrings.GetOrAdd(field, static f => new NullabilityInfoContext().Create(f).WriteState != NullabilityState.NotNull);
+
+    /// <summary>Lists and arrays of strings hold text: a null among them is refused like a number among them.</summary>
+    private object? ReadElement(Type element, JsonElement e, string path) =>
+        element == typeof(string) && e.ValueKind == JsonValueKind.Null ? throw Error(path, "expected a string, found null") : Read(element, e, path);
+
     public string File => file;
 
     public SceneDataException Error(string path, string problem) => new(file, path, problem);
@@ -40,6 +50,8 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
                     throw Error(fieldPath, $"'{StrictJson.Preview(p.Name)}' of {type.Name} is run-time state and cannot be set from scene data");
                 throw Error(fieldPath, $"{type.Name} has no field '{StrictJson.Preview(p.Name)}'");
             }
+            if (p.Value.ValueKind == JsonValueKind.Null && field.FieldType == typeof(string) && !TakesNull(field))
+                throw Error(fieldPath, "expected a string, found null");
             var value = Read(field.FieldType, p.Value, fieldPath, field.GetValue(target));
             if (RangeOf(field) is { } range) CheckRange(range, value, fieldPath);
             field.SetValue(target, value);
@@ -186,7 +198,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            array.SetValue(Read(element, e, $"{path}[{i}]"), i);
+            array.SetValue(ReadElement(element, e, $"{path}[{i}]"), i);
             i++;
         }
         return array;
@@ -200,7 +212,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            list.Add(Read(element, e, $"{path}[{i}]"));
+            list.Add(ReadElement(element, e, $"{path}[{i}]"));
             i++;
         }
         return list;

@@ -6,8 +6,8 @@ namespace Platform.Storage;
 
 /// <summary>
 /// Integers by string key, kept in memory and saved to one JSON file. Writes change memory only; <see cref="Flush"/>
-/// saves, and hosts call it when the application quits. A save writes a temporary file next to the real one and
-/// renames it over, so a crash mid-save leaves the previous file whole.
+/// saves, and hosts call it when the application quits. Saves follow <see cref="SafeFile"/>, so a crash mid-save
+/// leaves the previous file whole.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -32,7 +32,7 @@ public sealed class KeyValueStore
 
     public string FilePath { get; }
 
-    public string TempPath => FilePath + ".tmp";
+    public string TempPath => SafeFile.TempOf(FilePath);
 
     /// <summary>True when memory holds changes that <see cref="Flush"/> has not saved yet.</summary>
     public bool HasUnsavedChanges => _dirty;
@@ -69,15 +69,11 @@ public sealed class KeyValueStore
         if (!_dirty) return;
         try
         {
-            var dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) _files.CreateDirectory(dir);
-            _files.WriteDurably(TempPath, Serialize());
-            _files.Replace(TempPath, FilePath);
+            SafeFile.Write(_files, FilePath, Serialize());
             _dirty = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TryDelete(TempPath);
             _log.Error($"Could not save '{FilePath}': {ex.Message}");
         }
     }
@@ -96,8 +92,7 @@ public sealed class KeyValueStore
 
     private void Load()
     {
-        // A temporary file left over is a save that never reached its rename; the real file is still the last good one.
-        if (_files.Exists(TempPath)) TryDelete(TempPath);
+        SafeFile.DropUnfinishedSave(_files, FilePath, _log);
         if (!_files.Exists(FilePath)) return;
         try
         {
@@ -139,18 +134,6 @@ public sealed class KeyValueStore
                 _log.Error($"The saved data in '{FilePath}' could not be read ({reason}) nor kept aside ({ex.Message}); the store starts from defaults.");
             }
             return;
-        }
-    }
-
-    private void TryDelete(string path)
-    {
-        try
-        {
-            if (_files.Exists(path)) _files.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"Could not remove '{path}': {ex.Message}");
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Diagnostics;
 using Platform.Maths;
 using Platform.SceneGraph;
 using Platform.UI;
@@ -61,12 +62,26 @@ public sealed class TweenRunner
         return tween;
     }
 
-    /// <summary>Advances the running tweens; those added during this frame start moving on the next.</summary>
-    internal void Tick(float scaledDelta, float unscaledDelta)
+    /// <summary>
+    /// Advances the running tweens; those added during this frame start moving on the next. A tween that throws (its
+    /// setter, start or completion) is logged and stopped, and the others go on.
+    /// </summary>
+    internal void Tick(float scaledDelta, float unscaledDelta, Logger log)
     {
         for (int i = 0; i < _running.Count; i++)
         {
-            if (_running[i].Advance(scaledDelta, unscaledDelta))
+            bool finished;
+            try
+            {
+                finished = _running[i].Advance(scaledDelta, unscaledDelta);
+            }
+            catch (Exception ex)
+            {
+                log.Error($"A tween of {Describe(_running[i].Target)} threw {ex.GetType().Name}: {ex.Message}; it was stopped");
+                _running[i].Kill();
+                finished = true;
+            }
+            if (finished)
             {
                 _running.RemoveAt(i);
                 i--;
@@ -75,4 +90,12 @@ public sealed class TweenRunner
         _running.AddRange(_added);
         _added.Clear();
     }
+
+    private static string Describe(object? target) => target switch
+    {
+        SceneObject o => $"'{o.Name}'",
+        Component c => $"{c.GetType().Name} on '{c.Name}'",
+        null => "nothing",
+        _ => target.GetType().Name,
+    };
 }

@@ -29,6 +29,22 @@ public sealed class UiButton : UiElement
     /// <summary>Handlers run in the order they were added.</summary>
     public event Action? Clicked;
 
+    /// <summary>
+    /// Raised with -1 or 1 when left or right is pressed while the button has the focus, for buttons that step a
+    /// value; with a handler, left and right step the value instead of moving the focus.
+    /// </summary>
+    public event Action<int>? Stepped;
+
+    public bool Steps => Stepped is not null;
+
+    /// <summary>Steps the value back (-1) or on (1); returns whether anything took it.</summary>
+    public bool Step(int direction)
+    {
+        if (!Interactable || !IsShown || Stepped is null) return false;
+        Stepped(direction);
+        return true;
+    }
+
     /// <summary>The calls scene data wires to the button; they run after the code handlers.</summary>
     public SceneEvent OnClick = new();
 

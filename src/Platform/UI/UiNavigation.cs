@@ -6,7 +6,8 @@ namespace Platform.UI;
 
 /// <summary>
 /// Keyboard and gamepad use of the user interface: one focused button among the shown, interactable, navigable
-/// ones; the arrows or the d-pad move the focus to the nearest button that way, Enter or A presses it, and Back
+/// ones; the arrows or the d-pad move the focus to the nearest button that way (left and right step a button that
+/// steps a value instead), Enter or A presses it, and Back
 /// (ESC, Start or the on-screen pause; also B or Backspace where the panel allows) clicks the back button of the
 /// topmost shown panel that has one. The focus stays within the topmost screen; when it is lost (its screen was
 /// hidden or covered) it goes to that screen's first button. Runs at frame start, after the devices are read; one
@@ -46,6 +47,7 @@ public sealed class UiNavigation : IEngineSystem
         UiDrawOrder.Collect(_engine, _order, _canvases);
         CollectCandidates();
         if (Focused is null || !_candidates.Contains(Focused)) Focus(_candidates.Count > 0 ? _candidates[0] : null);
+        if (_engine.Ui.Capturing) return;
 
         bool pause = input.GetButtonDown(InputNames.Pause);
         bool cancel = input.GetButtonDown(InputNames.Cancel);
@@ -60,7 +62,8 @@ public sealed class UiNavigation : IEngineSystem
         else if (input.GetButtonDown(InputNames.UiDown)) direction = -Vector2.UnitY;
         else if (input.GetButtonDown(InputNames.UiLeft)) direction = -Vector2.UnitX;
         else if (input.GetButtonDown(InputNames.UiRight)) direction = Vector2.UnitX;
-        if (direction != Vector2.Zero && Nearest(Focused, direction) is { } next) Focus(next);
+        if (direction.Y == 0 && direction.X != 0 && Focused.Steps) Focused.Step((int)direction.X);
+        else if (direction != Vector2.Zero && Nearest(Focused, direction) is { } next) Focus(next);
         // A press, not a hold: Enter still held when the next screen comes up does not press its button too.
         if (input.GetButtonDown(InputNames.Submit)) Focused.Click();
         if (Focused is not null) Focused.IsPressed |= input.GetButton(InputNames.Submit);

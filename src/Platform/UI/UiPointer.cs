@@ -17,6 +17,9 @@ public sealed class UiPointer
     /// <summary>True from a press that began over the user interface until its release, so game input ignores it.</summary>
     public bool PressCaptured { get; private set; }
 
+    /// <summary>While set, a press that starts presses nothing (see <see cref="UiEvents.Capturing"/>).</summary>
+    public bool SwallowPresses { get; set; }
+
     /// <param name="pointer">Pointer in screen pixels (origin bottom-left), or null when there is none.</param>
     public void Update(IReadOnlyList<UiElement> drawOrder, Vector2 screen, Vector2? pointer, bool held)
     {
@@ -28,7 +31,7 @@ public sealed class UiPointer
         bool released = !held && _wasHeld;
         if (pressStarted)
         {
-            _pressed = hovered;
+            _pressed = SwallowPresses ? null : hovered;
             PressCaptured = top is not null;
         }
 

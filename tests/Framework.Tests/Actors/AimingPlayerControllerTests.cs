@@ -155,6 +155,33 @@ public sealed class AimingPlayerControllerTests
     }
 
     [Fact]
+    public void InMovementModeTheMouseAndTheStickNoLongerAimAndTheOptionsReachRunningControllers()
+    {
+        var stage = new Stage();
+        var options = ControlOptions.For(stage.Engine);
+        options.Aim = AimMode.Movement;
+        options.ApplyTo(stage.Engine);
+        var left = stage.World.Camera.WorldToScreenPoint(new Vector3(-5, stage.Muzzle.Y, 0));
+        stage.Input.Pointer = new Vector2(left.X, left.Y);
+        stage.Input.StandsFor = BoundInputDevice.Keyboard;
+        stage.Input.SetAxis(InputNames.Horizontal, 1);
+        stage.World.Frames(200);
+        Assert.Equal(AimingPlayerController.AimSource.Movement, stage.Controller.Source);
+        Assert.True(stage.Player.Transform.Forward.X > 0.99f, stage.Player.Transform.Forward.ToString());
+        Assert.Equal(CursorStyle.System, stage.Engine.Input.Cursor);
+
+        stage.Input.StandsFor = BoundInputDevice.Gamepad;
+        stage.Input.SetAxis(InputNames.AimHorizontal, -1);
+        stage.World.Frames(20);
+        Assert.True(stage.Player.Transform.Forward.X > 0.99f, stage.Player.Transform.Forward.ToString());
+
+        options.Aim = AimMode.MouseAndStick;
+        options.ApplyTo(stage.Engine);
+        stage.World.Frames(20);
+        Assert.True(stage.Player.Transform.Forward.X < -0.99f, stage.Player.Transform.Forward.ToString());
+    }
+
+    [Fact]
     public void SprintWorksFromTheFirstFrameFollowsSwitchesAndStopsWithNoWeaponInHand()
     {
         var stage = new Stage(guns: 2);

@@ -134,6 +134,31 @@ public sealed class IkProxyTests
         Assert.Same(range.Bone(HumanBone.RightHand), range.Subject.WeaponListRuntime[1].Transform.Parent);
     }
 
+    /// <summary>
+    /// Handed something that is no weapon during the frame (a switch resumes in the routine stage, after the proxy's
+    /// update and before the IK pass), the proxy lets the hands go at once instead of reading the missing weapon.
+    /// </summary>
+    [Fact]
+    public void AnItemThatIsNoWeaponHandedOverMidFrameLetsTheHandsGo()
+    {
+        var range = new Range();
+        range.World.Frames(30);
+        var crate = range.Engine.CreateObject("crate");
+        range.Subject.StartRoutine(HandOver());
+        range.World.Frames(2);
+
+        Assert.DoesNotContain(range.World.Log.Entries, e => e.Message.Contains(" threw "));
+        Assert.Null(range.Proxy.Weapon);
+        Assert.True(range.Proxy.CantProcessIk);
+        Assert.Equal(0, range.Animator.GetIKPositionWeight(AvatarIKGoal.RightHand));
+
+        System.Collections.IEnumerator HandOver()
+        {
+            yield return null;
+            range.Proxy.SetupWeapon(crate);
+        }
+    }
+
     [Fact]
     public void DeathReleasesTheHandsAndAMeleeWeaponIsNeverDriven()
     {

@@ -84,7 +84,10 @@ internal sealed class Rooms
         return t;
     }
 
-    /// <summary>A door at <paramref name="position"/> whose trigger volume reaches two units to each side.</summary>
+    /// <summary>
+    /// A door at <paramref name="position"/> whose trigger volume reaches two units to each side. The panel is a child
+    /// of the door, as in level data, so a door with a navigation obstacle keeps its panel out of the baked surface.
+    /// </summary>
     public Door Door(Vector3 position, Action<Door>? configure = null, float yaw = 0, bool navObstacle = false)
     {
         var obj = Engine.CreateObject("door");
@@ -99,7 +102,7 @@ internal sealed class Rooms
             obstacle.Size = new Vector3(3, 3, 0.5f);
         }
         var panel = Engine.CreateObject("panel");
-        panel.Transform.Position = position;
+        panel.Transform.SetParent(obj.Transform, false);
         panel.Transform.LocalScale = new Vector3(3, 3, 0.3f);
         panel.AddComponent<BoxCollider>();
         var door = new Door();

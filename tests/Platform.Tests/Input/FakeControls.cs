@@ -12,6 +12,8 @@ internal sealed class FakeControls : IControlReader
 
     public Vector2? Pointer { get; set; }
 
+    public Control? Pressed { get; set; }
+
     public void Set(string control, float value) => _values[Control.Parse(control)] = value;
 
     public bool Knows(Control control) => !Unknown.Contains(control.Name);

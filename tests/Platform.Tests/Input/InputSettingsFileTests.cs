@@ -106,4 +106,26 @@ public sealed class InputSettingsFileTests : IDisposable
         var b = InputSettingsFile.Load(_dir, _controls.Knows, new Logger());
         Assert.Equal([Control.Parse("key:R"), Control.Parse("pad:RightFaceLeft")], b.Buttons[InputNames.Reload]);
     }
+
+    /// <summary>A file that is there but cannot be read (here held by another open handle) is named, left as it is
+    /// for a later start, and the defaults are used.</summary>
+    [Fact]
+    public void AFileThatCannotBeReadIsNamedLeftInPlaceAndTheDefaultsUsed()
+    {
+        Directory.CreateDirectory(_dir);
+        const string Saved = """{ "buttons": { "Reload": ["key:T"] } }""";
+        File.WriteAllText(FilePath, Saved);
+        var log = new Logger().Capture();
+        InputBindings b;
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            b = InputSettingsFile.Load(_dir, _controls.Knows, log);
+        }
+
+        Assert.Equal(InputSettingsFile.ToJson(InputBindings.Defaults()), InputSettingsFile.ToJson(b));
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains($"{FilePath}: cannot read the file", error.Message);
+        Assert.Equal(Saved, File.ReadAllText(FilePath));
+        Assert.False(File.Exists(FilePath + InputSettingsFile.BrokenSuffix));
+    }
 }

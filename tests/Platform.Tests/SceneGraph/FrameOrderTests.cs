@@ -143,6 +143,42 @@ public sealed class FrameOrderTests
         Assert.Equal("EverySystemStage threw InvalidOperationException in the FrameStart stage: bad frame", error.Message);
     }
 
+    private sealed class BrokenDevice : IInputDevice
+    {
+        public void Poll(InputState state, float unscaledDelta) => throw new InvalidOperationException("unplugged");
+    }
+
+    /// <summary>
+    /// What the engine runs besides hooks and systems (an input device, a tween, an action queued for the next frame)
+    /// may throw too: it is logged with what it was, and the rest of the frame still runs, every frame.
+    /// </summary>
+    [Theory]
+    [InlineData("device", "Input device BrokenDevice threw InvalidOperationException: unplugged")]
+    [InlineData("tween", "A tween of 'a' threw InvalidOperationException: stuck; it was stopped")]
+    [InlineData("queued action", "An action queued for the frame start threw InvalidOperationException: late")]
+    public void AFailingDeviceTweenOrQueuedActionIsLoggedAndTheFrameGoesOn(string what, string message)
+    {
+        var engine = new Engine();
+        engine.Log.Capture();
+        var obj = engine.CreateObject("a");
+        var calls = new List<string>();
+        obj.Attach(new Recorder { Id = "a", Calls = calls });
+        switch (what)
+        {
+            case "device": engine.Input.AddDevice(new BrokenDevice()); break;
+            case "tween": engine.Tweens.To(obj, () => 0f, _ => throw new InvalidOperationException("stuck"), 1f, 1f); break;
+            default: engine.AtNextFrameStart(() => throw new InvalidOperationException("late")); break;
+        }
+
+        engine.Run(3, 0.02f);
+
+        Assert.Equal(3, calls.Count(c => c == "a:late"));
+        var errors = engine.Log.Entries.Where(e => e.Level == Platform.Diagnostics.LogLevel.Error).ToList();
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.Equal(message, e.Message));
+        if (what != "device") Assert.Single(errors);
+    }
+
     [Fact]
     public void OneFrameRunsTheHooksInTheDocumentedOrder()
     {

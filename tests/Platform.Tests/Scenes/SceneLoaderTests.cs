@@ -198,6 +198,8 @@ public sealed class SceneLoaderTests : IDisposable
         { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Stats": null}]}]}""", "$.objects[1].components[0].Stats", "expected an object of ProbeStats fields, found null" },
         { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Stats": {"Inner": null}}]}]}""", "$.objects[1].components[0].Stats.Inner", "found null" },
         { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Words": null}]}]}""", "$.objects[1].components[0].Words", "expected an array, found null" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Stats": {"Inner": {"Label": null}}}]}]}""", "$.objects[1].components[0].Stats.Inner.Label", "expected a string, found null" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Words": ["a", null]}]}]}""", "$.objects[1].components[0].Words[1]", "expected a string, found null" },
         { """{"objects": [{"name": "A", "layer": 2, "tag": "x", "layer": 3}]}""", "$.objects[1].layer", "the key \"layer\" appears twice" },
         { """{"objects": [{"name": "A", "components": [{"type": "Rigidbody"}, {"type": "CapsuleCollider", "Radius": 0}]}]}""", "$.objects[1].components[1].Radius", "expected a number more than 0" },
         { """{"objects": [{"name": "A", "components": [{"type": "BoxCollider", "Size": [1, -2, 1]}]}]}""", "$.objects[1].components[0].Size[1]", "-2 is out of range" },
@@ -263,6 +265,13 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Same(before, _engine.ActiveScene);
         Assert.True(kept.IsAlive && kept.ActiveInHierarchy);
         Assert.Equal(components, _engine.AllComponents.Count);
+    }
+
+    [Fact]
+    public void AStringFieldDeclaredToHoldNullTakesNull()
+    {
+        var scene = _loader.LoadJson("""{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Text": null}]}]}""", "nullable");
+        Assert.Null(scene.FindPath("A")!.GetComponent<Probe>()!.Text);
     }
 
     [Fact]

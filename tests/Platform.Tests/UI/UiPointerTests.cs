@@ -80,6 +80,25 @@ public sealed class UiPointerTests
     }
 
     [Fact]
+    public void APressSwallowedWhileAControlIsBeingBoundClicksNothingOnItsRelease()
+    {
+        var (engine, _, a, _) = Setup();
+        int clicks = 0;
+        a.Clicked += () => clicks++;
+        var p = new UiPointer { SwallowPresses = true };
+        var over = new Vector2(320, 360);
+        p.Update(Order(engine), Screen, over, held: true);
+        // The press was the control bound; the wait is over before the button is let go.
+        p.SwallowPresses = false;
+        p.Update(Order(engine), Screen, over, held: false);
+        Assert.Equal(0, clicks);
+
+        p.Update(Order(engine), Screen, over, held: true);
+        p.Update(Order(engine), Screen, over, held: false);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void ADisabledButtonNeitherLightsUpNorClicks()
     {
         var (engine, _, a, _) = Setup();

@@ -1,0 +1,28 @@
+namespace Varnel;
+
+/// <summary>
+/// The player's control choices for every player controller of an engine (one per engine, as a service). A
+/// controller takes them when it starts; whoever changes them while controllers run hands them on with
+/// <see cref="ApplyTo"/>.
+/// </summary>
+public sealed class ControlOptions
+{
+    public AimMode Aim { get; set; }
+
+    public static ControlOptions For(Platform.SceneGraph.Engine engine)
+    {
+        if (engine.GetService<ControlOptions>() is { } existing) return existing;
+        var options = new ControlOptions();
+        engine.SetService(options);
+        return options;
+    }
+
+    /// <summary>Sets the aim mode of every aiming controller in the engine.</summary>
+    public void ApplyTo(Platform.SceneGraph.Engine engine)
+    {
+        foreach (var c in engine.AllComponents)
+        {
+            if (c is AimingPlayerController controller && controller.IsAlive) controller.Mode = Aim;
+        }
+    }
+}

@@ -1,0 +1,496 @@
+using System.Numerics;
+using Platform.Input;
+using Platform.Maths;
+using Platform.Navigation;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.SceneGraph;
+using Platform.UI;
+using Varnel;
+
+/// <summary>
+/// The bot that plays the levels. It holds the same named inputs a player on a gamepad holds (the left stick walks,
+/// the right stick aims, the trigger fires, the buttons reload, take weapons and sprint, the wheel switches). It
+/// fires only at an enemy in its line of sight, but knows where every enemy, pickup, room and goal of the level is:
+/// it hunts the enemies that are left, takes pickups that help, walks into the rooms that are still waiting, opens
+/// doors by walking up to them, and heads for the goal last. Routes come from the navigation surface. It keeps its own random source, so it never
+/// moves the game's, and it changes nothing in the game but its input: a recording of that input plays the same
+/// game without it.
+/// </summary>
+public sealed class LevelBot : IInputDevice
+{
+    /// <summary>How often routes and goals are chosen again, in seconds.</summary>
+    public const float ThinkPeriod = 0.25f;
+
+    public const float SightRange = 24f;
+
+    /// <summary>A ranged fight keeps the enemy between these distances.</summary>
+    public const float TooClose = 3.5f;
+    public const float FarEnough = 11f;
+
+    /// <summary>A melee weapon strikes from this close.</summary>
+    public const float MeleeReach = 1.8f;
+
+    /// <summary>Seconds without getting nearer after which the bot gives a goal up for a while.</summary>
+    public const float StuckAfter = 4f;
+    public const float GiveUpFor = 8f;
+
+    private const float CornerReached = 0.35f;
+    private const int CandidatesPerKind = 4;
+
+    // Layers the line of sight ignores: shots, and the camera's bumper walls.
+    private const int SightMask = ~((1 << 11) | (1 << 12));
+
+    private readonly Engine _engine;
+    private readonly Random _random;
+    private readonly EnabledSet<Subject> _subjects;
+    private readonly EnabledSet<SpawnTrigger> _rooms;
+    private readonly EnabledSet<EnemySpawner> _spawners;
+    private readonly EnabledSet<Door> _doors;
+    private readonly EnabledSet<Powerup> _powerups;
+    private readonly EnabledSet<WeaponPickup> _weaponPickups;
+    private readonly EnabledSet<GenericParking> _goals;
+    private readonly NavPath _path = new();
+    private readonly NavPath _probe = new();
+    private readonly Dictionary<object, float> _givenUp = new(ReferenceEqualityComparer.Instance);
+    private Subject? _player;
+    private float _time;
+    private float _nextThink;
+    private object? _goal;
+    private Vector3 _goalPoint;
+    private int _corner;
+    private float _bestDistance = float.MaxValue;
+    private float _lastProgress;
+    private float _wiggleUntil;
+    private Vector3 _wiggle;
+    private float _nextScroll;
+    private float _strafeSign = 1;
+    private float _nextStrafeFlip;
+    private bool _triggerHeld;
+    private bool _briefingDone;
+
+    public LevelBot(Engine engine, int seed)
+    {
+        _engine = engine;
+        _random = new Random(seed);
+        _subjects = engine.Enabled<Subject>();
+        _rooms = engine.Enabled<SpawnTrigger>();
+        _spawners = engine.Enabled<EnemySpawner>();
+        _doors = engine.Enabled<Door>();
+        _powerups = engine.Enabled<Powerup>();
+        _weaponPickups = engine.Enabled<WeaponPickup>();
+        _goals = engine.Enabled<GenericParking>();
+    }
+
+    public void Poll(InputState state, float unscaledDelta)
+    {
+        _time += unscaledDelta;
+        // Aiming with the right stick, as on a gamepad: the body faces where the bot aims while it walks anywhere.
+        state.ActiveDevice = BoundInputDevice.Gamepad;
+        // The level opens on its briefing with the button to start focused: the bot presses it, as a player would.
+        if (!_briefingDone && _time > 0.2f)
+        {
+            _briefingDone = true;
+            if (_engine.GetService<UiNavigation>()?.Focused is not null) state.SetButton(InputNames.Submit, true);
+        }
+        var player = Player();
+        if (player is null || player.IsDead || !player.IsActiveAndEnabled) return;
+        var enemy = VisibleEnemy(player);
+        if (_time >= _nextThink)
+        {
+            _nextThink = _time + ThinkPeriod;
+            Think(player, enemy);
+        }
+        var weapon = player.GetCurrentWeaponComponent();
+        ChooseWeapon(state, player, weapon, enemy);
+        Vector3 move = enemy is not null ? FightMove(player, enemy, weapon) : Travel(player);
+        if (_time < _wiggleUntil) move = _wiggle;
+        if (enemy is not null)
+        {
+            AimAndFire(state, player, enemy, weapon);
+        }
+        else
+        {
+            _triggerHeld = false;
+            if (move.LengthSquared() > 0.01f) SetStick(state, move);
+        }
+        Reload(state, weapon, enemy is not null);
+        TakeWeapons(state, player);
+        if (enemy is null && move.LengthSquared() > 0.5f) state.AddAxis(InputNames.Sprint, 1);
+        var stick = CameraRelative(move);
+        state.AddAxis(InputNames.Horizontal, stick.X);
+        state.AddAxis(InputNames.Vertical, stick.Z);
+    }
+
+    private Subject? Player()
+    {
+        if (_player is not null && _player.IsAlive) return _player;
+        _player = null;
+        foreach (var s in _subjects)
+        {
+            if (s.GetController() is not null && s.Stats.SubjectGroup == SubjectGroup.Player) return _player = s;
+        }
+        return null;
+    }
+
+    private static bool IsEnemy(Subject s, Subject player) =>
+        s != player && !s.IsDead && s.IsActiveAndEnabled && !StaticUtil.SameTeam(s, player);
+
+    private static Vector3 Centre(Subject s) => s.MyCollider is { IsAlive: true } c ? c.WorldCenter : s.Transform.Position;
+
+    /// <summary>The nearest enemy the player could see: in range, and the first thing a ray toward it meets.</summary>
+    private Subject? VisibleEnemy(Subject player)
+    {
+        var world = _engine.GetService<PhysicsWorld>();
+        var eye = Centre(player);
+        Subject? best = null;
+        float bestDistance = SightRange;
+        foreach (var s in _subjects)
+        {
+            if (!IsEnemy(s, player)) continue;
+            var target = Centre(s);
+            float distance = Vector3.Distance(Flat(eye), Flat(target));
+            if (distance >= bestDistance) continue;
+            if (world is not null && !InSight(world, player, eye, target, s)) continue;
+            best = s;
+            bestDistance = distance;
+        }
+        return best;
+    }
+
+    private static bool InSight(PhysicsWorld world, Subject player, Vector3 eye, Vector3 target, Subject enemy)
+    {
+        var line = target - eye;
+        float length = line.Length();
+        if (length < 1e-3f) return true;
+        if (!world.Raycast(eye, line / length, out var hit, length, SightMask)) return true;
+        var struck = hit.Collider.SceneObject.GetComponentInParent<Subject>();
+        return struck == enemy || struck is not null && struck != player && !StaticUtil.SameTeam(struck, player);
+    }
+
+    /// <summary>Picks what to walk to: enemies left, helpful pickups, a room whose fight is under way, rooms still
+    /// waiting, the goal; a closed door on the way when none of them can be reached.</summary>
+    private void Think(Subject player, Subject? enemy)
+    {
+        var nav = _engine.GetService<NavSurface>();
+        var from = player.Transform.Position;
+        if (nav is null || !nav.SamplePosition(from, 2f, out from)) return;
+        if (enemy is not null)
+        {
+            // The route matters when the enemy is too far to fight from here.
+            SetGoal(enemy, Centre(enemy), from);
+            nav.CalculatePath(from, Centre(enemy), _path);
+            _corner = 0;
+            return;
+        }
+        CheckProgress(from);
+        object? goal = null;
+        Vector3 point = default;
+        Vector3? wanted = null;
+        if (Pick(nav, from, EnemiesLeft(player), ref goal, ref point, ref wanted)
+            || Pick(nav, from, Pickups(player), ref goal, ref point, ref wanted)
+            || Pick(nav, from, RoomsUnderway(), ref goal, ref point, ref wanted)
+            || Pick(nav, from, RoomsWaiting(player), ref goal, ref point, ref wanted)
+            || Pick(nav, from, Goals(player), ref goal, ref point, ref wanted)
+            || Pick(nav, from, DoorsToOpen(player), ref goal, ref point, ref wanted, towards: wanted ?? from))
+        {
+            SetGoal(goal, point, from);
+            nav.CalculatePath(from, point, _path);
+            _corner = 0;
+        }
+        else
+        {
+            SetGoal(null, from, from);
+            _path.Clear();
+        }
+    }
+
+    private void SetGoal(object? goal, Vector3 point, Vector3 from)
+    {
+        if (!ReferenceEquals(goal, _goal))
+        {
+            _goal = goal;
+            _bestDistance = float.MaxValue;
+            _lastProgress = _time;
+        }
+        _goalPoint = point;
+        float distance = Vector3.Distance(Flat(from), Flat(point));
+        if (distance < _bestDistance - 0.5f)
+        {
+            _bestDistance = distance;
+            _lastProgress = _time;
+        }
+    }
+
+    /// <summary>A goal not come nearer for a while is left alone for a while (a door that will not open, a pickup on
+    /// a ledge), and a short step aside frees the body from whatever holds it.</summary>
+    private void CheckProgress(Vector3 from)
+    {
+        // Standing where it meant to be (waiting in a room for its next wave) is not being stuck.
+        if (Vector3.Distance(Flat(from), Flat(_goalPoint)) < 1f) _lastProgress = _time;
+        if (_goal is null || _time - _lastProgress < StuckAfter) return;
+        _givenUp[_goal] = _time + GiveUpFor;
+        _goal = null;
+        float angle = (float)(_random.NextDouble() * Math.PI * 2);
+        _wiggle = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle));
+        _wiggleUntil = _time + 0.6f;
+    }
+
+    /// <summary>
+    /// The candidate with the shortest complete route, of the few nearest. None reachable, the nearest one is kept
+    /// as what is <paramref name="wanted"/>. Doors are ranked with <paramref name="towards"/>: by the route to them
+    /// plus the way on from them to what is wanted, so the bot opens the door on its way, not the one behind it.
+    /// </summary>
+    private bool Pick(NavSurface nav, Vector3 from, IEnumerable<(object Key, Vector3 Point)> candidates, ref object? goal, ref Vector3 point,
+        ref Vector3? wanted, Vector3? towards = null)
+    {
+        var beyond = towards ?? from;
+        var nearest = candidates
+            .Where(c => !_givenUp.TryGetValue(c.Key, out var until) || until <= _time)
+            .OrderBy(c => Vector3.Distance(Flat(c.Point), Flat(from)) + (towards is null ? 0 : Vector3.Distance(Flat(c.Point), Flat(beyond))))
+            .Take(CandidatesPerKind)
+            .ToList();
+        if (nearest.Count > 0) wanted ??= nearest[0].Point;
+        float best = float.MaxValue;
+        foreach (var (key, at) in nearest)
+        {
+            bool complete = nav.CalculatePath(from, at, _probe);
+            if (_probe.Status == NavPathStatus.Invalid || !complete && towards is null) continue;
+            float cost = _probe.Length + (towards is null ? 0 : Vector3.Distance(Flat(at), Flat(beyond)));
+            if (cost >= best) continue;
+            best = cost;
+            goal = key;
+            point = at;
+        }
+        return goal is not null;
+    }
+
+    private IEnumerable<(object, Vector3)> EnemiesLeft(Subject player)
+    {
+        foreach (var s in _subjects)
+        {
+            if (IsEnemy(s, player)) yield return (s, s.Transform.Position);
+        }
+    }
+
+    private IEnumerable<(object, Vector3)> Pickups(Subject player)
+    {
+        foreach (var p in _powerups)
+        {
+            if (StaticUtil.LayerMatchTest(p.Mask, player.SceneObject) && Helps(p, player)) yield return (p, p.Transform.Position);
+        }
+        foreach (var w in _weaponPickups)
+        {
+            if (StaticUtil.LayerMatchTest(w.CanPickThisUp, player.SceneObject) && IsNew(w, player)) yield return (w, w.Transform.Position);
+        }
+    }
+
+    private static bool Helps(Powerup p, Subject player)
+    {
+        if (p.Act == Powerup.ActionType.Subtract || p.Act == Powerup.ActionType.Set && p.Value <= 0) return false;
+        var stats = player.Stats;
+        return p.TargetStat switch
+        {
+            Powerup.Target.Health => stats.Health.Actual < stats.Health.Max * 0.75f,
+            Powerup.Target.Armor => stats.Armor.Actual < stats.Armor.Max,
+            _ => player.WeaponListRuntime.Any(o => o.GetComponent<Weapon>() is { Stats.WeaponType: WeaponType.Ranged } w
+                                                  && w.Stats.CurrentMagazines < w.Stats.MagazineMaxCount),
+        };
+    }
+
+    private static bool IsNew(WeaponPickup pickup, Subject player)
+    {
+        var title = pickup.GivesThisWeapon?.GetComponent<Weapon>()?.Stats.Title;
+        if (title is null) return false;
+        return !player.WeaponListRuntime.Any(o => o.GetComponent<Weapon>()?.Stats.Title == title);
+    }
+
+    private IEnumerable<(object, Vector3)> RoomsWaiting(Subject player)
+    {
+        foreach (var r in _rooms)
+        {
+            if (!r.Started && r.SpawnPoints.Length > 0 && StaticUtil.LayerMatchTest(r.CanUseThis, player.SceneObject)) yield return (r, VolumeCentre(r));
+        }
+        foreach (var s in _spawners)
+        {
+            if (!s.Started && StaticUtil.LayerMatchTest(s.CanTriggerThis, player.SceneObject)) yield return (s, VolumeCentre(s));
+        }
+    }
+
+    /// <summary>Rooms whose fight has begun and whose next wave may still come: the bot waits in them, so it never
+    /// leaves a room behind on the way to the goal.</summary>
+    private IEnumerable<(object, Vector3)> RoomsUnderway()
+    {
+        foreach (var r in _rooms)
+        {
+            if (r.Started && (r.RemainingSpawners.Any(s => s.IsAlive) || r.RemainingEnemies.Any(e => e is { IsAlive: true, IsDead: false }))) yield return (r, VolumeCentre(r));
+        }
+        foreach (var s in _spawners)
+        {
+            if (s.Started && !s.ReachedVictory) yield return (s, VolumeCentre(s));
+        }
+    }
+
+    private IEnumerable<(object, Vector3)> Goals(Subject player)
+    {
+        foreach (var g in _goals)
+        {
+            if (g.Tag == player.SceneObject.Layer) yield return (g, VolumeCentre(g));
+        }
+    }
+
+    private IEnumerable<(object, Vector3)> DoorsToOpen(Subject player)
+    {
+        foreach (var d in _doors)
+        {
+            if (!d.Locked && !d.ManuallyTriggered && !d.IsOpen && StaticUtil.LayerMatchTest(d.CanUseThisDoor, player.SceneObject)) yield return (d, VolumeCentre(d));
+        }
+    }
+
+    private static Vector3 VolumeCentre(Component c)
+    {
+        foreach (var part in c.SceneObject.Components)
+        {
+            if (part is Collider { IsTrigger: true } volume) return volume.WorldCenter;
+        }
+        return c.Transform.Position;
+    }
+
+    /// <summary>Along the route to the goal, one corner after another.</summary>
+    private Vector3 Travel(Subject player)
+    {
+        if (_goal is null) return Vector3.Zero;
+        var at = Flat(player.Transform.Position);
+        var corners = _path.Corners;
+        while (_corner < corners.Count && Vector3.Distance(Flat(corners[_corner]), at) < CornerReached) _corner++;
+        var next = _corner < corners.Count ? Flat(corners[_corner]) : Flat(_goalPoint);
+        var to = next - at;
+        float length = to.Length();
+        return length < 0.05f ? Vector3.Zero : to / length;
+    }
+
+    /// <summary>Holds a ranged fight between too close and too far, side-stepping meanwhile; a melee weapon closes in.</summary>
+    private Vector3 FightMove(Subject player, Subject enemy, Weapon? weapon)
+    {
+        var to = Flat(Centre(enemy)) - Flat(player.Transform.Position);
+        float distance = to.Length();
+        if (distance < 1e-3f) return Vector3.Zero;
+        var toward = to / distance;
+        if (weapon is { Stats.WeaponType: WeaponType.Melee }) return distance > MeleeReach * 0.8f ? toward : Vector3.Zero;
+        if (_time >= _nextStrafeFlip)
+        {
+            _strafeSign = -_strafeSign;
+            _nextStrafeFlip = _time + 0.8f + (float)_random.NextDouble() * 1.2f;
+        }
+        var side = new Vector3(toward.Z, 0, -toward.X) * _strafeSign * 0.6f;
+        if (distance < TooClose) return Vector3.Normalize(side - toward);
+        if (distance > FarEnough) return Travel(player) is { } route && route != Vector3.Zero ? route : toward;
+        return side;
+    }
+
+    /// <summary>Turns the muzzle's line, not the body's, onto the enemy and pulls the trigger once it is there.</summary>
+    private void AimAndFire(InputState state, Subject player, Subject enemy, Weapon? weapon)
+    {
+        var body = player.Transform.Position;
+        var to = Flat(Centre(enemy)) - Flat(body);
+        float distance = to.Length();
+        if (distance < 1e-3f) return;
+        float yaw = MathF.Atan2(to.X, to.Z);
+        var muzzle = player.GetCurrentWeaponSpawnPt();
+        if (muzzle is not null && muzzle.IsAlive)
+        {
+            float side = Vector3.Dot(muzzle.Transform.Position - body, player.Transform.Right);
+            if (MathF.Abs(side) < distance) yaw -= MathF.Asin(side / distance);
+        }
+        SetStick(state, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)));
+        var forward = player.Transform.Forward;
+        float facing = MathF.Atan2(forward.X, forward.Z);
+        float off = MathF.Abs(MathX.Wrap360((facing - yaw) * 180f / MathF.PI + 180f) - 180f);
+        float cone = MathF.Max(2f, MathF.Atan2(0.35f, distance) * 180f / MathF.PI);
+        bool melee = weapon is { Stats.WeaponType: WeaponType.Melee };
+        // A semi-automatic fires once per pull: the trigger is let go every other frame.
+        bool pull = off < cone && (!melee || distance < MeleeReach + 0.4f) && !player.IsSwitchingWeapons
+                    && !(_triggerHeld && weapon is { Stats.FireStyle: FireStyle.SemiAuto });
+        if (pull) state.AddAxis(InputNames.Fire1, 1);
+        _triggerHeld = pull;
+    }
+
+    private void SetStick(InputState state, Vector3 worldDirection)
+    {
+        var stick = CameraRelative(worldDirection);
+        state.AddAxis(InputNames.AimHorizontal, stick.X);
+        state.AddAxis(InputNames.AimVertical, stick.Z);
+    }
+
+    /// <summary>The stick deflection that moves (or aims) along a world direction: the controller turns both by the
+    /// camera's yaw.</summary>
+    private Vector3 CameraRelative(Vector3 world)
+    {
+        var cam = Camera.Main(_engine);
+        float yaw = cam is not null ? cam.Transform.EulerAngles.Y : 0;
+        return Vector3.Transform(world, MathX.Euler(0, -yaw, 0));
+    }
+
+    /// <summary>
+    /// Keeps the weapon that suits the fight in hand: among those with something to fire, a gun with several
+    /// muzzles (a fan of shots) close up, a single-barrelled gun further off, a gun whose blast would reach the bot
+    /// never close up, a melee weapon only when no gun has ammunition or the enemy's armour stops every shot. The
+    /// wheel moves one slot per turn.
+    /// </summary>
+    private void ChooseWeapon(InputState state, Subject player, Weapon? current, Subject? enemy)
+    {
+        if (player.IsSwitchingWeapons || _time < _nextScroll) return;
+        float enemyDistance = enemy is null ? float.MaxValue : Vector3.Distance(Flat(Centre(enemy)), Flat(player.Transform.Position));
+        var list = player.WeaponListRuntime;
+        int slot = player.CurrentWeaponSlot;
+        int best = current is not null && CanFire(current) ? slot : -1;
+        int bestScore = best >= 0 ? Suitability(current!, enemy, enemyDistance) : int.MinValue;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (i == slot || list[i].GetComponent<Weapon>() is not { } w || !CanFire(w)) continue;
+            int score = Suitability(w, enemy, enemyDistance);
+            if (score > bestScore)
+            {
+                best = i;
+                bestScore = score;
+            }
+        }
+        if (best < 0 || best == slot) return;
+        state.AddAxis(InputNames.ScrollWheel, 1);
+        _nextScroll = _time + 0.2f;
+    }
+
+    private static int Suitability(Weapon w, Subject? enemy, float enemyDistance)
+    {
+        if (w.Stats.WeaponType == WeaponType.Melee) return -1;
+        var shot = w.Stats.FiresProjectile?.GetComponent<Projectile>()?.Stats;
+        // Armour that takes off as much as a shot deals makes the gun useless against that enemy.
+        if (shot is not null && enemy is { Stats.ArmorType: ArmorType.Nullify } && enemy.Armor >= shot.Damage) return -3;
+        // A blast that would reach the bot is a bad choice close up.
+        if (shot is { CauseAoeDamage: true } && enemyDistance < shot.AoeRadius + 1.5f) return -2;
+        bool fan = w.Stats.ProjectileSpawnPoints.Count > 1;
+        if (!fan) return 1;
+        return enemyDistance < 6f ? 2 : 0;
+    }
+
+    private static bool CanFire(Weapon w) =>
+        w.Stats.WeaponType == WeaponType.Melee || w.Stats.CurrentAmmo >= w.Stats.AmmoCost || w.HasMags();
+
+    private static void Reload(InputState state, Weapon? weapon, bool fighting)
+    {
+        if (weapon is null || weapon.IsReloading || weapon.Stats.WeaponType != WeaponType.Ranged || !weapon.HasMags() || weapon.MagIsFull()) return;
+        bool empty = weapon.Stats.CurrentAmmo < Math.Max(1, weapon.Stats.AmmoCost);
+        bool low = weapon.Stats.CurrentAmmo * 2 < weapon.Stats.MagazineSize;
+        if (empty || !fighting && low) state.SetButton(InputNames.Reload, true);
+    }
+
+    private void TakeWeapons(InputState state, Subject player)
+    {
+        foreach (var w in _weaponPickups)
+        {
+            if (w.SubjectInReach == player && IsNew(w, player)) state.SetButton(InputNames.Interact, true);
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

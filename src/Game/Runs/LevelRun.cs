@@ -1,0 +1,137 @@
+using System.Globalization;
+using Platform.SceneGraph;
+using Varnel;
+
+/// <summary>
+/// Watches one run of a level of the gameplay scene and keeps its score: won once the in-level manager's
+/// <see cref="GameManager.LevelComplete"/> has run, lost once its game over has run or when the time limit passes
+/// first. It counts the simulated time since the run began, the damage the player took, the player's shots (its
+/// fire events) and the enemies that died. It looks at the game after routines and tweens each frame, so a death
+/// is seen before the body is removed at the end of that frame.
+/// </summary>
+public sealed class LevelRun : IEngineSystem
+{
+    /// <summary>Ten simulated minutes: a level not won by then counts as lost.</summary>
+    public const double DefaultTimeLimit = 600;
+
+    public enum Result
+    {
+        Playing = 0,
+        Won = 1,
+        Lost = 2,
+        TimeLimit = 3,
+    }
+
+    private readonly Engine _engine;
+    private readonly EnabledSet<Subject> _subjects;
+    private readonly HashSet<Subject> _dead = new(ReferenceEqualityComparer.Instance);
+    private readonly double _timeLimit;
+    private readonly double _startTime;
+    private GameManager? _manager;
+    private Subject? _player;
+    private int _damageAtStart;
+
+    private LevelRun(Engine engine, int level, double timeLimit)
+    {
+        _engine = engine;
+        Level = level;
+        _timeLimit = timeLimit;
+        _subjects = engine.Enabled<Subject>();
+        _startTime = engine.Time.UnscaledTimeAsDouble;
+    }
+
+    /// <summary>Starts watching the level that the gameplay scene now loaded plays.</summary>
+    public static LevelRun Watch(Engine engine, int level, double timeLimit = DefaultTimeLimit)
+    {
+        var run = new LevelRun(engine, level, timeLimit);
+        engine.AddSystem(run);
+        return run;
+    }
+
+    public int Level { get; }
+
+    public Result Outcome { get; private set; }
+
+    public bool Finished => Outcome != Result.Playing;
+
+    /// <summary>Called once, in the frame the outcome is decided.</summary>
+    public event Action<LevelRun>? Ended;
+
+    /// <summary>Simulated seconds since the run began.</summary>
+    public double Seconds { get; private set; }
+
+    public int DamageTaken => _player is null ? 0 : _player.Stats.DamageTaken - _damageAtStart;
+
+    public int Shots { get; private set; }
+
+    public int Kills => _dead.Count;
+
+    /// <summary>0 for a won level, 1 for a lost one.</summary>
+    public int ExitCode => Outcome == Result.Won ? 0 : 1;
+
+    /// <summary>The one line a run reports, e.g. "level 3: won in 212.4 s, damage taken 140, shots 388, kills 23".</summary>
+    public string Summary
+    {
+        get
+        {
+            string result = Outcome switch
+            {
+                Result.Won => "won",
+                Result.TimeLimit => "lost (time limit)",
+                Result.Lost => "lost",
+                _ => "playing",
+            };
+            return string.Create(CultureInfo.InvariantCulture,
+                $"level {Level}: {result} in {Seconds:0.0} s, damage taken {DamageTaken}, shots {Shots}, kills {Kills}");
+        }
+    }
+
+    SystemStages IEngineSystem.Stages => SystemStages.Animation;
+
+    void IEngineSystem.Animate(float delta)
+    {
+        if (Finished) return;
+        Seconds = _engine.Time.UnscaledTimeAsDouble - _startTime;
+        if (_manager is null && !FindManager()) return;
+        CountDeaths();
+        var manager = _manager!;
+        if (manager.HasCompleted) End(Result.Won);
+        else if (manager.isOver) End(Result.Lost);
+        else if (Seconds >= _timeLimit) End(Result.TimeLimit);
+    }
+
+    private bool FindManager()
+    {
+        foreach (var c in _engine.AllComponents)
+        {
+            if (c is not GameManager { IsActiveAndEnabled: true } manager) continue;
+            _manager = manager;
+            _player = manager.ply;
+            if (_player is not null)
+            {
+                _damageAtStart = _player.Stats.DamageTaken;
+                _player.OnFire += CountShot;
+            }
+            return true;
+        }
+        return false;
+    }
+
+    private void CountShot(Subject shooter) => Shots++;
+
+    private void CountDeaths()
+    {
+        if (_player is null) return;
+        foreach (var s in _subjects)
+        {
+            if (s.IsDead && s != _player && !StaticUtil.SameTeam(s, _player)) _dead.Add(s);
+        }
+    }
+
+    private void End(Result outcome)
+    {
+        Outcome = outcome;
+        if (_player is not null) _player.OnFire -= CountShot;
+        Ended?.Invoke(this);
+    }
+}

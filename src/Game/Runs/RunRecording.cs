@@ -1,0 +1,124 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+
+/// <summary>
+/// A recorded level run: what it was played on (game version, level, seed, god mode), how it ended (its summary
+/// line and exit code) and every frame's input as it reached the game. The file is gzip-compressed and ends in a
+/// SHA-256 of everything before it, so a damaged or edited file is refused rather than played into another game.
+/// </summary>
+public sealed class RunRecording
+{
+    public const int FormatVersion = 1;
+
+    private static readonly byte[] Magic = "LOCKDOWN-REPLAY\n"u8.ToArray();
+    private const int DigestLength = 32;
+
+    public required string GameVersion { get; init; }
+
+    public required int Level { get; init; }
+
+    public required int Seed { get; init; }
+
+    public required bool God { get; init; }
+
+    public required int Frames { get; init; }
+
+    public required string Summary { get; init; }
+
+    public required int ExitCode { get; init; }
+
+    /// <summary>The input stream (see <see cref="InputOp"/>).</summary>
+    public required byte[] Inputs { get; init; }
+
+    public void Save(string path)
+    {
+        using var payload = new MemoryStream();
+        using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(FormatVersion);
+            w.Write(GameVersion);
+            w.Write(Level);
+            w.Write(Seed);
+            w.Write(God);
+            w.Write(Frames);
+            w.Write(Summary);
+            w.Write(ExitCode);
+            w.Write(Inputs.Length);
+            w.Write(Inputs);
+        }
+        var body = payload.ToArray();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Written aside and moved into place, so a run stopped half-way leaves no half a file.
+        var temporary = full + ".part";
+        using (var file = File.Create(temporary))
+        using (var zip = new GZipStream(file, CompressionLevel.SmallestSize))
+        {
+            zip.Write(body);
+            zip.Write(SHA256.HashData(body));
+        }
+        File.Move(temporary, full, overwrite: true);
+    }
+
+    /// <summary>Reads a recording made by this game; anything else throws <see cref="ReplayFileException"/> saying
+    /// what is wrong with it.</summary>
+    public static RunRecording Load(string path, string gameVersion)
+    {
+        byte[] raw;
+        try
+        {
+            raw = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFileException($"cannot read it ({ex.Message})");
+        }
+        if (raw.Length < 2 || raw[0] != 0x1f || raw[1] != 0x8b) throw new ReplayFileException("it is not a Lockdown replay");
+        byte[] data;
+        try
+        {
+            using var zip = new GZipStream(new MemoryStream(raw), CompressionMode.Decompress);
+            using var plain = new MemoryStream();
+            zip.CopyTo(plain);
+            data = plain.ToArray();
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new ReplayFileException($"it is damaged (its compressed data does not unpack: {ex.Message.TrimEnd('.')})");
+        }
+        if (data.Length < Magic.Length || !data.AsSpan(0, Magic.Length).SequenceEqual(Magic)) throw new ReplayFileException("it is not a Lockdown replay");
+        if (data.Length < Magic.Length + sizeof(int) + DigestLength) throw new ReplayFileException("it is damaged (it ends too soon)");
+        // The format comes before the checksum: another format may sum itself up differently.
+        int format = BitConverter.ToInt32(data, Magic.Length);
+        if (format != FormatVersion) throw new ReplayFileException($"it is in replay format {format}; this game reads format {FormatVersion}");
+        var body = data.AsSpan(0, data.Length - DigestLength);
+        if (!SHA256.HashData(body).AsSpan().SequenceEqual(data.AsSpan(data.Length - DigestLength))) throw new ReplayFileException("it is damaged (its checksum does not match its contents)");
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(body.ToArray()), Encoding.UTF8);
+            r.ReadBytes(Magic.Length + sizeof(int));
+            var version = r.ReadString();
+            if (version != gameVersion) throw new ReplayFileException($"it was recorded with game version {version}; this is version {gameVersion}");
+            var recording = new RunRecording
+            {
+                GameVersion = version,
+                Level = r.ReadInt32(),
+                Seed = r.ReadInt32(),
+                God = r.ReadBoolean(),
+                Frames = r.ReadInt32(),
+                Summary = r.ReadString(),
+                ExitCode = r.ReadInt32(),
+                Inputs = r.ReadBytes(r.ReadInt32()),
+            };
+            if (recording.Frames < 0 || r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFileException("it is damaged (there is more after its input)");
+            return recording;
+        }
+        catch (EndOfStreamException)
+        {
+            throw new ReplayFileException("it is damaged (it ends too soon)");
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Varnel;
+
+/// <summary>The player's settings, as saved in "settings.json" next to the progress. Key bindings live in input.json.</summary>
+public sealed record GameSettings
+{
+    public const float MinUiScale = 0.75f;
+    public const float MaxUiScale = 1.5f;
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Most frames per second; 0 is no cap.</summary>
+    public int FrameCap { get; init; } = 120;
+
+    public float MasterVolume { get; init; } = 1f;
+
+    public float EffectsVolume { get; init; } = 1f;
+
+    public float MusicVolume { get; init; } = 0.8f;
+
+    public AimMode Aim { get; init; } = AimMode.MouseAndStick;
+
+    public bool PauseOnFocusLoss { get; init; } = true;
+
+    public float UiScale { get; init; } = 1f;
+
+    /// <summary>Team and pickup colours that stay apart for players who confuse red and green.</summary>
+    public bool ColourBlindPalette { get; init; }
+
+    public static readonly GameSettings Defaults = new();
+
+    /// <summary>The window sizes offered; a size saved outside the list is kept as it is.</summary>
+    public static readonly (int Width, int Height)[] Resolutions = [(960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+
+    public static readonly int[] FrameCaps = [30, 60, 120, 144, 240, 0];
+
+    /// <summary>The first value that is out of its range, as "name: what is wrong", or null when all are fine.</summary>
+    public string? Problem()
+    {
+        if (Width < 320 || Width > 16384) return $"width: {Width} is not from 320 to 16384";
+        if (Height < 240 || Height > 16384) return $"height: {Height} is not from 240 to 16384";
+        if (FrameCap < 0 || FrameCap > 1000) return $"frameCap: {FrameCap} is not from 0 (no cap) to 1000";
+        if (!InUnit(MasterVolume)) return $"masterVolume: {MasterVolume} is not from 0 to 1";
+        if (!InUnit(EffectsVolume)) return $"effectsVolume: {EffectsVolume} is not from 0 to 1";
+        if (!InUnit(MusicVolume)) return $"musicVolume: {MusicVolume} is not from 0 to 1";
+        if (!Enum.IsDefined(Aim)) return $"aim: {(int)Aim} is not an aim mode";
+        if (!(UiScale >= MinUiScale && UiScale <= MaxUiScale)) return $"uiScale: {UiScale} is not from {MinUiScale} to {MaxUiScale}";
+        return null;
+    }
+
+    private static bool InUnit(float v) => v >= 0f && v <= 1f;
+}

@@ -1,0 +1,79 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Platform.Diagnostics;
+using Platform.Storage;
+
+/// <summary>
+/// Reads and writes "settings.json" by the data folder's saving rules (<see cref="SafeFile"/>), so closing the game
+/// mid-save leaves the previous settings whole. A file that cannot be read, or holds a value out of range, is never
+/// half-used: the defaults apply, a warning says what and where, and the file is kept beside it as
+/// "settings.json.bad" for the player to look at, as with the bindings file.
+/// </summary>
+public static class SettingsFile
+{
+    public const string FileName = "settings.json";
+    public const string BrokenSuffix = ".bad";
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        WriteIndented = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
+    };
+
+    public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FileName);
+
+    public static GameSettings Load(string dataDirectory, Logger log, IStoreFileSystem? files = null)
+    {
+        files ??= PhysicalStoreFileSystem.Instance;
+        var path = PathIn(dataDirectory);
+        SafeFile.DropUnfinishedSave(files, path, log);
+        if (!files.Exists(path)) return GameSettings.Defaults;
+        string? problem;
+        GameSettings? loaded = null;
+        try
+        {
+            loaded = JsonSerializer.Deserialize<GameSettings>(files.ReadAllBytes(path), Json);
+            problem = loaded is null ? "the file holds null, not settings" : loaded.Problem();
+        }
+        catch (JsonException ex)
+        {
+            problem = ex.Path is { Length: > 0 } at ? $"{at}: {FirstSentence(ex.Message)}" : FirstSentence(ex.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+        }
+        if (problem is null) return loaded!;
+        var aside = path + BrokenSuffix;
+        if (SafeFile.KeepAside(files, path, aside) is { } moveError)
+            log.Warning($"{path}: {problem}. Using the default settings; the file could not be kept aside ({moveError}).");
+        else
+            log.Warning($"{path}: {problem}. Using the default settings; the file was kept as {aside}.");
+        return GameSettings.Defaults;
+    }
+
+    /// <summary>Saves the settings; returns false (and logs why) when the file could not be written.</summary>
+    public static bool Save(string dataDirectory, GameSettings settings, Logger log, IStoreFileSystem? files = null)
+    {
+        files ??= PhysicalStoreFileSystem.Instance;
+        var path = PathIn(dataDirectory);
+        try
+        {
+            SafeFile.Write(files, path, JsonSerializer.SerializeToUtf8Bytes(settings, Json));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Could not save the settings to '{path}': {ex.Message}");
+            return false;
+        }
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int end = message.IndexOf(". ", StringComparison.Ordinal);
+        return (end > 0 ? message[..end] : message).TrimEnd('.');
+    }
+}

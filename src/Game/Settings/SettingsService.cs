@@ -1,0 +1,84 @@
+using Platform.App;
+using Platform.Audio;
+using Platform.Diagnostics;
+using Platform.Input;
+using Platform.SceneGraph;
+using Platform.Scenes;
+using Varnel;
+
+/// <summary>
+/// The running game's settings: loaded from the data folder, handed to the services that follow them (the window,
+/// the mixer, the player controllers, the palette) and saved at every change. One per engine.
+/// </summary>
+public sealed class SettingsService
+{
+    private readonly Engine _engine;
+    private readonly Logger _log;
+
+    private SettingsService(Engine engine, string dataDirectory, GameSettings settings)
+    {
+        _engine = engine;
+        _log = engine.Log;
+        DataDirectory = dataDirectory;
+        Current = settings;
+    }
+
+    public string DataDirectory { get; }
+
+    public GameSettings Current { get; private set; }
+
+    /// <summary>Loads the settings of a data folder and applies them to the engine.</summary>
+    public static SettingsService Install(Engine engine, string dataDirectory)
+    {
+        var service = new SettingsService(engine, dataDirectory, SettingsFile.Load(dataDirectory, engine.Log));
+        engine.SetService(service);
+        service.Apply(previous: null);
+        return service;
+    }
+
+    /// <summary>Replaces the settings, applies them and saves them.</summary>
+    public void Change(GameSettings settings)
+    {
+        if (settings == Current) return;
+        if (settings.Problem() is { } problem)
+        {
+            _log.Error($"Settings not changed: {problem}.");
+            return;
+        }
+        var previous = Current;
+        Current = settings;
+        Apply(previous);
+        SettingsFile.Save(DataDirectory, settings, _log);
+    }
+
+    /// <summary>Saves the engine's key bindings to input.json, after a rebinding.</summary>
+    public bool SaveBindings() => InputSettingsFile.Save(DataDirectory, InputBindings.For(_engine), _log);
+
+    /// <summary>
+    /// Hands the settings on. The window's are set only where they changed from <paramref name="previous"/>, so a
+    /// window flag given on the command line for this run stays until the player changes that very setting.
+    /// </summary>
+    private void Apply(GameSettings? previous)
+    {
+        var s = Current;
+        var display = DisplaySettings.For(_engine);
+        if (previous is null || (previous.Width, previous.Height) != (s.Width, s.Height))
+        {
+            display.Width = s.Width;
+            display.Height = s.Height;
+        }
+        if (previous?.Fullscreen != s.Fullscreen) display.Fullscreen = s.Fullscreen;
+        if (previous?.VSync != s.VSync) display.VSync = s.VSync;
+        if (previous?.FrameCap != s.FrameCap) display.FrameCap = s.FrameCap;
+        if (previous?.PauseOnFocusLoss != s.PauseOnFocusLoss) display.PauseOnFocusLoss = s.PauseOnFocusLoss;
+        display.UiScale = s.UiScale;
+        var audio = _engine.Audio;
+        audio.Volume = s.MasterVolume;
+        audio.Effects.Volume = s.EffectsVolume;
+        audio.Music.Volume = s.MusicVolume;
+        var controls = ControlOptions.For(_engine);
+        controls.Aim = s.Aim;
+        controls.ApplyTo(_engine);
+        GameMaterials.ApplyPalette(AssetRegistry.Of(_engine), s.ColourBlindPalette);
+    }
+}

@@ -1,0 +1,25 @@
+namespace Desktop.Tests;
+
+/// <summary>Level runs in the game window: the bot plays to the end and closes it, and a run recorded headless
+/// plays back in the window into the same end.</summary>
+public sealed class LevelRunWindowTests
+{
+    private static string SummaryOf(string output) =>
+        Assert.Single(output.Split('\n').Select(l => l.TrimEnd('\r')), l => l.StartsWith("level 2: ", StringComparison.Ordinal));
+
+    [Fact]
+    public void TheBotWinsALevelInTheWindowWhichClosesAtTheEndAndARecordedRunReplaysThereToTheSameLine()
+    {
+        FixtureProcess.SkipWithoutDisplay();
+        using var temp = new TempDirectory();
+        var inWindow = FixtureProcess.Game(["--level", "2", "--autoplay", "--no-audio", "--data-dir", temp.File("window")]);
+        Assert.Equal(0, inWindow.ExitCode);
+        Assert.StartsWith("level 2: won in ", SummaryOf(inWindow.Output));
+
+        var file = temp.File("level-2.replay");
+        var recorded = FixtureProcess.Game(["--headless", "--level", "2", "--autoplay", "--seed", "3", "--record", file, "--data-dir", temp.File("headless")]);
+        var replayed = FixtureProcess.Game(["--replay", file, "--no-audio", "--data-dir", temp.File("replay")]);
+        Assert.Equal((0, 0), (recorded.ExitCode, replayed.ExitCode));
+        Assert.Equal(SummaryOf(recorded.Output), SummaryOf(replayed.Output));
+    }
+}

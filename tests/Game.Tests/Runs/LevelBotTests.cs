@@ -1,0 +1,73 @@
+using Platform.Diagnostics;
+using Varnel;
+
+namespace Game.Tests.Runs;
+
+public sealed class LevelBotTests : IDisposable
+{
+    private readonly BotRoom _room = new();
+
+    public void Dispose() => _room.Dispose();
+
+    [Fact]
+    public void TheBotTakesWhatHelpsOpensTheRoomClearsBothWavesAndOnlyThenReachesTheGoal()
+    {
+        var game = _room.Game;
+        game.Load(BotRoom.Scene);
+        var engine = game.Engine;
+        var run = LevelRun.Watch(engine, 1);
+        engine.Input.AddDevice(new LevelBot(engine, seed: 1));
+        var player = engine.ActiveScene.Find("Player")!.GetComponent<Subject>()!;
+        var trigger = engine.ActiveScene.FindPath("Level 1/Room Trigger")!.GetComponent<SpawnTrigger>()!;
+        var closet = engine.ActiveScene.FindPath("Level 1/Closet Door")!.GetComponent<Door>()!;
+        bool clearedBeforeWin = false, closetOpened = false;
+        while (!run.Finished)
+        {
+            game.Step(1);
+            if (!run.Finished) clearedBeforeWin = trigger.Started && trigger.RemainingSpawners.Count == 0 && trigger.RemainingEnemies.Count == 0;
+            closetOpened |= closet.IsMoving || closet.IsOpen;
+        }
+
+        Assert.Equal(LevelRun.Result.Won, run.Outcome);
+        Assert.True(clearedBeforeWin, "the goal was reached while the room still held enemies");
+        // The closet's door is the nearest when the health pack is taken, but it leads nowhere the bot wants to go.
+        Assert.False(closetOpened, "the bot opened the closet");
+        Assert.Equal(4, run.Kills);
+        Assert.InRange(run.Shots, 4, 40);
+        Assert.True(run.DamageTaken > 0, "the gunners never hit");
+        Assert.False(player.IsDead);
+        Assert.Null(engine.ActiveScene.FindPath("Level 1/Health Pack"));
+        // The shotgun on the floor was taken, and put away again for the pistol in fights at range.
+        Assert.Equal(["Pistol", "Ray Gun", "Scattergun"], player.WeaponListRuntime.Select(w => w.GetComponent<Weapon>()!.Stats.Title));
+        Assert.Equal(0, player.CurrentWeaponSlot);
+        Assert.DoesNotContain(engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void AgainstArmourThatStopsThePistolTheBotTakesTheRayGunAndBringsTheBruteDown()
+    {
+        var game = _room.Game;
+        game.Load(BotRoom.Scene);
+        var engine = game.Engine;
+        engine.Input.AddDevice(new LevelBot(engine, seed: 2));
+        game.Step(1);
+        var player = engine.ActiveScene.Find("Player")!.GetComponent<Subject>()!;
+        var gunner = engine.ActiveScene.FindPath("Level 1/Room Trigger")!.GetComponent<SpawnTrigger>()!.SpawnerPrefabs[0]!
+            .GetComponent<Spawner>()!.EnemyPrefabs[0]!;
+        // A pistol shot deals 15, which armour of 20 that nullifies takes off whole; a ray deals 25.
+        var brute = engine.Spawn(gunner, new System.Numerics.Vector3(2, 0, -4), System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI)).GetComponent<Subject>()!;
+        brute.Stats.ArmorType = ArmorType.Nullify;
+        brute.Stats.Armor.Max = 20;
+        brute.Stats.Armor.Actual = 20;
+
+        string held = "";
+        for (int frame = 0; frame < 60 * 60 && !brute.IsDead; frame++)
+        {
+            game.Step(1);
+            held = player.GetCurrentWeaponComponent()?.Stats.Title ?? "";
+        }
+
+        Assert.True(brute.IsDead, $"the brute stands with {brute.Health} health; the bot holds the {held}");
+        Assert.Equal("Ray Gun", held);
+    }
+}

@@ -1,0 +1,243 @@
+using Platform.App;
+using Platform.Diagnostics;
+using Platform.Input;
+using Platform.Maths;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Storage;
+using Platform.UI;
+using Varnel;
+
+namespace Game.Tests.Shell;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly ShellRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private string SettingsPath => SettingsFile.PathIn(_rig.DataDir);
+
+    private static Color ColourOf(ShellRig rig, string material) =>
+        AssetRegistry.Of(rig.Engine).TryGet(GameMaterials.Kind, material, out var m) ? ((Material)m).Color : throw new InvalidOperationException(material);
+
+    [Fact]
+    public void ChangedSettingsReachTheirServicesAndComeBackInTheNextRun()
+    {
+        var service = SettingsService.Install(_rig.Engine, _rig.DataDir);
+        var usualEnemy = ColourOf(_rig, "Enemy");
+        var changed = service.Current with
+        {
+            Width = 1600,
+            Height = 900,
+            Fullscreen = true,
+            VSync = false,
+            FrameCap = 60,
+            MasterVolume = 0.5f,
+            EffectsVolume = 0.3f,
+            MusicVolume = 0.2f,
+            Aim = AimMode.Movement,
+            PauseOnFocusLoss = false,
+            UiScale = 1.25f,
+            ColourBlindPalette = true,
+        };
+        service.Change(changed);
+
+        var display = DisplaySettings.For(_rig.Engine);
+        Assert.Equal((1600, 900, true, false, 60, false, 1.25f), (display.Width, display.Height, display.Fullscreen, display.VSync, display.FrameCap, display.PauseOnFocusLoss, display.UiScale));
+        Assert.Equal((0.5f, 0.3f, 0.2f), (_rig.Engine.Audio.Volume, _rig.Engine.Audio.Effects.Volume, _rig.Engine.Audio.Music.Volume));
+        Assert.Equal(AimMode.Movement, ControlOptions.For(_rig.Engine).Aim);
+        Assert.NotEqual(usualEnemy, ColourOf(_rig, "Enemy"));
+        Assert.False(File.Exists(SafeFile.TempOf(SettingsPath)));
+
+        using var next = new ShellRig(dataDir: _rig.DataDir);
+        Assert.Equal(changed, SettingsService.Install(next.Engine, next.DataDir).Current);
+        Assert.Equal(0.2f, next.Engine.Audio.Music.Volume);
+        Assert.Empty(next.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AWindowSizeGivenForOneRunStaysUntilThePlayerChangesTheSize()
+    {
+        var service = SettingsService.Install(_rig.Engine, _rig.DataDir);
+        var display = DisplaySettings.For(_rig.Engine);
+        display.Width = 1000;
+
+        service.Change(service.Current with { MusicVolume = 0.1f });
+        Assert.Equal(1000, display.Width);
+        service.Change(service.Current with { Width = 1600, Height = 900 });
+        Assert.Equal(1600, display.Width);
+    }
+
+    [Theory]
+    [InlineData("{ \"width\": 1600,", "")]
+    [InlineData("{ \"width\": 100 }", "width")]
+    [InlineData("{ \"musicVolume\": 3 }", "musicVolume")]
+    [InlineData("{ \"aim\": \"sideways\" }", "$.aim")]
+    [InlineData("{ \"brightness\": 1 }", "brightness")]
+    [InlineData("{ \"vSync\": \"yes\" }", "$.vSync")]
+    [InlineData("null", "null")]
+    public void ABadFileGivesTheDefaultsWithAWarningAndIsKeptAside(string content, string named)
+    {
+        Directory.CreateDirectory(_rig.DataDir);
+        File.WriteAllText(SettingsPath, content);
+
+        var service = SettingsService.Install(_rig.Engine, _rig.DataDir);
+
+        Assert.Equal(GameSettings.Defaults, service.Current);
+        var warning = Assert.Single(_rig.Lines(LogLevel.Warning));
+        Assert.Contains(SettingsPath, warning);
+        Assert.Contains(named, warning);
+        Assert.Equal(content, File.ReadAllText(SettingsPath + SettingsFile.BrokenSuffix));
+        Assert.False(File.Exists(SettingsPath));
+
+        // The next change writes a whole, good file again.
+        service.Change(service.Current with { MusicVolume = 0.4f });
+        using var next = new ShellRig(dataDir: _rig.DataDir);
+        Assert.Equal(0.4f, SettingsService.Install(next.Engine, next.DataDir).Current.MusicVolume);
+    }
+
+    [Fact]
+    public void ASaveCutShortLeavesThePreviousSettingsWhole()
+    {
+        var service = SettingsService.Install(_rig.Engine, _rig.DataDir);
+        service.Change(service.Current with { MusicVolume = 0.5f });
+        var files = new HalfWrites();
+
+        Assert.False(SettingsFile.Save(_rig.DataDir, service.Current with { MusicVolume = 0.1f }, _rig.Engine.Log, files));
+
+        Assert.False(File.Exists(SafeFile.TempOf(SettingsPath)));
+        Assert.Equal(0.5f, SettingsFile.Load(_rig.DataDir, _rig.Engine.Log).MusicVolume);
+        Assert.Contains(_rig.Lines(LogLevel.Error), l => l.Contains("No space left", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ARebindingFeedsTheNamedInputShowsInPromptsAndIsSavedToTheBindingsFile()
+    {
+        SettingsService.Install(_rig.Engine, _rig.DataDir);
+        var bindings = InputBindings.For(_rig.Engine);
+        var reader = new Keys();
+        _rig.Engine.Input.AddDevice(new BoundInputDevice(bindings, reader));
+        var reload = BindableAction.Find("Reload")!;
+
+        // K belonged to nothing; Q was "previous weapon" and moves to reload with the second rebinding.
+        Assert.Null(bindings.Rebind(reload, Control.Parse("key:K")));
+        reader.Down.Add(Control.Parse("key:K"));
+        _rig.Step(1);
+        Assert.True(_rig.Engine.Input.GetButton(InputNames.Reload));
+        reader.Down.Clear();
+        reader.Down.Add(Control.Parse("key:R"));
+        _rig.Step(1);
+        Assert.False(_rig.Engine.Input.GetButton(InputNames.Reload));
+        Assert.Equal("K reloads, X on the gamepad", BindingText.Expand("{key:Reload} reloads, {pad:Reload} on the gamepad", bindings, gamepad: false));
+
+        Assert.Equal("Previous weapon", bindings.Rebind(reload, Control.Parse("key:Q")));
+        Assert.Equal("Wheel", BindingText.Expand("{key:PreviousWeapon}", bindings, gamepad: false));
+        Assert.True(_rig.Engine.GetService<SettingsService>()!.SaveBindings());
+
+        var saved = InputSettingsFile.Load(_rig.DataDir, _ => true, _rig.Engine.Log);
+        Assert.Equal([Control.Parse("key:Q"), Control.Parse("pad:RightFaceLeft")], saved.Buttons[InputNames.Reload]);
+        Assert.DoesNotContain(Control.Parse("keypress:Q"), saved.Axes[InputNames.ScrollWheel].Negative);
+    }
+
+    [Fact]
+    public void WeaponCyclingBindsAPressNotAHold()
+    {
+        var bindings = InputBindings.Defaults();
+        bindings.Rebind(BindableAction.Find("NextWeapon")!, Control.Parse("key:F"));
+        bindings.Rebind(BindableAction.Find("NextWeapon")!, Control.Parse("pad:RightFaceUp"));
+
+        Assert.Equal([Control.Parse("padpress:RightFaceUp"), Control.Parse("keypress:F")], bindings.Axes[InputNames.ScrollWheel].Positive);
+        Assert.Equal("F", BindingText.Expand("{NextWeapon}", bindings, gamepad: false));
+        Assert.Equal("Y", BindingText.Expand("{NextWeapon}", bindings, gamepad: true));
+    }
+
+    [Fact]
+    public void TheSettingsScreenStepsValuesByKeysAndBindsTheNextPress()
+    {
+        SettingsService.Install(_rig.Engine, _rig.DataDir);
+        _rig.Game.Load("MainMenu");
+        _rig.Step(2);
+        _rig.Get<MainMenuUI>("Menu").btn_Options();
+        _rig.Step(1);
+        var screen = _rig.Get<SettingsScreen>("Menu/Options");
+        var service = _rig.Engine.GetService<SettingsService>()!;
+
+        // The focus starts on the first row; down to "Music volume", then left steps it down by a tenth.
+        Assert.Same(screen.ValueButtons[0], _rig.Focused);
+        for (int i = 0; i < 6; i++) _rig.Tap(InputNames.UiDown);
+        Assert.Same(screen.ValueButtons[6], _rig.Focused);
+        _rig.Tap(InputNames.UiLeft);
+        Assert.Equal(0.7f, service.Current.MusicVolume, 3);
+        Assert.Equal(0.7f, SettingsFile.Load(_rig.DataDir, _rig.Engine.Log).MusicVolume, 3);
+        Assert.Equal("70%", screen.ValueButtons[6].Label);
+
+        screen.ShowPage(controls: true);
+        _rig.Step(1);
+        var sprint = screen.KeyButton("Sprint")!;
+        _rig.Engine.GetService<UiNavigation>()!.Focus(sprint);
+        _rig.Tap(InputNames.Submit);
+        Assert.True(screen.IsCapturing);
+        Assert.True(_rig.Engine.Ui.Capturing);
+
+        // A gamepad button is not for the keyboard column: it goes on waiting.
+        _rig.Keys.PressOnce = Control.Parse("pad:RightFaceUp");
+        _rig.Step(1);
+        Assert.True(screen.IsCapturing);
+        _rig.Keys.PressOnce = Control.Parse("key:C");
+        _rig.Step(1);
+        Assert.False(screen.IsCapturing);
+        Assert.False(_rig.Engine.Ui.Capturing);
+        Assert.Equal("C", sprint.Label);
+        Assert.Equal(Control.Parse("key:C"), InputBindings.For(_rig.Engine).Bound(BindableAction.Find("Sprint")!, gamepad: false));
+        Assert.Contains("key:C", File.ReadAllText(InputSettingsFile.PathIn(_rig.DataDir)));
+
+        // ESC while it waits keeps the old binding; it does not also leave the screen.
+        _rig.Tap(InputNames.Submit);
+        _rig.Keys.Hold(InputNames.Pause);
+        _rig.Keys.PressOnce = Control.Parse("key:Escape");
+        _rig.Step(1);
+        _rig.Keys.Release(InputNames.Pause);
+        Assert.False(screen.IsCapturing);
+        Assert.Equal("C", sprint.Label);
+        Assert.True(_rig.Find("Menu/Options").ActiveSelf);
+    }
+
+    /// <summary>A keyboard whose held keys the test sets.</summary>
+    private sealed class Keys : IControlReader
+    {
+        public HashSet<Control> Down { get; } = [];
+
+        public Control? Pressed => null;
+
+        public System.Numerics.Vector2? Pointer => null;
+
+        public bool Knows(Control control) => true;
+
+        public float Read(Control control) => Down.Contains(control) ? 1f : 0f;
+    }
+
+    /// <summary>Writes half of the temporary file and then fails, as a full disk would.</summary>
+    private sealed class HalfWrites : IStoreFileSystem
+    {
+        private readonly PhysicalStoreFileSystem _disk = PhysicalStoreFileSystem.Instance;
+
+        public bool Exists(string path) => _disk.Exists(path);
+
+        public byte[] ReadAllBytes(string path) => _disk.ReadAllBytes(path);
+
+        public void WriteDurably(string path, ReadOnlySpan<byte> content)
+        {
+            File.WriteAllBytes(path, content[..(content.Length / 2)].ToArray());
+            throw new IOException("No space left on device");
+        }
+
+        public void Replace(string source, string destination) => _disk.Replace(source, destination);
+
+        public void Move(string source, string destination) => _disk.Move(source, destination);
+
+        public void Delete(string path) => _disk.Delete(path);
+
+        public void CreateDirectory(string path) => _disk.CreateDirectory(path);
+    }
+}
