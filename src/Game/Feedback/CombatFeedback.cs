@@ -290,7 +290,7 @@ public sealed class CombatFeedback : IFeedbackSource
         }
     }
 
-    /// <summary>A blob under anything small enough to be a prop (walls and floors are too long or too flat).</summary>
+    /// <summary>A blob under anything shaped like a prop (walls and floors are too long, too thin or too flat).</summary>
     private void AddPropShadow(FeedbackEffects effects, SceneObject obj)
     {
         if (!_shadowed.Add(obj)) return;
@@ -299,6 +299,8 @@ public sealed class CombatFeedback : IFeedbackSource
         var (min, max) = Bounds(renderer.Transform);
         var size = max - min;
         if (size.X > PropFootprint || size.Z > PropFootprint || size.Y > PropHeight || size.Y < 0.05f || min.Y > 1.5f) return;
+        // Long and thin is a piece of wall or a door panel, which a round blob would only smudge.
+        if (MathF.Max(size.X, size.Z) > 2.5f * MathF.Max(0.05f, MathF.Min(size.X, size.Z))) return;
         var centre = (min + max) / 2;
         // Pick-ups hover, so the blob goes on the floor beneath rather than at their own bottom.
         effects.AddShadow(new Vector3(centre.X, MathF.Min(min.Y, 0), centre.Z), MathF.Max(size.X, size.Z) * 0.75f, max.Y - MathF.Min(min.Y, 0));
