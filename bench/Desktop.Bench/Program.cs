@@ -1,6 +1,7 @@
 using System.Globalization;
 using DesktopFixture;
 using Lockdown;
+using Platform.App;
 using Platform.Desktop;
 using Platform.SceneGraph;
 using Varnel;
@@ -33,6 +34,12 @@ int PlayGame(string? name, string? levelText, bool feedback)
     var start = GameStart.Open(launch, TextWriter.Null, Console.Error, echoLog: false);
     if (start is null) return 2;
     var game = start.Game.Engine;
+    // The game's own settings cap the frame rate; a benchmark wants every frame it can get.
+    var display = DisplaySettings.For(game);
+    display.FrameCap = 0;
+    display.VSync = false;
+    display.Fullscreen = false;
+    (display.Width, display.Height) = (options.Width, options.Height);
     if (feedback) CombatFeedback.Install(game);
     if (options.Frames is null && options.Seconds is null) options = options with { Seconds = 30 };
     var stats = new FrameStatistics();
