@@ -1,21 +1,62 @@
+using System.Globalization;
 using DesktopFixture;
+using Lockdown;
+using Platform.App;
 using Platform.Desktop;
 using Platform.SceneGraph;
+using Varnel;
 
-// Frame time of the fixture scene with a crowd of characters in a real window, uncapped, no vsync. Each crowd
-// member is an animated procedural figure of eighteen meshes (seventeen body parts and a gun), so the default 200
-// puts 3,600 moving mesh renderers on screen next to the static room.
-// Usage: Desktop.Bench [--crowd N] [--frames N] [--width W --height H]
+// Frame time in a real window, uncapped, no vsync.
+// Usage: Desktop.Bench [--crowd N] [--frames N | --seconds S] [--width W --height H]
+//        Desktop.Bench --scene NAME | --level N [--no-feedback] [--frames N | --seconds S] [--width W --height H]
+// Without a scene it draws the fixture scene with a crowd of characters: each is an animated procedural figure of
+// eighteen meshes (seventeen body parts and a gun), so the default 200 puts 3,600 moving mesh renderers on screen
+// next to the static room. With a scene (or a level of the gameplay scene) it plays the game there under the
+// autopilot for 30 s, with the window's fight effects as a player gets them unless --no-feedback.
 var rest = new List<string>();
 var options = DesktopOptions.Parse(args, rest) with { VSync = false, TargetFps = 0, Stats = true, NoAudio = true, LogToConsole = false };
-int crowd = 200;
-int at = rest.IndexOf("--crowd");
-if (at >= 0 && at + 1 < rest.Count) crowd = int.Parse(rest[at + 1], System.Globalization.CultureInfo.InvariantCulture);
-if (options.Frames is null) options = options with { Frames = 600 };
+string? scene = Value("--scene");
+string? level = Value("--level");
+if (scene is not null || level is not null) return PlayGame(scene, level, !rest.Contains("--no-feedback"));
 
+int crowd = int.Parse(Value("--crowd") ?? "200", CultureInfo.InvariantCulture);
+if (options.Frames is null) options = options with { Frames = 600 };
 var engine = new Engine(seed: 1);
 FixtureScene.Build(engine, crowd);
 var statistics = new FrameStatistics();
 int code = DesktopHost.Run(engine, options, statistics);
 Console.WriteLine($"crowd={crowd} characters ({crowd * 18} moving mesh renderers) + static room, window={options.Width}x{options.Height}");
 return code;
+
+int PlayGame(string? name, string? levelText, bool feedback)
+{
+    var launch = new LaunchOptions { Scene = name, Level = levelText is null ? null : int.Parse(levelText, CultureInfo.InvariantCulture), Autoplay = true, Seed = 1 };
+    var start = GameStart.Open(launch, TextWriter.Null, Console.Error, echoLog: false);
+    if (start is null) return 2;
+    var game = start.Game.Engine;
+    // The game's own settings cap the frame rate; a benchmark wants every frame it can get.
+    var display = DisplaySettings.For(game);
+    display.FrameCap = 0;
+    display.VSync = false;
+    display.Fullscreen = false;
+    (display.Width, display.Height) = (options.Width, options.Height);
+    if (feedback) CombatFeedback.Install(game);
+    if (options.Frames is null && options.Seconds is null) options = options with { Seconds = 30 };
+    var stats = new FrameStatistics();
+    int result = DesktopHost.Run(game, options with { DataDirectory = start.DataDir }, stats);
+    int standing = 0, down = 0;
+    foreach (var c in game.AllComponents)
+    {
+        if (c is not Subject s) continue;
+        if (s.IsDead) down++;
+        else standing++;
+    }
+    Console.WriteLine($"scene={start.Scene.Name} under the autopilot, fight effects {(feedback ? "on" : "off")}, window={options.Width}x{options.Height}; at the end {standing} actors stand, {down} are down");
+    return result;
+}
+
+string? Value(string flag)
+{
+    int at = rest.IndexOf(flag);
+    return at >= 0 && at + 1 < rest.Count ? rest[at + 1] : null;
+}

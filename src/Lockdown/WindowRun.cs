@@ -29,6 +29,8 @@ public static class WindowRun
             DataDirectory = start.DataDir,
             LogToConsole = false,
         };
+        // Only a window shows the fight's effects; headless runs never install them.
+        CombatFeedback.Install(start.Game.Engine);
         if (start.Run is { } run)
         {
             // A level run closes the window in the frame its level ends; a replay plays the recorded frames.

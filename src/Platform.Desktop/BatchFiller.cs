@@ -50,25 +50,29 @@ internal sealed class BatchFiller(bool threaded = true) : IThreadPoolWorkItem
     /// <summary>Whether the batch being filled is spread over workers (large enough, and threads allowed).</summary>
     public bool IsThreaded { get; private set; }
 
-    /// <summary>Reserves room for the renderers in order and starts writing them.</summary>
-    public void Start(MeshBatch batch, List<MeshRenderer> renderers, FlatShading shading)
+    /// <summary>Reserves room for the renderers in order and starts writing them; <paramref name="looks"/>, when
+    /// given, holds one entry per renderer.</summary>
+    public void Start(MeshBatch batch, List<MeshRenderer> renderers, FlatShading shading, List<Look>? looks = null)
     {
         Finish();
         _failure = null;
         batch.Clear();
         if (_pieces.Length < renderers.Count) _pieces = new Piece[Math.Max(renderers.Count, _pieces.Length * 2)];
         int count = 0;
-        foreach (var r in renderers)
+        for (int index = 0; index < renderers.Count; index++)
         {
+            var r = renderers[index];
+            var look = looks is null ? default : looks[index];
             var mesh = r.Shape == PrimitiveShape.Custom ? r.Mesh : r.Engine.Meshes.Get(r.Shape);
             if (mesh is null) continue;
             var corners = Corners(mesh);
             // Straight into raylib's mirrored frame: world = local * m, then x turned round.
             var m = r.Transform.LocalToWorld * RaylibSpace.Mirror;
             var material = r.SharedMaterial;
-            var color = material?.Color ?? Color.White;
+            var color = look.Override ?? material?.Color ?? Color.White;
+            bool unlit = look.Override is not null || (material?.Unlit ?? false);
             _pieces[count++] = new Piece(corners, batch.Reserve(corners.Length / 3), m, m.GetDeterminant() > 0, color,
-                RaylibSpace.Color(color), material?.Unlit ?? false);
+                RaylibSpace.Color(color), unlit, look);
         }
         _pieceCount = count;
         _batch = batch;
@@ -230,6 +234,7 @@ internal sealed class BatchFiller(bool threaded = true) : IThreadPoolWorkItem
         var color = piece.Color;
         var unlitColor = piece.UnlitColor;
         bool unlit = piece.Unlit;
+        var look = piece.Look;
         var shading = _shading;
         int collapsed = 0;
         for (int triangle = first; triangle < end; triangle++)
@@ -249,7 +254,8 @@ internal sealed class BatchFiller(bool threaded = true) : IThreadPoolWorkItem
                 collapsed++;
                 continue;
             }
-            var shaded = unlit ? unlitColor : shading.Shade(color, new Vector3(-n.X, n.Y, n.Z) / length);
+            var shaded = unlit ? unlitColor : shading.Shade(color, new Vector3(-n.X, n.Y, n.Z) / length, look.Rim);
+            if (look.Flash > 0) shaded = Blend(shaded, look.FlashColor, look.Flash);
             batch.Set(triangle, a, c, b, shaded);
         }
         return collapsed;
@@ -266,9 +272,19 @@ internal sealed class BatchFiller(bool threaded = true) : IThreadPoolWorkItem
         return corners;
     }
 
+    private static RlColor Blend(RlColor c, Color to, float amount) => new(
+        RaylibSpace.Byte((c.R / 255f) + ((to.R - c.R / 255f) * amount)),
+        RaylibSpace.Byte((c.G / 255f) + ((to.G - c.G / 255f) * amount)),
+        RaylibSpace.Byte((c.B / 255f) + ((to.B - c.B / 255f) * amount)),
+        c.A);
+
+    /// <summary>How one renderer is drawn beyond its material: a flat colour instead of its own (drawn unlit), a
+    /// flash blended over its shading, and the strength of its rim light.</summary>
+    public readonly record struct Look(Color? Override, Color FlashColor, float Flash, float Rim);
+
     private sealed record MeshCorners(int Version, Vector3[] Corners);
 
     /// <summary>One renderer's share of a batch: its corners, the first triangle reserved for it, and what the
     /// writing needs of it, copied on the render thread.</summary>
-    private readonly record struct Piece(Vector3[] Corners, int First, Matrix4x4 Matrix, bool Flip, Color Color, RlColor UnlitColor, bool Unlit);
+    private readonly record struct Piece(Vector3[] Corners, int First, Matrix4x4 Matrix, bool Flip, Color Color, RlColor UnlitColor, bool Unlit, Look Look);
 }

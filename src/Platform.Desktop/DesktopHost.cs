@@ -30,11 +30,17 @@ public sealed class DesktopHost
     private readonly List<Canvas> _canvases = [];
     private readonly UiPointer _uiPointer = new();
     private readonly TouchControls _touch;
+    private readonly List<string> _cueSounds = [];
     private bool _pointerWasDown;
     private bool _hadFocus;
     private DisplaySettings _display = new();
     private int _displayApplied = -1;
     private (int Width, int Height, bool Fullscreen)? _windowApplied;
+
+    /// <summary>Loudness of the fight's music against the master and music volumes.</summary>
+    private const float MusicLevel = 0.35f;
+
+    private const float CueLevel = 0.7f;
 
     private DesktopHost(Engine engine, DesktopOptions options, FrameStatistics? statistics)
     {
@@ -109,7 +115,7 @@ public sealed class DesktopHost
         int exitCode = 0;
         try
         {
-            exitCode = Loop(app, keyboard, audio, scene, ui);
+            exitCode = Loop(app, keyboard, audio, scene, ui, clips);
         }
         finally
         {
@@ -126,7 +132,7 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    private int Loop(IAppServices app, BoundInputDevice keyboard, RaylibAudio audio, SceneRenderer scene, UiRenderer ui)
+    private int Loop(IAppServices app, BoundInputDevice keyboard, RaylibAudio audio, SceneRenderer scene, UiRenderer ui, ClipLibrary clips)
     {
         var engine = _engine;
         int frames = 0;
@@ -163,7 +169,10 @@ public sealed class DesktopHost
                     }
                     engine.Frame(dt);
                 }
+                var effects = FeedbackEffects.Of(engine);
+                effects?.Advance(engine, paused ? 0 : engine.Time.DeltaTime);
                 audio.Update(engine, paused);
+                if (effects is not null) PlayFeedback(effects, audio, clips, paused);
             }
             catch (Exception ex)
             {
@@ -174,6 +183,8 @@ public sealed class DesktopHost
             try
             {
                 scene.Draw(engine);
+                var effects = FeedbackEffects.Of(engine);
+                if (effects is not null) FeedbackOverlay.DrawUnderPanels(effects, Camera.Main(engine), screen, (float)Raylib.GetTime());
                 UiDrawOrder.Collect(engine, _uiOrder, _canvases);
                 ui.DrawScreenTexts(engine, screen);
                 ui.DrawCanvases(_uiOrder, screen);
@@ -182,6 +193,7 @@ public sealed class DesktopHost
                 bool crosshair = engine.Input.Cursor == CursorStyle.Crosshair && !paused;
                 ShowSystemCursor(!crosshair);
                 if (crosshair) UiRenderer.DrawCrosshair(engine.Input.PointerPosition, screen);
+                if (crosshair && effects?.ReloadProgress is { } reload) FeedbackOverlay.DrawReload(reload, engine.Input.PointerPosition, screen);
                 if (app.ActivityIndicatorShown) ui.DrawSpinner(screen, engine.Time.UnscaledTime);
                 if (ads is not null) AdRenderer.Draw(ads, screen);
                 if (paused) ui.DrawPaused(screen);
@@ -202,6 +214,19 @@ public sealed class DesktopHost
             if (done) break;
         }
         return 0;
+    }
+
+    private void PlayFeedback(FeedbackEffects effects, RaylibAudio audio, ClipLibrary clips, bool paused)
+    {
+        var output = _engine.Audio;
+        float master = output.Pause ? 0 : output.Volume;
+        audio.UpdateMusic(clips, effects.Music, MusicLevel * master * output.Music.Volume, paused);
+        _cueSounds.Clear();
+        effects.TakeSounds(_cueSounds);
+        foreach (var name in _cueSounds)
+        {
+            if (clips.Find(name) is { } clip) audio.PlayUi(clip, CueLevel * master * output.Effects.Volume);
+        }
     }
 
     /// <summary>

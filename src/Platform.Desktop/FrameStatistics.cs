@@ -44,7 +44,7 @@ public sealed class FrameStatistics
     {
         var s = LastFrame;
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames={_milliseconds.Count} mean={Mean:F2}ms p50={Percentile(50):F2}ms p95={Percentile(95):F2}ms fps={(Mean > 0 ? 1000 / Mean : 0):F1} " +
+            $"frames={_milliseconds.Count} mean={Mean:F2}ms p50={Percentile(50):F2}ms p95={Percentile(95):F2}ms p99={Percentile(99):F2}ms fps={(Mean > 0 ? 1000 / Mean : 0):F1} " +
             $"draw-calls={s.DrawCalls} (static {s.StaticDrawCalls}, max {MaxDrawCalls}) triangles={s.Triangles} (static {s.StaticTriangles}) lines={s.Lines} particles={s.Particles}");
     }
 }

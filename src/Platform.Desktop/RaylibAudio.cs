@@ -14,6 +14,7 @@ namespace Platform.Desktop;
 internal sealed unsafe class RaylibAudio : IDisposable
 {
     private const int VoicesPerClip = 6;
+    private const int MusicChunk = 4096;
 
     private readonly Dictionary<AudioClip, Pool> _pools = [];
     private readonly Dictionary<AudioSource, Tracked> _tracked = [];
@@ -21,6 +22,10 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private readonly List<AudioSource> _gone = [];
     private bool _paused;
     private long _clock;
+    private MusicMixer? _music;
+    private AudioStream _musicStream;
+    private readonly float[] _musicSamples = new float[MusicChunk];
+    private readonly short[] _musicPcm = new short[MusicChunk];
 
     private RaylibAudio(bool ready) => IsReady = ready;
 
@@ -46,6 +51,37 @@ internal sealed unsafe class RaylibAudio : IDisposable
         Raylib.SetSoundPan(voice.Sound, DevicePan(0));
         Raylib.SetSoundPitch(voice.Sound, 1f);
         Raylib.PlaySound(voice.Sound);
+    }
+
+    /// <summary>
+    /// Keeps the music stream fed with the calm and combat loops crossfaded toward <paramref name="mood"/>. Nothing
+    /// is loaded until music is first wanted; without the two loops in the library there is no music.
+    /// </summary>
+    public void UpdateMusic(ClipLibrary clips, MusicMood mood, float volume, bool hold)
+    {
+        if (!IsReady) return;
+        if (_music is null)
+        {
+            if (mood == MusicMood.None) return;
+            if (clips.Find(ClipSynth.MenuLoop) is not { } calm || clips.Find(ClipSynth.CombatLoop) is not { } combat) return;
+            _music = new MusicMixer(calm, combat);
+            Raylib.SetAudioStreamBufferSizeDefault(MusicChunk);
+            _musicStream = Raylib.LoadAudioStream((uint)_music.SampleRate, 16, 1);
+            Raylib.PlayAudioStream(_musicStream);
+        }
+        if (hold)
+        {
+            Raylib.PauseAudioStream(_musicStream);
+            return;
+        }
+        Raylib.ResumeAudioStream(_musicStream);
+        Raylib.SetAudioStreamVolume(_musicStream, Math.Clamp(volume, 0f, 1f));
+        while (Raylib.IsAudioStreamProcessed(_musicStream))
+        {
+            _music.Fill(_musicSamples, mood);
+            for (int i = 0; i < MusicChunk; i++) _musicPcm[i] = (short)Math.Clamp((int)(_musicSamples[i] * 32767f), short.MinValue, short.MaxValue);
+            fixed (short* data = _musicPcm) Raylib.UpdateAudioStream(_musicStream, data, MusicChunk);
+        }
     }
 
     /// <param name="hold">True while the window is paused: voices pause as with the listener's pause.</param>
@@ -218,6 +254,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
             Raylib.UnloadSound(pool.Master);
         }
         _pools.Clear();
+        if (_music is not null) Raylib.UnloadAudioStream(_musicStream);
         Raylib.CloseAudioDevice();
     }
 

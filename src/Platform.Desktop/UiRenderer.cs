@@ -18,20 +18,38 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
 {
     private static readonly RlColor FocusColour = new(255, 205, 80, 255);
 
+    private readonly TextSpread _spread = new();
+    private readonly List<(ScreenText Text, int Size, Vector2 Measured)> _spreading = [];
+
     /// <summary>Rounds a font size to the built-in font's nearest whole scale.</summary>
     public static int CrispSize(float size) => Math.Max(10, (int)MathF.Round(size / 10f) * 10);
 
+    /// <summary>Screen texts at their points; floating numbers that ask for room are spread apart when the player
+    /// wants them spread.</summary>
     public void DrawScreenTexts(Engine engine, Vector2 screen)
     {
+        _spread.Clear();
+        _spreading.Clear();
         foreach (var t in engine.Enabled<ScreenText>())
         {
             if (string.IsNullOrEmpty(t.Text)) continue;
             var vp = t.ViewportPosition;
             var at = new Vector2(vp.X * screen.X + t.PixelOffset.X, vp.Y * screen.Y + t.PixelOffset.Y);
-            var window = RaylibSpace.WindowPoint(at, screen);
             int size = CrispSize(t.FontSize);
             var measured = Measure(t.Text, size);
-            Text(t.Text, window - measured / 2, size, RaylibSpace.Color(t.Color));
+            if (t.Spread)
+            {
+                _spread.Add(t, at, measured);
+                _spreading.Add((t, size, measured));
+                continue;
+            }
+            Text(t.Text, RaylibSpace.WindowPoint(at, screen) - measured / 2, size, RaylibSpace.Color(t.Color));
+        }
+        _spread.Layout(FeedbackOptions.Of(engine).SpreadDamageNumbers);
+        for (int i = 0; i < _spreading.Count; i++)
+        {
+            var (t, size, measured) = _spreading[i];
+            Text(t.Text, RaylibSpace.WindowPoint(_spread.Centres[i], screen) - measured / 2, size, RaylibSpace.Color(t.Color));
         }
     }
 
@@ -195,9 +213,9 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
         Text(text, new Vector2(x, window.Y + (window.Height - m.Y) / 2), size, color);
     }
 
-    private static Vector2 Measure(string text, int size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
+    internal static Vector2 Measure(string text, int size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
 
-    private static void Text(string text, Vector2 topLeft, int size, RlColor color) =>
+    internal static void Text(string text, Vector2 topLeft, int size, RlColor color) =>
         Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, size / 10f, color);
 
     private static Color Scale(Color c, float k) => new(Math.Min(1, c.R * k), Math.Min(1, c.G * k), Math.Min(1, c.B * k), c.A);

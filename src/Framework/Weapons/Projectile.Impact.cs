@@ -67,6 +67,8 @@ public sealed partial class Projectile
         {
             Engine.Log.Info(SceneObject.Name + " cannot spawn Impact effect because it is null. This may just be a projectile that hit nothing and can be ignored. Disable LogDebug to supress this message.", SceneObject);
         }
+        // A window adds its own particles for the surface; headless there is nobody to tell.
+        FeedbackEffects.Of(Engine)?.ReportImpact(position, normal, SceneObject.Exists(_victimGo) ? _victimGo : null, Stats.CauseAoeDamage);
     }
 
     public IEnumerator FadeLineTrail()

@@ -21,13 +21,33 @@ public static class ClipSynth
     public const string Pickup = "Pickup";
     public const string Click = "Click";
 
+    public const string DoorLock = "DoorLock";
+    public const string DoorUnlock = "DoorUnlock";
+    public const string RoomCleared = "RoomCleared";
+
     /// <summary>A calm pad that loops without a seam.</summary>
     public const string MenuLoop = "MenuLoop";
+
+    /// <summary>Drums and bass over the same chords as <see cref="MenuLoop"/>, as long, so the two can be crossfaded
+    /// at any moment and stay in time and in key.</summary>
+    public const string CombatLoop = "CombatLoop";
 
     public static readonly IReadOnlyList<string> Names =
     [
         PistolShot, RifleShot, ShotgunShot, LaserShot, GrenadeLaunch, Explosion, HitFlesh, HitMetal, Swing,
-        DoorSlide, Pickup, Click, MenuLoop,
+        DoorSlide, Pickup, Click, DoorLock, DoorUnlock, RoomCleared, MenuLoop, CombatLoop,
+    ];
+
+    private const float LoopLength = 8f;
+    private const float ChordLength = 2f;
+
+    // Roots of the loops' four chords (A minor, F, G, E), one per chord length.
+    private static readonly float[][] Chords =
+    [
+        [220.0f, 261.6f, 329.6f],
+        [174.6f, 220.0f, 261.6f],
+        [196.0f, 246.9f, 293.7f],
+        [164.8f, 207.7f, 246.9f],
     ];
 
     public static ClipLibrary CreateLibrary(int sampleRate = DefaultSampleRate)
@@ -54,7 +74,11 @@ public static class ClipSynth
             DoorSlide => v.Render(0.9f, t => (v.Low(v.Noise(), 0.03f) * 1.5f + v.Tone(58f, t) * 0.35f + v.Tone(116f, t) * 0.12f) * Attack(t, 0.08f) * Release(t, 0.9f, 0.2f)),
             Pickup => v.Render(0.26f, t => v.Tone(t < 0.09f ? 880f : 1320f, t) * 0.6f * Exp(t < 0.09f ? t : t - 0.09f, 14f)),
             Click => v.Render(0.05f, t => (v.Tone(2400f, t) * 0.5f + v.Noise() * 0.3f) * Exp(t, 90f)),
+            DoorLock => v.Render(0.35f, t => v.Tone(70f, t) * Exp(t, 16f) + v.Noise() * 0.6f * Exp(t, 70f) + v.Tone(620f, t) * 0.35f * Exp(MathF.Max(0, t - 0.06f), 50f) * (t >= 0.06f ? 1 : 0)),
+            DoorUnlock => v.Render(0.4f, t => v.Tone(t < 0.12f ? 523.3f : 784f, t) * 0.6f * Exp(t < 0.12f ? t : t - 0.12f, 10f) + v.Noise() * 0.25f * Exp(t, 90f)),
+            RoomCleared => v.Render(1.3f, t => Fanfare(v, t)),
             MenuLoop => MenuPad(v),
+            CombatLoop => CombatBeat(v, MenuPad(new Voice(sampleRate, Seed(MenuLoop)))),
             _ => throw new ArgumentException($"No synthesised clip is called '{name}'.", nameof(name)),
         };
         Normalise(samples, 0.9f);
@@ -72,14 +96,8 @@ public static class ClipSynth
     /// </summary>
     private static float[] MenuPad(Voice v)
     {
-        const float length = 8f, chordLength = 2f;
-        float[][] chords =
-        [
-            [220.0f, 261.6f, 329.6f],
-            [174.6f, 220.0f, 261.6f],
-            [196.0f, 246.9f, 293.7f],
-            [164.8f, 207.7f, 246.9f],
-        ];
+        const float length = LoopLength, chordLength = ChordLength;
+        var chords = Chords;
         return v.Render(length, t =>
         {
             float sum = 0;
@@ -90,13 +108,54 @@ public static class ClipSynth
                 if (fade <= 0) continue;
                 foreach (var f in chords[k])
                 {
-                    float whole = MathF.Round(f * length) / length;
+                    float whole = Whole(f);
                     sum += fade * (MathF.Sin(2 * MathF.PI * whole * t) + 0.25f * MathF.Sin(2 * MathF.PI * 2 * whole * t));
                 }
             }
             return sum * 0.2f;
         });
     }
+
+    /// <summary>
+    /// 120 beats a minute over the pad, quieter: a falling kick on every beat, a snare on two and four, hats on the
+    /// eighths and a bass pulsing the chord's root. Every event ends inside the loop and every tone is a whole number
+    /// of cycles over it, so it loops without a seam.
+    /// </summary>
+    private static float[] CombatBeat(Voice v, float[] pad)
+    {
+        const float beat = 0.5f;
+        return v.Render(LoopLength, t =>
+        {
+            int i = Math.Min(pad.Length - 1, (int)(t * v.SampleRate));
+            float inBeat = t % beat;
+            float kick = MathF.Sin(2 * MathF.PI * (45f * inBeat + 75f * (1 - MathF.Exp(-30f * inBeat)) / 30f)) * Exp(inBeat, 9f);
+            float inBar = t % (4 * beat);
+            float snareAt = inBar >= 3 * beat ? inBar - 3 * beat : inBar >= beat && inBar < 2 * beat ? inBar - beat : -1;
+            float noise = v.Noise();
+            float snare = snareAt < 0 ? 0 : noise * 0.55f * Exp(snareAt, 18f) + MathF.Sin(2 * MathF.PI * 180f * snareAt) * 0.3f * Exp(snareAt, 25f);
+            float inEighth = t % (beat / 2);
+            float hat = noise * 0.12f * Exp(inEighth, 70f);
+            float root = Whole(Chords[(int)(t / ChordLength) % Chords.Length][0] / 2);
+            float bass = (MathF.Sin(2 * MathF.PI * root * t) + 0.5f * MathF.Sin(4 * MathF.PI * root * t) + 0.3f * MathF.Sin(6 * MathF.PI * root * t)) * 0.35f * Exp(inEighth, 5f);
+            return kick * 0.9f + snare + hat + bass + pad[i] * 0.35f;
+        });
+    }
+
+    private static float Fanfare(Voice v, float t)
+    {
+        float[] notes = [523.3f, 659.3f, 784f, 1046.5f];
+        float sum = 0;
+        for (int k = 0; k < notes.Length; k++)
+        {
+            float local = t - k * 0.11f;
+            if (local < 0) break;
+            sum += (v.Tone(notes[k], local) + 0.3f * v.Tone(notes[k] * 2, local)) * Exp(local, k == notes.Length - 1 ? 2.5f : 7f);
+        }
+        return sum * 0.5f;
+    }
+
+    /// <summary>The frequency nearest <paramref name="f"/> that fits a whole number of cycles into the loop.</summary>
+    private static float Whole(float f) => MathF.Round(f * LoopLength) / LoopLength;
 
     private static float Partials(Voice v, float t, float[] frequencies)
     {
@@ -132,6 +191,8 @@ public static class ClipSynth
     /// <summary>A tiny deterministic synthesiser: seeded noise, a one-pole low-pass and sines.</summary>
     private sealed class Voice(int sampleRate, uint seed)
     {
+        public int SampleRate => sampleRate;
+
         private uint _state = seed == 0 ? 1u : seed;
         private float _low;
         private double _phase;

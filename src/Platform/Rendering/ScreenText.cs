@@ -19,5 +19,8 @@ public sealed class ScreenText : Component
     /// <summary>Extra offset in pixels.</summary>
     public Vector2 PixelOffset;
 
+    /// <summary>A floating number that moves aside rather than cover another one, when the window spreads them.</summary>
+    public bool Spread;
+
     public Vector2 ViewportPosition => new(Transform.Position.X, Transform.Position.Y);
 }

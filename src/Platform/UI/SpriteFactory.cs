@@ -21,6 +21,9 @@ public static class SpriteFactory
     public const string Ring = "Ring";
     public const string Particle = "Particle";
 
+    /// <summary>A round blob with a solid core and a soft edge, laid on the floor under what stands on it.</summary>
+    public const string Shadow = "Shadow";
+
     /// <summary>Opaque dashes with clear gaps along the width, for scrolling line textures.</summary>
     public const string Dashes = "Dashes";
 
@@ -52,6 +55,7 @@ public static class SpriteFactory
         yield return Round(Circle, 64, (x, y) => Circle2(x, y, 32, 32, 30));
         yield return Round(Ring, 64, (x, y) => MathF.Abs(Circle2(x, y, 32, 32, 27)) - 3);
         yield return SoftDot();
+        yield return Blob();
         yield return Pattern(Dashes, 32, 4, x => x < 16 ? Color.White : Color.Clear);
         yield return Pattern(Stripes, 32, 4, x => x < 16 ? Color.White : new Color(0.55f, 0.55f, 0.55f));
     }
@@ -135,6 +139,22 @@ public static class SpriteFactory
             }
         }
         return new Sprite(Particle, size, size, pixels);
+    }
+
+    private static Sprite Blob()
+    {
+        const int size = 32;
+        var pixels = new Color[size * size];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt(Sq(x + 0.5f - 16) + Sq(y + 0.5f - 16)) / 16f;
+                float a = MathX.Clamp01((1 - d) / 0.5f);
+                pixels[y * size + x] = new Color(1, 1, 1, a * a * (3 - 2 * a));
+            }
+        }
+        return new Sprite(Shadow, size, size, pixels);
     }
 
     private static Sprite Pattern(string name, int width, int height, Func<int, Color> column)

@@ -35,10 +35,12 @@ public sealed class ClipSynthTests
         }
     }
 
-    [Fact]
-    public void TheMenuLoopRunsFromItsEndIntoItsStartWithoutAJump()
+    [Theory]
+    [InlineData(ClipSynth.MenuLoop)]
+    [InlineData(ClipSynth.CombatLoop)]
+    public void MusicLoopsRunFromTheirEndIntoTheirStartWithoutAJump(string name)
     {
-        var s = ClipSynth.Create(ClipSynth.MenuLoop).Samples;
+        var s = ClipSynth.Create(name).Samples;
         float largestStep = 0;
         for (int i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
         Assert.True(MathF.Abs(s[0] - s[^1]) <= largestStep * 1.01f, $"seam {MathF.Abs(s[0] - s[^1])} vs largest step {largestStep}");

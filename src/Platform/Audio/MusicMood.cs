@@ -1,0 +1,9 @@
+namespace Platform.Audio;
+
+/// <summary>What the music should be playing: nothing (menus), the calm bed, or the combat loop.</summary>
+public enum MusicMood
+{
+    None,
+    Calm,
+    Combat,
+}
