@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.SceneGraph;
 
 namespace Varnel;

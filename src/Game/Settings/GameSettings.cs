@@ -1,3 +1,4 @@
+using Platform.Rendering;
 using Varnel;
 
 /// <summary>The player's settings, as saved in "settings.json" next to the progress. Key bindings live in input.json.</summary>
@@ -32,6 +33,12 @@ public sealed record GameSettings
     /// <summary>Team and pickup colours that stay apart for players who confuse red and green.</summary>
     public bool ColourBlindPalette { get; init; }
 
+    /// <summary>Damage numbers that would cover each other move aside; off, each rises exactly where it was dealt.</summary>
+    public bool SpreadDamageNumbers { get; init; } = true;
+
+    /// <summary>How hard hits and blasts shake the view: 0 is off, 1 the tuned shake, up to 2.</summary>
+    public float ScreenShake { get; init; } = 1f;
+
     public static readonly GameSettings Defaults = new();
 
     /// <summary>The window sizes offered; a size saved outside the list is kept as it is.</summary>
@@ -50,6 +57,7 @@ public sealed record GameSettings
         if (!InUnit(MusicVolume)) return $"musicVolume: {MusicVolume} is not from 0 to 1";
         if (!Enum.IsDefined(Aim)) return $"aim: {(int)Aim} is not an aim mode";
         if (!(UiScale >= MinUiScale && UiScale <= MaxUiScale)) return $"uiScale: {UiScale} is not from {MinUiScale} to {MaxUiScale}";
+        if (!(ScreenShake >= 0f && ScreenShake <= FeedbackOptions.MaxShakeStrength)) return $"screenShake: {ScreenShake} is not from 0 to {FeedbackOptions.MaxShakeStrength}";
         return null;
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Platform.Input;
 using Platform.Maths;
+using Platform.Rendering;
 using Platform.SceneGraph;
 using Platform.UI;
 using Varnel;
@@ -26,6 +27,10 @@ public sealed class SettingsScreen : Component
 
     /// <summary>Top of the first row, in reference pixels above the panel's centre.</summary>
     public float Top = 165f;
+
+    // Thirteen rows of the general page fit between the tabs and the status line.
+    private const float RowPitch = 28f;
+    private const float RowHeight = 26f;
 
     private readonly List<Row> _rows = [];
     private readonly List<Binding> _bindings = [];
@@ -86,15 +91,15 @@ public sealed class SettingsScreen : Component
         for (int i = 0; i < rows.Length; i++)
         {
             var (label, show, step) = rows[i];
-            float y = Top - 40 - i * 32;
-            AddText(_general, label, label, new Vector2(-215, y), new Vector2(320, 30), 20, TextAlignment.Right);
-            var row = new Row(show, step, AddButton(_general, label + " Value", "", new Vector2(130, y), new Vector2(260, 30), ValueColour));
+            float y = Top - 40 - i * RowPitch;
+            AddText(_general, label, label, new Vector2(-215, y), new Vector2(320, RowHeight), 20, TextAlignment.Right);
+            var row = new Row(show, step, AddButton(_general, label + " Value", "", new Vector2(130, y), new Vector2(260, RowHeight), ValueColour));
             row.Value.Clicked += () => Step(row, 1);
             row.Value.Stepped += d => Step(row, d);
-            var less = AddButton(_general, label + " Less", "<", new Vector2(-22, y), new Vector2(32, 30), TabColour);
+            var less = AddButton(_general, label + " Less", "<", new Vector2(-22, y), new Vector2(32, RowHeight), TabColour);
             less.Navigable = false;
             less.Clicked += () => Step(row, -1);
-            var more = AddButton(_general, label + " More", ">", new Vector2(282, y), new Vector2(32, 30), TabColour);
+            var more = AddButton(_general, label + " More", ">", new Vector2(282, y), new Vector2(32, RowHeight), TabColour);
             more.Navigable = false;
             more.Clicked += () => Step(row, 1);
             _rows.Add(row);
@@ -156,6 +161,15 @@ public sealed class SettingsScreen : Component
             return s with { UiScale = next };
         }),
         ("Colour-blind palette", s => OnOff(s.ColourBlindPalette), (s, _) => s with { ColourBlindPalette = !s.ColourBlindPalette }),
+        ("Damage numbers", s => s.SpreadDamageNumbers ? "Spread out" : "Stacked",
+            (s, _) => s with { SpreadDamageNumbers = !s.SpreadDamageNumbers }),
+        ("Screen shake", s => s.ScreenShake == 0 ? "Off" : Percent(s.ScreenShake), (s, d) =>
+        {
+            float next = MathF.Round((s.ScreenShake + d * 0.5f) * 2f) / 2f;
+            if (next > FeedbackOptions.MaxShakeStrength + 1e-3f) next = 0f;
+            if (next < -1e-3f) next = FeedbackOptions.MaxShakeStrength;
+            return s with { ScreenShake = next };
+        }),
     ];
 
     private void Step(Row row, int direction)
@@ -240,7 +254,7 @@ public sealed class SettingsScreen : Component
         backing.Background = Panel;
         backing.RaycastTarget = false;
         backing.AnchorMin = backing.AnchorMax = new Vector2(0.5f, 0.5f);
-        backing.OffsetMin = new Vector2(-600, -215);
+        backing.OffsetMin = new Vector2(-600, -232);
         backing.OffsetMax = new Vector2(600, Top - 12);
         return group;
     }

@@ -2,6 +2,7 @@ using Platform.App;
 using Platform.Audio;
 using Platform.Diagnostics;
 using Platform.Input;
+using Platform.Rendering;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Varnel;
@@ -80,5 +81,9 @@ public sealed class SettingsService
         controls.Aim = s.Aim;
         controls.ApplyTo(_engine);
         GameMaterials.ApplyPalette(AssetRegistry.Of(_engine), s.ColourBlindPalette);
+        var feedback = FeedbackOptions.Of(_engine);
+        feedback.SpreadDamageNumbers = s.SpreadDamageNumbers;
+        feedback.ScreenShake = s.ScreenShake > 0f;
+        if (s.ScreenShake > 0f) feedback.ShakeStrength = s.ScreenShake;
     }
 }

@@ -40,6 +40,8 @@ public sealed class SettingsTests : IDisposable
             PauseOnFocusLoss = false,
             UiScale = 1.25f,
             ColourBlindPalette = true,
+            SpreadDamageNumbers = false,
+            ScreenShake = 0.5f,
         };
         service.Change(changed);
 
@@ -48,6 +50,11 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((0.5f, 0.3f, 0.2f), (_rig.Engine.Audio.Volume, _rig.Engine.Audio.Effects.Volume, _rig.Engine.Audio.Music.Volume));
         Assert.Equal(AimMode.Movement, ControlOptions.For(_rig.Engine).Aim);
         Assert.NotEqual(usualEnemy, ColourOf(_rig, "Enemy"));
+        var feedback = FeedbackOptions.Of(_rig.Engine);
+        Assert.Equal((false, true, 0.5f), (feedback.SpreadDamageNumbers, feedback.ScreenShake, feedback.ShakeStrength));
+        service.Change(changed with { ScreenShake = 0f });
+        Assert.False(feedback.ScreenShake);
+        service.Change(changed);
         Assert.False(File.Exists(SafeFile.TempOf(SettingsPath)));
 
         using var next = new ShellRig(dataDir: _rig.DataDir);
@@ -73,6 +80,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"width\": 1600,", "")]
     [InlineData("{ \"width\": 100 }", "width")]
     [InlineData("{ \"musicVolume\": 3 }", "musicVolume")]
+    [InlineData("{ \"screenShake\": -1 }", "screenShake")]
     [InlineData("{ \"aim\": \"sideways\" }", "$.aim")]
     [InlineData("{ \"brightness\": 1 }", "brightness")]
     [InlineData("{ \"vSync\": \"yes\" }", "$.vSync")]
