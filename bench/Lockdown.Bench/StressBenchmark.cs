@@ -2,9 +2,10 @@ using System.Diagnostics;
 using Varnel;
 
 /// <summary>
-/// 300 armed soldiers on two teams moving and firing at each other among walls, headless (simulation only):
-/// frame times with physics on one thread (the headline) and on Jitter's worker threads, and how many
-/// physics-driven projectiles were in flight at once.
+/// 300 armed soldiers on two teams moving and firing at each other among walls, headless (simulation only): as
+/// fighting enemies with their brains and navigation (the headline, physics on one thread and on Jitter's worker
+/// threads) and driven by scripted input (steady fire from every soldier, no brains): frame times, how many
+/// physics-driven projectiles were in flight at once, and what the frames allocated.
 /// </summary>
 public sealed class StressBenchmark : IGameBenchmark
 {
@@ -18,9 +19,10 @@ public sealed class StressBenchmark : IGameBenchmark
     public void Run(BenchReport report)
     {
         StressScene.Register();
-        string json = StressScene.Json();
-        Measure(report, json, multiThreaded: false, "stress");
-        Measure(report, json, multiThreaded: true, "stress.mt");
+        string enemies = StressScene.Json(brains: true);
+        Measure(report, enemies, multiThreaded: false, "stress");
+        Measure(report, enemies, multiThreaded: true, "stress.mt");
+        Measure(report, StressScene.Json(brains: false), multiThreaded: false, "stress.scripted");
     }
 
     private static void Measure(BenchReport report, string json, bool multiThreaded, string name)
@@ -54,6 +56,8 @@ public sealed class StressBenchmark : IGameBenchmark
         report.Below(name + ".frame.p99", times.P99, "ms", 12);
         if (multiThreaded) return;
         report.Info(name + ".frame.mean", times.Mean, "ms");
+        int fighting = game.Engine.AllComponents.Count(c => c is Intellect { MyMood: Intellect.Mood.Combat });
+        if (fighting > 0) report.Info(name + ".enemies-in-combat", fighting, $"of {StressScene.Soldiers}", "0");
         report.AtLeast(name + ".projectiles-in-flight.peak", peak, "", 1000);
         report.Info(name + ".projectiles-in-flight.mean", inFlight / (double)Timed, "", "0");
         // Every frame fires dozens of shots, so these are the cost of shooting, not of a quiet frame.

@@ -5,7 +5,8 @@ using Platform.SceneGraph;
 /// <summary>
 /// Writes the stress scene as ordinary scene data: a walled floor with rows of cover pillars, and two teams of armed
 /// soldiers facing each other across it. Most carry rifles (physics-driven bullets); one in twenty each a pistol (ray
-/// shots), a ray gun (piercing beams) or a grenade launcher (area bursts).
+/// shots), a ray gun (piercing beams) or a grenade launcher (area bursts). The soldiers are enemies with their own
+/// brains and navigation agents, or are driven by scripted input (<see cref="StressController"/>).
 /// </summary>
 public static class StressScene
 {
@@ -14,7 +15,7 @@ public static class StressScene
     public const float Spacing = 1.6f;
     public const float FrontLine = 14.5f;
 
-    public static string Json()
+    public static string Json(bool brains)
     {
         var json = new StringBuilder();
         json.Append("{\"name\":\"Stress\",\"objects\":[");
@@ -30,7 +31,7 @@ public static class StressScene
         {
             for (float x = -56; x <= 56; x += 8) Box(json, "Pillar " + pillar++, x + z * 0.4f, 1, z, 1, 2, 1);
         }
-        for (int i = 0; i < Soldiers; i++) Soldier(json, i);
+        for (int i = 0; i < Soldiers; i++) Soldier(json, i, brains);
         json.Length--;
         json.Append("]}");
         return json.ToString();
@@ -39,7 +40,7 @@ public static class StressScene
     private static void Box(StringBuilder json, string name, float x, float y, float z, float sx, float sy, float sz) =>
         json.Append(Invariant($"{{\"name\":\"{name}\",\"tag\":\"Metal\",\"transform\":{{\"position\":[{x},{y},{z}],\"scale\":[{sx},{sy},{sz}]}},\"components\":[{{\"type\":\"BoxCollider\"}}]}},"));
 
-    private static void Soldier(StringBuilder json, int index)
+    private static void Soldier(StringBuilder json, int index, bool brains)
     {
         int team = index % 2;
         int inTeam = index / 2;
@@ -56,13 +57,18 @@ public static class StressScene
             _ => "rifle",
         };
         string name = $"Soldier {index}";
+        // Enemies see across the field and stop short of the enemy line, so the two crowds fight from cover.
+        string control = brains
+            ? """{"type":"NavAgent","Radius":0.4},{"type":"Intellect","SightRange":32,"UseFov":false,"ThreatMask":1024,"SightMask":1025,"StandoffDistance":14},"""
+            : Invariant($$"""{"type":"StressController","Phase":{{index * 0.137f % 3f}},"Facing":{{facing}}},""");
+        string group = brains ? "Intellect" : "Player";
         json.Append(Invariant($$"""
             {"name":"{{name}}","layer":10,"tag":"Flesh","transform":{"position":[{{x}},1,{{z}}],"rotation":[0,{{facing}},0]},
              "components":[
               {"type":"Rigidbody","Mass":70,"FreezeRotation":true},
               {"type":"CapsuleCollider","Radius":0.4,"Height":1.8},
-              {"type":"StressController","Phase":{{index * 0.137f % 3f}},"Facing":{{facing}}},
-              {"type":"Subject","Stats":{"Title":"{{name}}","SubjectGroup":"Player","TeamId":{{team}},
+              {{control}}
+              {"type":"Subject","Stats":{"Title":"{{name}}","SubjectGroup":"{{group}}","TeamId":{{team}},
                 "UseKinetor":false,"UseWeaponIk":false,"WeaponMountPoint":{"ref":"object:{{name}}/Mount"},
                 "Health":{"Base":1000000,"Actual":1000000,"Max":1000000} },
                "UnlimitedAmmo":true,"WeaponListEditor":[{"ref":"template:templates/weapons/{{weapon}}.json"}]}],

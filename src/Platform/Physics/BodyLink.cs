@@ -61,6 +61,9 @@ internal sealed class BodyLink
     /// <summary>Half the thinnest extent of the body's solid shapes; faster bodies get continuous collision.</summary>
     public float ThinnestHalfExtent = float.PositiveInfinity;
 
+    /// <summary>The dynamic body is to be swept this step (asked for, or for its speed); see <see cref="SweepGate"/>.</summary>
+    public bool SweepWanted;
+
     public bool IsDynamic => Rigidbody is { IsKinematic: false };
 
     public void Attach(ColliderLink link)

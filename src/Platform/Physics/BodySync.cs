@@ -58,6 +58,7 @@ internal static class BodySync
         var jitter = body.Jitter;
         var t = body.Owner.Transform;
         body.MovedByCode = rb.PendingMovePosition.HasValue || rb.PendingMoveRotation.HasValue;
+        body.SweepWanted = false;
         var target = rb.PendingMovePosition ?? t.Position;
         var targetRotation = rb.PendingMoveRotation ?? t.Rotation;
         if (body.SweepFrom is { } from)
@@ -119,10 +120,10 @@ internal static class BodySync
         }
         // Without continuous collision a body sinks into what it meets by up to one step's travel before the contact
         // is found and pushes it out. That is fine at walking pace; faster bodies and faster position moves are swept,
-        // which costs several times more per body.
+        // which costs several times more per body; the sweep gate turns the sweep on only where something is in reach.
         var v = jitter.Velocity.ToNumerics();
         float limit = body.MovedByCode ? MoveSweepFraction * body.ThinnestHalfExtent : body.ThinnestHalfExtent;
-        jitter.EnableCcd = rb.ContinuousCollision || v.Length() * dt > limit;
+        body.SweepWanted = rb.ContinuousCollision || v.Length() * dt > limit;
         body.PreStepVelocity = v;
     }
 

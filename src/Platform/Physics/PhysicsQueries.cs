@@ -117,8 +117,14 @@ internal sealed class PhysicsQueries
             var shape = (RigidBodyShape)proxy;
             var collider = ((IColliderShape)proxy).Link.Collider;
             if (collider.OverlapStamp == stamp) continue;
+            // The shape's world bounds hold it whole, so bounds out of reach rule it out and bounds within the
+            // sphere take it in; only shapes that straddle the sphere's surface need the exact test.
+            var bounds = shape.WorldBoundingBox;
+            var nearest = Vector3.Clamp(center, bounds.Min.ToNumerics(), bounds.Max.ToNumerics());
+            if (Vector3.DistanceSquared(nearest, center) > radius * radius) continue;
+            var farthest = Vector3.Max(Vector3.Abs(bounds.Min.ToNumerics() - center), Vector3.Abs(bounds.Max.ToNumerics() - center));
             ref var body = ref shape.RigidBody.Data;
-            if (!NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, at, body.Position)) continue;
+            if (farthest.LengthSquared() > radius * radius && !NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, at, body.Position)) continue;
             collider.OverlapStamp = stamp;
             results.Add(collider);
         }

@@ -23,6 +23,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly ContactTracker _contacts = new();
     private readonly PhysicsQueries _queries;
     private readonly PhysicsRegistry _registry;
+    private readonly SweepGate _sweepGate;
 
     private PhysicsWorld(Engine engine)
     {
@@ -41,6 +42,7 @@ public sealed class PhysicsWorld : IEngineSystem
         _world.DynamicTree.Filter = KeepsPair;
         _queries = new PhysicsQueries(_world);
         _registry = new PhysicsRegistry(_world);
+        _sweepGate = new SweepGate(_world, _rules);
     }
 
     /// <summary>
@@ -171,6 +173,7 @@ public sealed class PhysicsWorld : IEngineSystem
         var colliders = _registry.Colliders;
         var bodies = _registry.Bodies;
         foreach (var body in bodies) BodySync.PushBody(body, stepDelta);
+        _sweepGate.Apply(bodies, stepDelta);
         _world.Gravity = Gravity.ToJitter();
 
         _world.Step(stepDelta, MultiThreaded);

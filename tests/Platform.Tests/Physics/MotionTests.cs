@@ -109,6 +109,59 @@ public sealed class MotionTests
         Assert.Same(wall, Assert.Single(log.Collisions).Collider);
     }
 
+    /// <summary>
+    /// A shot fired from far off crosses open ground before it reaches a standing or walking figure (a 0.8 m capsule,
+    /// one step of the shot's travel wide): it must still be stopped by the figure, wherever in its step it arrives
+    /// and whichever way the figure walks across its path.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.3f, 0f)]
+    [InlineData(0.55f, 0f)]
+    [InlineData(0f, 1.5f)]
+    [InlineData(0.2f, 2.2f)]
+    [InlineData(0.45f, 2.6f)]
+    [InlineData(0.7f, 3f)]
+    [InlineData(0.1f, -3f)]
+    public void AFastShotFromAfarDoesNotPassThroughAFigure(float start, float lateral)
+    {
+        var scene = new PhysicsScene();
+        var figure = scene.Engine.CreateObject("figure");
+        figure.Transform.Position = new Vector3(12, 0, lateral);
+        var capsule = figure.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 1.8f;
+        var walk = PhysicsScene.Body(capsule, mass: 70, gravity: false);
+        walk.FreezeRotation = true;
+        // Timed to be on the shot's line as the shot arrives, up to 0.2 m a step: several times the slack of a
+        // shot's reach, yet slow enough for the figure itself not to be swept.
+        walk.Velocity = new Vector3(0, 0, -lateral * 40 / (12 - start));
+        var shot = scene.Sphere("shot", new Vector3(start, 0, 0), 0.07f);
+        PhysicsScene.Body(shot, mass: 0.2f, gravity: false).Velocity = new Vector3(40, 0, 0);
+        var log = PhysicsScene.Record<ContactRecorder>(shot);
+
+        scene.Run(25);
+
+        Assert.True(shot.Transform.Position.X < 12, $"the shot ended at {shot.Transform.Position}, the figure at {figure.Transform.Position}");
+        Assert.Same(capsule, Assert.Single(log.Collisions).Collider);
+    }
+
+    [Fact]
+    public void TwoFastShotsFiredAtEachOtherMeet()
+    {
+        var scene = new PhysicsScene();
+        var left = scene.Sphere("left", new Vector3(0, 0, 0), 0.1f);
+        var right = scene.Sphere("right", new Vector3(6.2f, 0, 0), 0.1f);
+        PhysicsScene.Body(left, gravity: false).Velocity = new Vector3(40, 0, 0);
+        PhysicsScene.Body(right, gravity: false).Velocity = new Vector3(-40, 0, 0);
+        var log = PhysicsScene.Record<ContactRecorder>(left);
+
+        scene.Run(10);
+
+        Assert.True(left.Transform.Position.X < right.Transform.Position.X, $"they passed: {left.Transform.Position} and {right.Transform.Position}");
+        Assert.Same(right, Assert.Single(log.Collisions).Collider);
+    }
+
     private sealed class Walker : Component
     {
         public Vector3 PerStep;

@@ -113,6 +113,30 @@ public sealed class QueryTests
         Assert.Empty(found);
     }
 
+    /// <summary>
+    /// A long bar turned 45 degrees about the vertical has square bounds far bigger than itself: a sphere in the
+    /// corner of those bounds reaches them but not the bar, one over the bar's middle touches it, and a sphere that
+    /// swallows the whole bar finds it too.
+    /// </summary>
+    [Theory]
+    [InlineData(3.2f, 3.2f, 1.5f, false)]
+    [InlineData(-3.1f, -3.1f, 1.5f, false)]
+    [InlineData(0.9f, -0.9f, 0.5f, true)]
+    [InlineData(0f, 0f, 9f, true)]
+    [InlineData(2.6f, -2.6f, 1.2f, true)]
+    public void AnOverlapTellsAShapeFromItsBounds(float x, float z, float radius, bool touches)
+    {
+        var scene = new PhysicsScene();
+        var bar = scene.Box("bar", Vector3.Zero, new Vector3(10, 1, 0.4f));
+        bar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        scene.Run(1);
+        var found = new List<Collider>();
+
+        scene.World.OverlapSphere(new Vector3(x, 0, z), radius, Platform.Physics.Physics.AllLayers, found);
+
+        Assert.Equal(touches, found.Contains(bar));
+    }
+
     [Fact]
     public void TheArrayShortcutsAskTheRunningEnginesWorld()
     {
