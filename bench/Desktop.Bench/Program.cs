@@ -12,7 +12,8 @@ using Varnel;
 // Without a scene it draws the fixture scene with a crowd of characters: each is an animated procedural figure of
 // eighteen meshes (seventeen body parts and a gun), so the default 200 puts 3,600 moving mesh renderers on screen
 // next to the static room. With a scene (or a level of the gameplay scene) it plays the game there under the
-// autopilot for 30 s, with the window's fight effects as a player gets them unless --no-feedback.
+// autopilot for 30 s, with the window's fight effects as a player gets them unless --no-feedback. A level is played
+// by the bot in god mode from inside its first room, so the whole run is a fight and not the walk to it.
 var rest = new List<string>();
 var options = DesktopOptions.Parse(args, rest) with { VSync = false, TargetFps = 0, Stats = true, NoAudio = true, LogToConsole = false };
 string? scene = Value("--scene");
@@ -30,10 +31,12 @@ return code;
 
 int PlayGame(string? name, string? levelText, bool feedback)
 {
-    var launch = new LaunchOptions { Scene = name, Level = levelText is null ? null : int.Parse(levelText, CultureInfo.InvariantCulture), Autoplay = true, Seed = 1 };
+    int? levelNumber = levelText is null ? null : int.Parse(levelText, CultureInfo.InvariantCulture);
+    var launch = new LaunchOptions { Scene = name, Level = levelNumber, Autoplay = true, God = levelNumber.HasValue, Seed = 1 };
     var start = GameStart.Open(launch, TextWriter.Null, Console.Error, echoLog: false);
     if (start is null) return 2;
     var game = start.Game.Engine;
+    if (levelNumber.HasValue) game.CreateObject("Bench: first room").AddComponent<FirstRoomEntry>();
     // The game's own settings cap the frame rate; a benchmark wants every frame it can get.
     var display = DisplaySettings.For(game);
     display.FrameCap = 0;
@@ -45,13 +48,14 @@ int PlayGame(string? name, string? levelText, bool feedback)
     var stats = new FrameStatistics();
     int result = DesktopHost.Run(game, options with { DataDirectory = start.DataDir }, stats);
     int standing = 0, down = 0;
-    foreach (var c in game.AllComponents)
+    foreach (var s in game.Enabled<Subject>())
     {
-        if (c is not Subject s) continue;
         if (s.IsDead) down++;
         else standing++;
     }
-    Console.WriteLine($"scene={start.Scene.Name} under the autopilot, fight effects {(feedback ? "on" : "off")}, window={options.Width}x{options.Height}; at the end {standing} actors stand, {down} are down");
+    string fight = start.Run is { } run ? $"; the player fired {run.Shots} shots and killed {run.Kills}" : "";
+    string where = levelNumber.HasValue ? $"level {levelNumber} from its first room" : $"scene={start.Scene.Name}";
+    Console.WriteLine($"{where} under the autopilot, fight effects {(feedback ? "on" : "off")}, window={options.Width}x{options.Height}; at the end {standing} actors stand, {down} are down{fight}");
     return result;
 }
 
