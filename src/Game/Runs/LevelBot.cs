@@ -35,7 +35,17 @@ public sealed class LevelBot : IInputDevice
     public const float StuckAfter = 4f;
     public const float GiveUpFor = 8f;
 
+    /// <summary>Seconds of fighting one enemy without hurting it after which the bot steps aside.</summary>
+    public const float FightStuckAfter = 5f;
+    private const float StepAsideFor = 1f;
+
     private const float CornerReached = 0.35f;
+
+    /// <summary>How much floor a fighting step needs ahead of it.</summary>
+    private const float ClearAhead = 1.5f;
+
+    /// <summary>How far either side of a door's centre the floor beyond it is looked for.</summary>
+    private const float DoorSide = 2f;
     private const int CandidatesPerKind = 4;
 
     // Layers the line of sight ignores: shots, and the camera's bumper walls.
@@ -62,6 +72,11 @@ public sealed class LevelBot : IInputDevice
     private float _bestDistance = float.MaxValue;
     private float _lastProgress;
     private float _wiggleUntil;
+    private Subject? _fightTarget;
+    private int _fightHealth;
+    private float _fightProgress;
+    private int _shunned = -1;
+    private float _shunnedUntil;
     private Vector3 _wiggle;
     private float _nextScroll;
     private float _strafeSign = 1;
@@ -104,8 +119,10 @@ public sealed class LevelBot : IInputDevice
         var weapon = player.GetCurrentWeaponComponent();
         ChooseWeapon(state, player, weapon, enemy);
         Vector3 move = enemy is not null ? FightMove(player, enemy, weapon) : Travel(player);
-        if (_time < _wiggleUntil) move = _wiggle;
-        if (enemy is not null)
+        if (enemy is not null) CheckFight(enemy);
+        bool stepping = _time < _wiggleUntil;
+        if (stepping) move = _wiggle;
+        if (enemy is not null && !stepping)
         {
             AimAndFire(state, player, enemy, weapon);
         }
@@ -168,8 +185,35 @@ public sealed class LevelBot : IInputDevice
         return struck == enemy || struck is not null && struck != player && !StaticUtil.SameTeam(struck, player);
     }
 
-    /// <summary>Picks what to walk to: enemies left, helpful pickups, a room whose fight is under way, rooms still
-    /// waiting, the goal; a closed door on the way when none of them can be reached.</summary>
+    /// <summary>An enemy fought for a while without losing health (a swing that cannot land, shots swallowed by a
+    /// wall or a crowd) is left for a short step aside, without firing, to fight it again from elsewhere.</summary>
+    private void CheckFight(Subject enemy)
+    {
+        if (!ReferenceEquals(enemy, _fightTarget) || enemy.Health < _fightHealth)
+        {
+            _fightTarget = enemy;
+            _fightHealth = enemy.Health;
+            _fightProgress = _time;
+            return;
+        }
+        if (_time - _fightProgress < FightStuckAfter) return;
+        _fightProgress = _time;
+        StepAside();
+        // The weapon in hand is not doing it: another gets its turn for a while.
+        _shunned = _player?.CurrentWeaponSlot ?? -1;
+        _shunnedUntil = _time + FightStuckAfter;
+    }
+
+    private void StepAside()
+    {
+        float angle = (float)(_random.NextDouble() * Math.PI * 2);
+        _wiggle = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle));
+        _wiggleUntil = _time + StepAsideFor;
+    }
+
+    /// <summary>Picks what to walk to: the enemies of a room whose fight is under way, then that room itself (so it
+    /// never leaves a room it started behind), helpful pickups, the enemies left, rooms still waiting, the goal; and
+    /// when none of them can be reached, the closed door on the shortest way to the first of them that can.</summary>
     private void Think(Subject player, Subject? enemy)
     {
         var nav = _engine.GetService<NavSurface>();
@@ -186,13 +230,14 @@ public sealed class LevelBot : IInputDevice
         CheckProgress(from);
         object? goal = null;
         Vector3 point = default;
-        Vector3? wanted = null;
-        if (Pick(nav, from, EnemiesLeft(player), ref goal, ref point, ref wanted)
-            || Pick(nav, from, Pickups(player), ref goal, ref point, ref wanted)
-            || Pick(nav, from, RoomsUnderway(), ref goal, ref point, ref wanted)
-            || Pick(nav, from, RoomsWaiting(player), ref goal, ref point, ref wanted)
-            || Pick(nav, from, Goals(player), ref goal, ref point, ref wanted)
-            || Pick(nav, from, DoorsToOpen(player), ref goal, ref point, ref wanted, towards: wanted ?? from))
+        IEnumerable<(object, Vector3)>[] wanted =
+            [EnemiesOfRoomsUnderway(player), RoomsUnderway(), Pickups(player), EnemiesLeft(player), RoomsWaiting(player), Goals(player)];
+        bool found = false;
+        foreach (var kind in wanted)
+        {
+            if (found = Pick(nav, from, kind, ref goal, ref point)) break;
+        }
+        if (found || DoorOnTheWay(nav, player, from, wanted, ref goal, ref point))
         {
             SetGoal(goal, point, from);
             nav.CalculatePath(from, point, _path);
@@ -231,38 +276,125 @@ public sealed class LevelBot : IInputDevice
         if (_goal is null || _time - _lastProgress < StuckAfter) return;
         _givenUp[_goal] = _time + GiveUpFor;
         _goal = null;
-        float angle = (float)(_random.NextDouble() * Math.PI * 2);
-        _wiggle = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle));
-        _wiggleUntil = _time + 0.6f;
+        StepAside();
     }
 
-    /// <summary>
-    /// The candidate with the shortest complete route, of the few nearest. None reachable, the nearest one is kept
-    /// as what is <paramref name="wanted"/>. Doors are ranked with <paramref name="towards"/>: by the route to them
-    /// plus the way on from them to what is wanted, so the bot opens the door on its way, not the one behind it.
-    /// </summary>
-    private bool Pick(NavSurface nav, Vector3 from, IEnumerable<(object Key, Vector3 Point)> candidates, ref object? goal, ref Vector3 point,
-        ref Vector3? wanted, Vector3? towards = null)
+    /// <summary>The candidate with the shortest route, of the few nearest on the bot's own part of the navigation
+    /// surface (the part no closed door cuts it off from).</summary>
+    private bool Pick(NavSurface nav, Vector3 from, IEnumerable<(object Key, Vector3 Point)> candidates, ref object? goal, ref Vector3 point)
     {
-        var beyond = towards ?? from;
+        int here = nav.RegionOf(from);
         var nearest = candidates
-            .Where(c => !_givenUp.TryGetValue(c.Key, out var until) || until <= _time)
-            .OrderBy(c => Vector3.Distance(Flat(c.Point), Flat(from)) + (towards is null ? 0 : Vector3.Distance(Flat(c.Point), Flat(beyond))))
+            .Where(c => Available(c.Key) && nav.RegionOf(c.Point) == here)
+            .OrderBy(c => Vector3.Distance(Flat(c.Point), Flat(from)))
             .Take(CandidatesPerKind)
             .ToList();
-        if (nearest.Count > 0) wanted ??= nearest[0].Point;
         float best = float.MaxValue;
         foreach (var (key, at) in nearest)
         {
-            bool complete = nav.CalculatePath(from, at, _probe);
-            if (_probe.Status == NavPathStatus.Invalid || !complete && towards is null) continue;
-            float cost = _probe.Length + (towards is null ? 0 : Vector3.Distance(Flat(at), Flat(beyond)));
-            if (cost >= best) continue;
-            best = cost;
+            if (!nav.CalculatePath(from, at, _probe) || _probe.Length >= best) continue;
+            best = _probe.Length;
             goal = key;
             point = at;
         }
         return goal is not null;
+    }
+
+    private bool Available(object key) => !_givenUp.TryGetValue(key, out var until) || until <= _time;
+
+    /// <summary>
+    /// The closed door to walk up to when nothing wanted can be reached: the first door of the shortest way,
+    /// through closed doors that open for the player, to the first kind of thing wanted that such a way reaches.
+    /// A door joins the two parts of the surface on either side of it; distances are measured door to door.
+    /// </summary>
+    private bool DoorOnTheWay(NavSurface nav, Subject player, Vector3 from, IEnumerable<(object Key, Vector3 Point)>[] wanted,
+        ref object? goal, ref Vector3 point)
+    {
+        var doors = new List<(Door Door, Vector3 At, int A, int B)>();
+        foreach (var (key, at) in DoorsToOpen(player))
+        {
+            if (Available(key) && Sides(nav, at) is { } sides) doors.Add(((Door)key, at, sides.A, sides.B));
+        }
+        if (doors.Count == 0) return false;
+        int here = nav.RegionOf(from);
+        // Each door is crossed one way or the other: way 2i goes from side A to side B of door i, way 2i+1 back.
+        int ways = doors.Count * 2;
+        var cost = new float[ways];
+        var first = new int[ways];
+        var done = new bool[ways];
+        for (int w = 0; w < ways; w++)
+        {
+            cost[w] = Entry(w) == here ? Vector3.Distance(Flat(from), Flat(doors[w / 2].At)) : float.MaxValue;
+            first[w] = w / 2;
+        }
+        while (true)
+        {
+            int next = -1;
+            for (int w = 0; w < ways; w++)
+            {
+                if (!done[w] && cost[w] < float.MaxValue && (next < 0 || cost[w] < cost[next])) next = w;
+            }
+            if (next < 0) break;
+            done[next] = true;
+            for (int w = 0; w < ways; w++)
+            {
+                if (done[w] || w / 2 == next / 2 || Entry(w) != Exit(next)) continue;
+                float through = cost[next] + Vector3.Distance(Flat(doors[next / 2].At), Flat(doors[w / 2].At));
+                if (through >= cost[w]) continue;
+                cost[w] = through;
+                first[w] = first[next];
+            }
+        }
+        foreach (var kind in wanted)
+        {
+            float best = float.MaxValue;
+            foreach (var (key, at) in kind)
+            {
+                if (!Available(key)) continue;
+                int region = nav.RegionOf(at);
+                if (region == 0) continue;
+                for (int w = 0; w < ways; w++)
+                {
+                    if (cost[w] == float.MaxValue || Exit(w) != region) continue;
+                    float total = cost[w] + Vector3.Distance(Flat(doors[w / 2].At), Flat(at));
+                    if (total >= best) continue;
+                    best = total;
+                    goal = doors[first[w]].Door;
+                    point = doors[first[w]].At;
+                }
+            }
+            if (goal is not null) return true;
+        }
+        return false;
+
+        int Entry(int w) => w % 2 == 0 ? doors[w / 2].A : doors[w / 2].B;
+        int Exit(int w) => w % 2 == 0 ? doors[w / 2].B : doors[w / 2].A;
+    }
+
+    /// <summary>The parts of the surface a closed door separates: those of the floor just beyond its two faces.</summary>
+    private static (int A, int B)? Sides(NavSurface nav, Vector3 door)
+    {
+        foreach (var axis in (ReadOnlySpan<Vector3>)[Vector3.UnitX, Vector3.UnitZ])
+        {
+            var a = Flat(door) - axis * DoorSide;
+            var b = Flat(door) + axis * DoorSide;
+            if (!nav.IsWalkable(a) || !nav.IsWalkable(b)) continue;
+            int ra = nav.RegionOf(a), rb = nav.RegionOf(b);
+            if (ra != 0 && rb != 0 && ra != rb) return (ra, rb);
+        }
+        return null;
+    }
+
+    private IEnumerable<(object, Vector3)> EnemiesOfRoomsUnderway(Subject player)
+    {
+        foreach (var r in _rooms)
+        {
+            if (!r.Started) continue;
+            foreach (var e in r.RemainingEnemies)
+            {
+                if (e is { IsAlive: true } && IsEnemy(e, player)) yield return (e, e.Transform.Position);
+            }
+        }
     }
 
     private IEnumerable<(object, Vector3)> EnemiesLeft(Subject player)
@@ -383,9 +515,31 @@ public sealed class LevelBot : IInputDevice
             _nextStrafeFlip = _time + 0.8f + (float)_random.NextDouble() * 1.2f;
         }
         var side = new Vector3(toward.Z, 0, -toward.X) * _strafeSign * 0.6f;
-        if (distance < TooClose) return Vector3.Normalize(side - toward);
+        if (distance < TooClose) return Open(player, Vector3.Normalize(side - toward));
         if (distance > FarEnough) return Travel(player) is { } route && route != Vector3.Zero ? route : toward;
-        return side;
+        return Open(player, side);
+    }
+
+    /// <summary>
+    /// The direction nearest to <paramref name="wanted"/> with floor ahead: backing away into a wall or a corner
+    /// would pin the bot there with its enemies pressed against it, their bodies swallowing its shots.
+    /// </summary>
+    private Vector3 Open(Subject player, Vector3 wanted)
+    {
+        var nav = _engine.GetService<NavSurface>();
+        float length = wanted.Length();
+        if (nav is null || length < 1e-3f) return wanted;
+        var at = Flat(player.Transform.Position);
+        for (int turn = 0; turn <= 4; turn++)
+        {
+            for (int sign = 1; sign >= -1; sign -= 2)
+            {
+                var dir = Vector3.Transform(wanted, MathX.Euler(0, sign * turn * 45f, 0));
+                if (nav.IsWalkable(at + dir / length * ClearAhead)) return dir;
+                if (turn == 0 || turn == 4) break;
+            }
+        }
+        return wanted;
     }
 
     /// <summary>Turns the muzzle's line, not the body's, onto the enemy and pulls the trigger once it is there.</summary>
@@ -434,8 +588,8 @@ public sealed class LevelBot : IInputDevice
     /// <summary>
     /// Keeps the weapon that suits the fight in hand: among those with something to fire, a gun with several
     /// muzzles (a fan of shots) close up, a single-barrelled gun further off, a gun whose blast would reach the bot
-    /// never close up, a melee weapon only when no gun has ammunition or the enemy's armour stops every shot. The
-    /// wheel moves one slot per turn.
+    /// never close up, a melee weapon only when no gun has ammunition or the enemy's armour stops every shot, and not
+    /// the weapon that has just failed to hurt the enemy fought. The wheel moves one slot per turn.
     /// </summary>
     private void ChooseWeapon(InputState state, Subject player, Weapon? current, Subject? enemy)
     {
@@ -444,11 +598,11 @@ public sealed class LevelBot : IInputDevice
         var list = player.WeaponListRuntime;
         int slot = player.CurrentWeaponSlot;
         int best = current is not null && CanFire(current) ? slot : -1;
-        int bestScore = best >= 0 ? Suitability(current!, enemy, enemyDistance) : int.MinValue;
+        int bestScore = best >= 0 ? Score(current!, slot) : int.MinValue;
         for (int i = 0; i < list.Count; i++)
         {
             if (i == slot || list[i].GetComponent<Weapon>() is not { } w || !CanFire(w)) continue;
-            int score = Suitability(w, enemy, enemyDistance);
+            int score = Score(w, i);
             if (score > bestScore)
             {
                 best = i;
@@ -458,6 +612,8 @@ public sealed class LevelBot : IInputDevice
         if (best < 0 || best == slot) return;
         state.AddAxis(InputNames.ScrollWheel, 1);
         _nextScroll = _time + 0.2f;
+
+        int Score(Weapon w, int at) => Suitability(w, enemy, enemyDistance) - (at == _shunned && _time < _shunnedUntil ? 10 : 0);
     }
 
     private static int Suitability(Weapon w, Subject? enemy, float enemyDistance)

@@ -181,6 +181,18 @@ public sealed class NavSurface : IEngineSystem
         return status == NavPathStatus.Complete;
     }
 
+    /// <summary>
+    /// The connected region of the surface the point lies in (moved onto the surface as a path's end points are),
+    /// or 0 for a point too far off it. Two points in the same region have a complete path between them; a closed
+    /// door splits the region it stands in.
+    /// </summary>
+    public int RegionOf(Vector3 point)
+    {
+        EnsureCurrent();
+        if (!IsFinite(point) || !Snap(point, out var snapped)) return 0;
+        return _grid.Region[_grid.CellZ(snapped.Z) * _grid.Width + _grid.CellX(snapped.X)];
+    }
+
     internal bool TryFloor(Vector3 point, out float height)
     {
         height = point.Y;

@@ -52,7 +52,36 @@ public sealed class CastTests
         Assert.True(target.Health < 1000, $"{weapon} did not hurt a target on layer {targetLayer} {distance} units ahead");
     }
 
-    private static string Range(string weapon, int targetLayer, float distance) => $$"""
+    [Theory]
+    [InlineData("shotgun", EnemyLayer)]
+    [InlineData("enemy/shotgun", PlayerLayer)]
+    public void PelletsHurtABodyOfAPlayersWeightWithoutThrowingIt(string weapon, int targetLayer)
+    {
+        var game = new GameHost(seed: 4);
+        game.Host.LoadJson(Range(weapon, targetLayer, 4f, targetMass: 70), "weapon range");
+        var trigger = new ScriptedInputDevice();
+        game.Engine.Input.AddDevice(trigger);
+        var target = game.Engine.ActiveScene.Find("Target")!.GetComponent<Subject>()!;
+        var body = target.GetComponent<Platform.Physics.Rigidbody>()!;
+        game.Step(30);
+        float fastest = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            trigger.SetAxis(InputNames.Fire1, 1);
+            for (int f = 0; f < 30; f++)
+            {
+                game.Step(1);
+                fastest = MathF.Max(fastest, new System.Numerics.Vector2(body.Velocity.X, body.Velocity.Z).Length());
+            }
+            trigger.SetAxis(InputNames.Fire1, 0);
+            game.Step(15);
+        }
+        Assert.True(target.Health < 1000, $"{weapon} never hit the target");
+        // A light pellet meeting a 70 kg body barely moves it; a kinematic one would shove it at the pellet's speed.
+        Assert.InRange(fastest, 0, 1);
+    }
+
+    private static string Range(string weapon, int targetLayer, float distance, float targetMass = 1000) => $$"""
         {"objects": [
           {"name": "Floor", "transform": {"position": [0, -0.25, 0], "scale": [30, 0.5, 30]},
            "components": [{"type": "BoxCollider"}]},
@@ -66,7 +95,7 @@ public sealed class CastTests
            "children": [{"name": "Model", "components": [{"type": "HumanoidFigure"}]}]},
           {"name": "Target", "layer": {{targetLayer}}, "tag": "Flesh", "transform": {"position": [0, 0.05, {{distance.ToString(System.Globalization.CultureInfo.InvariantCulture)}}]},
            "components": [
-             {"type": "Rigidbody", "Mass": 1000, "FreezeRotation": true},
+             {"type": "Rigidbody", "Mass": {{targetMass.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "FreezeRotation": true},
              {"type": "CapsuleCollider", "Radius": 0.4, "Height": 1.8, "Center": [0, 0.9, 0]},
              {"type": "Subject", "Stats": {"Title": "Target", "SubjectGroup": "Other", "TeamId": 1, "UseKinetor": false, "UseWeaponIk": false,
               "Health": {"Base": 1000, "Actual": 1000, "Max": 1000} } }]}

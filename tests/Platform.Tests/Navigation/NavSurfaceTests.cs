@@ -186,6 +186,8 @@ public sealed class NavSurfaceTests
         {
             door.Enabled = true;
             Assert.NotEqual(Region(surface, south), Region(surface, north));
+            Assert.Equal(Region(surface, south), surface.RegionOf(south));
+            Assert.Equal(Region(surface, north), surface.RegionOf(north));
             Assert.False(surface.CalculatePath(south, north, path));
             // The partial path ends at the reachable cell nearest the goal: the one in the doorway nearest to it.
             var end = path.Corners[^1];
@@ -194,8 +196,10 @@ public sealed class NavSurfaceTests
 
             door.Enabled = false;
             Assert.Equal(Region(surface, south), Region(surface, north));
+            Assert.Equal(surface.RegionOf(south), surface.RegionOf(north));
             Assert.True(surface.CalculatePath(south, north, path));
         }
+        Assert.Equal(0, surface.RegionOf(new Vector3(0, 0, 1000)));
     }
 
     private static int Region(NavSurface surface, Vector3 p)
