@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.Tracing;
 using Lockdown;
 using Platform.Scenes;
 using Varnel;
@@ -9,6 +11,8 @@ using Varnel;
 /// to five minutes of game time for gen-2 collections. Waves are measured in a real level: the god-mode bot plays
 /// the gameplay scene's level, and each frame in which a spawner sends a wave, with the frame after it (where the
 /// newcomers' first-frame hooks run), is counted beyond the level's ordinary frames.
+/// What the combat frames still allocate is named after the count: the runtime's allocation samples (one per
+/// about 100 KB) over another ten seconds, by type, so a miss says where to look.
 /// </summary>
 public sealed class AllocationBenchmark : IGameBenchmark
 {
@@ -41,12 +45,17 @@ public sealed class AllocationBenchmark : IGameBenchmark
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
         int fighting = game.Engine.AllComponents.Count(c => c is Intellect { MyMood: Intellect.Mood.Combat });
 
-        game.Step(Total - Warmup - Counted);
+        var sampled = new AllocationSamples();
+        using (var listener = new AllocationListener(sampled)) game.Step(Counted);
+
+        game.Step(Total - Warmup - 2 * Counted);
         gen2 = GC.CollectionCount(2) - gen2;
 
         report.Note($"alloc: stress scene, {fighting} of {StressScene.Soldiers} in combat, {Counted} frames counted after {Warmup} of warm-up, {Total} frames in all");
         report.AtMost("alloc.combat.bytes-per-frame", bytes / (double)Counted, "B", 0);
         report.AtMost("alloc.combat.gen2-collections-5min", gen2, "", 0);
+        foreach (var (type, sampledBytes) in sampled.Top(12))
+            report.Note($"alloc: combat frames allocate about {sampledBytes / (double)Counted:0} B per frame of {type}");
     }
 
     private static void Waves(BenchReport report)
@@ -112,5 +121,35 @@ public sealed class AllocationBenchmark : IGameBenchmark
         int sent = 0;
         foreach (var spawner in seen) sent += spawner.CurrentWave;
         return sent;
+    }
+
+    /// <summary>Sampled allocation bytes by type name, filled from the runtime's event thread.</summary>
+    private sealed class AllocationSamples
+    {
+        private readonly ConcurrentDictionary<string, long> _bytes = new();
+
+        public void Add(string type, long bytes) => _bytes.AddOrUpdate(type, bytes, (_, sum) => sum + bytes);
+
+        public IEnumerable<(string Type, long Bytes)> Top(int count) =>
+            _bytes.OrderByDescending(p => p.Value).Take(count).Select(p => (p.Key, p.Value));
+    }
+
+    /// <summary>Listens to the runtime's allocation ticks (GC keyword, verbose) while it lives.</summary>
+    private sealed class AllocationListener(AllocationSamples samples) : EventListener
+    {
+        private const EventKeywords GcKeyword = (EventKeywords)0x1;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, GcKeyword);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || e.PayloadNames is not { } names || e.Payload is not { } payload) return;
+            int type = names.IndexOf("TypeName"), amount = names.IndexOf("AllocationAmount");
+            if (type < 0 || amount < 0) return;
+            samples.Add(payload[type]?.ToString() ?? "?", Convert.ToInt64(payload[amount], System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
 }
