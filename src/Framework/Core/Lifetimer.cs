@@ -1,4 +1,3 @@
-using System.Collections;
 using Platform.Routines;
 using Platform.SceneGraph;
 
@@ -20,12 +19,15 @@ public sealed class Lifetimer : Component
         return timer;
     }
 
-    // The wait starts with the timer's first frame, not when it was added.
-    protected override void OnStart() => StartRoutine(Timer());
+    private Deadline _end = Deadline.Never;
 
-    private IEnumerator Timer()
+    // The wait starts with the timer's first frame, not when it was added.
+    protected override void OnStart() => _end = Deadline.After(Engine.Time, Lifetime);
+
+    protected override void OnUpdate()
     {
-        yield return Wait.Seconds(Lifetime);
+        if (!_end.IsOver(Engine.Time)) return;
+        _end = Deadline.Never;
         if (CallDespawn) SceneObject.SendDeSpawn();
         else StaticUtil.DeSpawn(SceneObject);
         Engine.Destroy(this);

@@ -5,6 +5,7 @@ using Platform.Diagnostics;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;
+using Platform.Routines;
 using Platform.SceneGraph;
 
 namespace Varnel;
@@ -72,6 +73,8 @@ public sealed partial class Projectile : Component, IDeSpawnReceiver
     private Rigidbody? _rb;
     private bool _doneApplyingForces;
     private bool _finished;
+    // The shot's life runs from its launch; when it is over the shot despawns, wherever it is.
+    private Deadline _expiry = Deadline.Never;
     private readonly List<RaycastHit> _hits = [];
 
     public override void ResetToDefaults()
@@ -125,7 +128,7 @@ public sealed partial class Projectile : Component, IDeSpawnReceiver
         if (TrailLine is not null && TrailLine.IsAlive) _trailMat = TrailLine.Material;
         _fireAsStandard = false;
         _go = SceneObject;
-        Lifetimer.AddTimer(SceneObject, Stats.Lifetime, true);
+        _expiry = Deadline.After(Engine.Time, Stats.Lifetime);
         _firstShot = true;
         _rb = GetComponent<Rigidbody>();
         if (Stats.weaponType == ProjectileStats.WeaponType.Standard && _rb is null)
@@ -150,6 +153,12 @@ public sealed partial class Projectile : Component, IDeSpawnReceiver
 
     protected override void OnUpdate()
     {
+        if (_expiry.IsOver(Engine.Time))
+        {
+            _expiry = Deadline.Never;
+            SceneObject.SendDeSpawn();
+            return;
+        }
         // The range test needs the shooter in the scene; one that has been removed is never touched.
         if (Owner is null || !Owner.IsAlive) return;
         if (Vector3.Distance(Transform.Position, Owner.Transform.Position) > Stats.MaxDistance) FinishImpact();

@@ -15,7 +15,7 @@ public sealed class SmokeTrail : Component
     public Vector3 Scalar = new(20, 20, 20);
     public Vector3 Sanity = new(1, 1, 1);
     private ParticleEmitter? _system;
-    private Particle[] _particles = [];
+    [ReusedStorage] private Particle[] _particles = [];
     private bool _checked;
 
     public override void ResetToDefaults()

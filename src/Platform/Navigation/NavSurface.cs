@@ -64,7 +64,7 @@ public sealed class NavSurface : IEngineSystem
 
     public int DepthInCells => _grid.Depth;
 
-    internal IReadOnlyList<NavAgent> Agents => _agents;
+    internal ListView<NavAgent> Agents => new(_agents);
 
     /// <summary>The current grid, brought up to date first.</summary>
     internal NavGrid Grid

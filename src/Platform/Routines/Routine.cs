@@ -29,8 +29,7 @@ public sealed class Routine
     public bool IsDone => State != RoutineState.Running;
 
     // Scheduling state, kept by the scheduler.
-    internal long ReadyFrame;
-    internal double ReadyTime = double.NegativeInfinity;
+    internal Deadline Ready;
     internal Routine? WaitingFor;
 
     public void Stop()

@@ -17,15 +17,13 @@ public sealed class RoutineScheduler
 
     internal void WaitFrame(Routine r)
     {
-        r.ReadyFrame = _time.FrameCount + 1;
-        r.ReadyTime = double.NegativeInfinity;
+        r.Ready = Deadline.NextFrame(_time);
         _waiting.Add(r);
     }
 
     internal void WaitSeconds(Routine r, float seconds)
     {
-        r.ReadyFrame = _time.FrameCount + 1;
-        r.ReadyTime = _time.TimeAsDouble + seconds;
+        r.Ready = Deadline.After(_time, seconds);
         _waiting.Add(r);
     }
 
@@ -46,9 +44,7 @@ public sealed class RoutineScheduler
                 r.Stop();
                 continue;
             }
-            // Float frame times add up with rounding; ten microseconds of slack keeps 100 x 0.02 s at 2 s.
-            bool ready = _time.FrameCount >= r.ReadyFrame && _time.TimeAsDouble >= r.ReadyTime - 1e-5;
-            if (ready) r.Advance(this);
+            if (r.Ready.IsOver(_time)) r.Advance(this);
             else _waiting.Add(r);
         }
         round.Clear();

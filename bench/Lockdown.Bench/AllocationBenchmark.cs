@@ -1,0 +1,155 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.Tracing;
+using Lockdown;
+using Platform.Scenes;
+using Varnel;
+
+/// <summary>
+/// What steady play allocates, headless. The stress scene's 300 fighting enemies (brains, navigation, guns, hits,
+/// impact effects and sounds; one scene, no spawner) warm up until the spawn pools hold as many shots, effects and
+/// sounds as the fight keeps alive, then ten seconds of it are counted over all threads, and the same scene runs on
+/// to five minutes of game time for gen-2 collections. Waves are measured in a real level: the god-mode bot plays
+/// the gameplay scene's level, and each frame in which a spawner sends a wave, with the frame after it (where the
+/// newcomers' first-frame hooks run), is counted beyond the level's ordinary frames.
+/// What the combat frames still allocate is named after the count: the runtime's allocation samples (one per
+/// about 100 KB) over another ten seconds, by type, so a miss says where to look.
+/// </summary>
+public sealed class AllocationBenchmark : IGameBenchmark
+{
+    private const int Warmup = 1200;
+    private static readonly int Counted = HeadlessHost.FramesFor(10);
+    private static readonly int Total = HeadlessHost.FramesFor(300);
+    private const int WaveLevel = 3;
+
+    public int Order => 15;
+
+    public string Name => "alloc";
+
+    public void Run(BenchReport report)
+    {
+        SteadyState(report);
+        Waves(report);
+    }
+
+    private static void SteadyState(BenchReport report)
+    {
+        StressScene.Register();
+        var game = new GameHost(seed: 1, captureLog: true);
+        game.Physics.MultiThreaded = false;
+        game.Host.LoadJson(StressScene.Json(brains: true), "stress scene");
+        int gen2 = GC.CollectionCount(2);
+        game.Step(Warmup);
+
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        game.Step(Counted);
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+        int fighting = game.Engine.AllComponents.Count(c => c is Intellect { MyMood: Intellect.Mood.Combat });
+
+        var sampled = new AllocationSamples();
+        using (var listener = new AllocationListener(sampled)) game.Step(Counted);
+
+        game.Step(Total - Warmup - 2 * Counted);
+        gen2 = GC.CollectionCount(2) - gen2;
+
+        report.Note($"alloc: stress scene, {fighting} of {StressScene.Soldiers} in combat, {Counted} frames counted after {Warmup} of warm-up, {Total} frames in all");
+        report.AtMost("alloc.combat.bytes-per-frame", bytes / (double)Counted, "B", 0);
+        report.AtMost("alloc.combat.gen2-collections-5min", gen2, "", 0);
+        foreach (var (type, sampledBytes) in sampled.Top(12))
+            report.Note($"alloc: combat frames allocate about {sampledBytes / (double)Counted:0} B per frame of {type}");
+    }
+
+    private static void Waves(BenchReport report)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "lockdown-alloc-bench", Guid.NewGuid().ToString("N"));
+        var options = new LaunchOptions { Headless = true, Level = WaveLevel, Autoplay = true, God = true, Seed = WaveLevel, DataDir = dataDir };
+        var start = GameStart.Open(options, TextWriter.Null, TextWriter.Null, echoLog: false);
+        try
+        {
+            if (start?.Run is not { } run)
+            {
+                report.Note($"alloc: level {WaveLevel} did not start");
+                return;
+            }
+            var game = start.Game;
+            // The first frame builds the level and its navigation surface: loading, not play.
+            game.Step(1);
+            long waveBytes = 0, otherBytes = 0;
+            int waves = 0, waveFrames = 0, otherFrames = 0;
+            bool afterWave = false;
+            var spawners = new HashSet<Spawner>();
+            while (!run.Finished)
+            {
+                int wavesBefore = WavesSent(game, spawners);
+                long before = GC.GetTotalAllocatedBytes(precise: true);
+                game.Step(1);
+                long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+                int sent = WavesSent(game, spawners) - wavesBefore;
+                if (sent > 0 || afterWave)
+                {
+                    waves += sent;
+                    waveFrames++;
+                    waveBytes += bytes;
+                }
+                else
+                {
+                    otherFrames++;
+                    otherBytes += bytes;
+                }
+                afterWave = sent > 0;
+            }
+            double ordinary = otherFrames == 0 ? 0 : otherBytes / (double)otherFrames;
+            report.Note($"alloc: level {WaveLevel}, bot in god mode: {waves} waves, {otherFrames} frames without one");
+            report.Info("alloc.level.bytes-per-frame", ordinary, "B", "0");
+            if (waves == 0)
+            {
+                report.Note($"alloc: level {WaveLevel} sent no wave");
+                return;
+            }
+            report.Info("alloc.level.bytes-per-wave-spawn", (waveBytes - ordinary * waveFrames) / waves, "B", "0");
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    /// <summary>Waves sent by every spawner seen so far; a spawner removes itself with its last wave, so the ones
+    /// gone still count.</summary>
+    private static int WavesSent(GameHost game, HashSet<Spawner> seen)
+    {
+        foreach (var spawner in game.Engine.Enabled<Spawner>()) seen.Add(spawner);
+        int sent = 0;
+        foreach (var spawner in seen) sent += spawner.CurrentWave;
+        return sent;
+    }
+
+    /// <summary>Sampled allocation bytes by type name, filled from the runtime's event thread.</summary>
+    private sealed class AllocationSamples
+    {
+        private readonly ConcurrentDictionary<string, long> _bytes = new();
+
+        public void Add(string type, long bytes) => _bytes.AddOrUpdate(type, bytes, (_, sum) => sum + bytes);
+
+        public IEnumerable<(string Type, long Bytes)> Top(int count) =>
+            _bytes.OrderByDescending(p => p.Value).Take(count).Select(p => (p.Key, p.Value));
+    }
+
+    /// <summary>Listens to the runtime's allocation ticks (GC keyword, verbose) while it lives.</summary>
+    private sealed class AllocationListener(AllocationSamples samples) : EventListener
+    {
+        private const EventKeywords GcKeyword = (EventKeywords)0x1;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, GcKeyword);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || e.PayloadNames is not { } names || e.Payload is not { } payload) return;
+            int type = names.IndexOf("TypeName"), amount = names.IndexOf("AllocationAmount");
+            if (type < 0 || amount < 0) return;
+            samples.Add(payload[type]?.ToString() ?? "?", Convert.ToInt64(payload[amount], System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+}
