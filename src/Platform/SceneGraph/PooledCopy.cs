@@ -58,6 +58,9 @@ internal sealed class PooledCopy
             obj.ClearComponentsForPool();
             obj.MarkDestroyed();
         }
+        // A parked copy outlives the scene it served: what its components picked up there (the shooter, the last
+        // victim, the hits of a sweep) would keep that whole scene alive until the copy is used again, if ever.
+        foreach (var (from, to) in _map.ComponentPairs) ComponentPlan.For(from.GetType()).Reset(from, to, _map);
         if (parent is not null) root.Transform.DetachForPool();
         _pool.Return(this);
         return true;

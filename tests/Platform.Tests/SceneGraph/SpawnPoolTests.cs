@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Platform.UI;
@@ -37,6 +38,21 @@ public sealed class SpawnPoolTests
     }
 
     private sealed class Extra : Component;
+
+    /// <summary>Picks up objects of the scene it plays in: in run-time state, in a list, and in a setting.</summary>
+    private sealed class Remembers : Component
+    {
+        public SceneObject? Aim;
+        [RuntimeState] public SceneObject? Owner;
+        private SceneObject? _last;
+        private readonly List<SceneObject> _hits = [];
+
+        public void Meet(SceneObject other)
+        {
+            Aim = Owner = _last = other;
+            _hits.Add(other);
+        }
+    }
 
     /// <summary>Holds an object its constructor made that no reset could bring back without sharing it.</summary>
     private sealed class Opaque : Component
@@ -177,5 +193,37 @@ public sealed class SpawnPoolTests
             engine.Frame(0.02f);
         }
         Assert.Equal(1, pool.Reuses);
+    }
+
+    [Fact]
+    public void AParkedCopyKeepsNothingOfTheSceneItServed()
+    {
+        var engine = new Engine();
+        var template = SceneObject.CreateTemplate("shot");
+        template.AddComponent<Remembers>();
+        var pool = SpawnPool.Of(engine);
+        var met = ServeAndPark(engine, pool, template);
+        engine.Frame(0.02f);
+        Assert.Empty(engine.ActiveScene.RootObjects);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(1, pool.FreeCopies(template));
+        Assert.False(met.TryGetTarget(out _), "the parked copy still holds an object of the scene it served");
+        Assert.Null(pool.Spawn(template).GetComponent<Remembers>()!.Aim);
+    }
+
+    /// <summary>Spawns a copy that meets an object of the scene, then despawns both. Kept out of line so no local
+    /// of it outlives the call.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference<SceneObject> ServeAndPark(Engine engine, SpawnPool pool, SceneObject template)
+    {
+        var other = engine.CreateObject("enemy");
+        var copy = pool.Spawn(template);
+        engine.Frame(0.02f);
+        copy.GetComponent<Remembers>()!.Meet(other);
+        engine.Destroy(copy);
+        engine.Destroy(other);
+        return new WeakReference<SceneObject>(other);
     }
 }
