@@ -25,8 +25,10 @@ internal sealed class SweepGate(World world, ContactRules rules)
         float slowReach = 0;
         uint fastLayers = 0;
         bool anyGated = false;
-        foreach (var body in bodies)
+        // Indexed: a foreach over the interface would box the list's enumerator every step.
+        for (int i = 0; i < bodies.Count; i++)
         {
+            var body = bodies[i];
             // Static bodies stay where they are for the step; their bounds are already up to date.
             if (body.Rigidbody is null) continue;
             if (body.SweepWanted)
@@ -41,7 +43,7 @@ internal sealed class SweepGate(World world, ContactRules rules)
         }
         if (!anyGated)
         {
-            foreach (var body in bodies) SetSweep(body, false);
+            for (int i = 0; i < bodies.Count; i++) SetSweep(bodies[i], false);
             return;
         }
 
@@ -55,8 +57,9 @@ internal sealed class SweepGate(World world, ContactRules rules)
         }
 
         var filter = world.DynamicTree.Filter;
-        foreach (var body in bodies)
+        for (int i = 0; i < bodies.Count; i++)
         {
+            var body = bodies[i];
             bool sweep = body.SweepWanted;
             if (sweep)
             {
