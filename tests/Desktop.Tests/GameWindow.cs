@@ -72,6 +72,24 @@ internal sealed class GameWindow : IDisposable
         Thread.Sleep(250);
     }
 
+    /// <summary>Taps a key, and taps it again each few seconds the condition still fails: a window still starting
+    /// under a loaded machine can miss the first press.</summary>
+    public void TapUntil(string key, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            Tap(key);
+            var tapped = Stopwatch.StartNew();
+            while (tapped.Elapsed < TimeSpan.FromSeconds(3))
+            {
+                if (condition()) return;
+                Thread.Sleep(100);
+            }
+            if (_process.HasExited || clock.Elapsed > Patience) Assert.Fail($"{key} never brought {what}.\n{string.Join('\n', _lines)}");
+        }
+    }
+
     public void Until(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();

@@ -47,9 +47,7 @@ public sealed class MenuWalkTests
         game.WaitForWindow();
 
         // Consent: the focus starts on "I agree".
-        Thread.Sleep(1500);
-        game.Tap("Return");
-        game.Until(() => Progress(data).Contains("\"agreed\": 1", StringComparison.Ordinal), "consent to be saved");
+        game.TapUntil("Return", () => Progress(data).Contains("\"agreed\": 1", StringComparison.Ordinal), "consent to be saved");
 
         // The splash, then the main menu.
         game.Until(() => { using var p = game.Screenshot(temp.File("menu.png")); return IsMainMenu(p); }, "the main menu");
@@ -63,8 +61,7 @@ public sealed class MenuWalkTests
         // The briefing closes on ESC, the next ESC pauses (and asks for an interstitial).
         Thread.Sleep(500);
         game.Tap("Escape");
-        game.Tap("Escape");
-        game.UntilLogged("video");
+        game.TapUntil("Escape", () => game.Lines.Any(l => l.StartsWith("video", StringComparison.Ordinal)), "the pause panel");
         using (var paused = game.Screenshot(temp.File("pause.png")))
             Assert.False(IsMainMenu(paused));
 
