@@ -2,6 +2,9 @@ using System.Numerics;
 using Game.Tests.Shell;
 using Platform.Input;
 using Platform.Scenes;
+using Platform.SceneGraph;
+using Platform.UI;
+using Varnel;
 
 namespace Game.Tests.Levels;
 
@@ -86,6 +89,35 @@ public sealed class LevelTests
         keys.SetAxis(InputNames.Vertical, 0);
         rig.Seconds(1.2);
         Assert.True(Quaternion.Dot(lid.LocalRotation, Quaternion.Identity) > 0.999f, $"the lid is at {lid.LocalRotation}");
+    }
+
+    [Fact]
+    public void TheHudNamesTheWeaponInHandAndOffersAWeaponInReachWhichInteractTakes()
+    {
+        using var rig = new ShellRig();
+        rig.Progress.Level = 3;
+        rig.Game.Load("Gameplay");
+        rig.Step(2);
+        rig.Get<MissionUI>("Managers").btnCloseBriefing();
+        var player = rig.Get<Subject>("Player");
+        var name = rig.Get<UiText>("UI/GamePlay/Weapon/Name");
+        var prompt = rig.Get<UiText>("UI/GamePlay/Pickup Prompt");
+        static string Title(SceneObject? weapon) => weapon!.GetComponent<Weapon>()!.Stats.Title;
+        Assert.Equal(Title(player.GetCurrentWeaponGo()), name.Text);
+        Assert.False(prompt.SceneObject.ActiveSelf);
+
+        var pickup = rig.Find("Level 3").GetComponentInChildren<WeaponPickup>()!;
+        string offered = Title(pickup.GivesThisWeapon);
+        Assert.NotEqual(offered, name.Text);
+        rig.Find("Player").Transform.Position = pickup.Transform.Position;
+        rig.Seconds(0.3);
+        Assert.True(prompt.SceneObject.ActiveSelf);
+        Assert.EndsWith("take " + offered, prompt.Text);
+
+        rig.Tap(InputNames.Interact);
+        rig.Seconds(0.3);
+        Assert.Equal(offered, name.Text);
+        Assert.Equal(offered, Title(player.GetCurrentWeaponGo()));
     }
 
     private const string Good = """
