@@ -142,7 +142,7 @@ public sealed class DesktopHost
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                _display.Fullscreen = !_display.Fullscreen;
+                _display.ToggleFullscreen();
             FollowDisplaySettings();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.ScreenSize = screen;

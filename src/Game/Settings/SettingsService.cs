@@ -34,6 +34,8 @@ public sealed class SettingsService
         var service = new SettingsService(engine, dataDirectory, SettingsFile.Load(dataDirectory, engine.Log));
         engine.SetService(service);
         service.Apply(previous: null);
+        var display = DisplaySettings.For(engine);
+        display.FullscreenToggled += () => service.Change(service.Current with { Fullscreen = display.Fullscreen });
         return service;
     }
 

@@ -28,6 +28,16 @@ public sealed class DisplaySettings
 
     public bool Fullscreen { get => _fullscreen; set => Set(ref _fullscreen, value); }
 
+    /// <summary>Raised when the player flips fullscreen with the window's own key, so the game can keep the choice.</summary>
+    public event Action? FullscreenToggled;
+
+    /// <summary>The window's fullscreen key: flips <see cref="Fullscreen"/> and tells whoever keeps the settings.</summary>
+    public void ToggleFullscreen()
+    {
+        Fullscreen = !Fullscreen;
+        FullscreenToggled?.Invoke();
+    }
+
     public bool VSync { get => _vSync; set => Set(ref _vSync, value); }
 
     /// <summary>Most frames per second; 0 runs as fast as it can.</summary>

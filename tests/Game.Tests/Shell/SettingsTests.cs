@@ -76,6 +76,19 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(1600, display.Width);
     }
 
+    [Fact]
+    public void TheWindowsFullscreenKeyIsKeptAsTheFullscreenSetting()
+    {
+        var service = SettingsService.Install(_rig.Engine, _rig.DataDir);
+        var display = DisplaySettings.For(_rig.Engine);
+        display.ToggleFullscreen();
+        Assert.True(service.Current.Fullscreen);
+        Assert.True(SettingsFile.Load(_rig.DataDir, _rig.Engine.Log).Fullscreen);
+        display.ToggleFullscreen();
+        Assert.False(display.Fullscreen);
+        Assert.False(SettingsFile.Load(_rig.DataDir, _rig.Engine.Log).Fullscreen);
+    }
+
     [Theory]
     [InlineData("{ \"width\": 1600,", "")]
     [InlineData("{ \"width\": 100 }", "width")]
