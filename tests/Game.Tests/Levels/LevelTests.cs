@@ -70,14 +70,21 @@ public sealed class LevelTests
         Assert.Equal((1, 3), (rig.Progress.Level, rig.Progress.LevelUnlock));
     }
 
-    [Fact]
-    public void ThePlayerWalkingIntoAChestOpensItsLid()
+    /// <summary>The gameplay scene at a level, its briefing closed.</summary>
+    private static ShellRig InLevel(int level)
     {
-        using var rig = new ShellRig();
-        rig.Progress.Level = 2;
+        var rig = new ShellRig();
+        rig.Progress.Level = level;
         rig.Game.Load("Gameplay");
         rig.Step(2);
         rig.Get<MissionUI>("Managers").btnCloseBriefing();
+        return rig;
+    }
+
+    [Fact]
+    public void ThePlayerWalkingIntoAChestOpensItsLid()
+    {
+        using var rig = InLevel(2);
         var chest = rig.Find("Level 2/Chest 1");
         var lid = rig.Find("Level 2/Chest 1/Hinge").Transform;
         Assert.True(Quaternion.Dot(lid.LocalRotation, Quaternion.Identity) < 0.9f, "the lid starts closed");
@@ -94,11 +101,7 @@ public sealed class LevelTests
     [Fact]
     public void TheHudNamesTheWeaponInHandAndOffersAWeaponInReachWhichInteractTakes()
     {
-        using var rig = new ShellRig();
-        rig.Progress.Level = 3;
-        rig.Game.Load("Gameplay");
-        rig.Step(2);
-        rig.Get<MissionUI>("Managers").btnCloseBriefing();
+        using var rig = InLevel(3);
         var player = rig.Get<Subject>("Player");
         var name = rig.Get<UiText>("UI/GamePlay/Weapon/Name");
         var prompt = rig.Get<UiText>("UI/GamePlay/Pickup Prompt");
