@@ -11,11 +11,11 @@ namespace Platform.Physics;
 /// Continuous collision costs several times more per body than a plain step, and a shot crossing open ground meets
 /// nothing on most of its steps. Before a step, a dynamic body to be swept looks only at what it could touch within
 /// reach of this step's motion: its bounds, stretched along its travel and grown by its turn and by how far any
-/// slower body can move, overlap a shape it pairs with. A body that no other swept body can meet sweeps itself here,
-/// against those shapes alone, and hands Jitter the contact of its first hit, the one Jitter's own continuous pass
-/// would have found; that pass searches the whole tree several times a step and moves every swept shape in it
-/// between searches. Fast bodies on layers that collide with each other could meet anywhere in between, so those are
-/// left to Jitter's continuous collision.
+/// slower body can move, overlap a shape it pairs with. A body that no other swept body can meet and that has only
+/// one shape within that reach (a shot passing a figure) sweeps itself here and hands Jitter the contact of its hit,
+/// the one Jitter's own continuous pass would have found; that pass searches the whole tree several times a step and
+/// moves every swept shape in it between searches. Bodies with more within reach, and fast bodies on layers that
+/// collide with each other (they could meet anywhere in between), are left to Jitter's continuous collision.
 /// </summary>
 internal sealed class SweepGate(World world, ContactRules rules)
 {
@@ -79,11 +79,7 @@ internal sealed class SweepGate(World world, ContactRules rules)
                 uint others = fastLayersTwice | (fastLayers & ~own);
                 bool alone = true;
                 foreach (var link in body.Colliders) alone &= (_meets[link.Layer] & others) == 0;
-                if (alone)
-                {
-                    SweepAlone(body, dt, slowReach, filter);
-                    sweep = false;
-                }
+                if (alone) sweep = !SweepAlone(body, dt, slowReach, filter);
             }
             SetSweep(body, sweep);
         }
@@ -103,47 +99,65 @@ internal sealed class SweepGate(World world, ContactRules rules)
     }
 
     /// <summary>
-    /// Sweeps each shape of a body that no other swept body can meet against what lies within reach of its motion,
-    /// and registers the first hit as a contact at the poses the step starts from, for the solver to stop the body at
-    /// the surface within the step.
+    /// Sweeps a body that no other swept body can meet against the one shape within reach of its motion, and
+    /// registers the hit as a contact at the poses the step starts from, for the solver to stop the body at the
+    /// surface within the step. Returns false when more than one shape is within reach: a body stopped or turned
+    /// aside by the first could run into another on the rest of its way, which Jitter's repeated passes find.
     /// </summary>
-    private void SweepAlone(BodyLink body, float dt, float slowReach, Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? filter)
+    private bool SweepAlone(BodyLink body, float dt, float slowReach, Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? filter)
     {
-        if (!Bounds(body, out var min, out var max)) return;
+        if (!Bounds(body, out var min, out var max)) return true;
         var travel = body.Jitter.Velocity.ToNumerics() * dt;
         var grow = new Vector3(Turn(body, min, max, dt) + slowReach + Slack);
         var box = new JBoundingBox((Vector3.Min(min, min + travel) - grow).ToJitter(), (Vector3.Max(max, max + travel) + grow).ToJitter());
         _near.Clear();
         world.DynamicTree.Query(_near, box);
-        foreach (var link in body.Colliders)
+        RigidBodyShape? only = null;
+        bool alone = true;
+        foreach (var other in _near)
         {
-            foreach (var mine in link.Shapes) FirstHit(body, mine, dt, filter);
+            if (other is not RigidBodyShape target || target.RigidBody == body.Jitter || !Pairs(body, target, filter)) continue;
+            if (only is not null)
+            {
+                alone = false;
+                break;
+            }
+            only = target;
         }
         // The scratch list would otherwise keep the last query's shapes, and their objects, alive.
         _near.Clear();
+        if (!alone || only is null) return alone;
+        foreach (var link in body.Colliders)
+        {
+            foreach (var mine in link.Shapes)
+            {
+                if ((filter is null || filter(mine, only)) && rules.Filter(mine, only)) Hit(mine, only, dt);
+            }
+        }
+        return true;
     }
 
-    private void FirstHit(BodyLink body, RigidBodyShape mine, float dt, Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? filter)
+    private bool Pairs(BodyLink body, RigidBodyShape target, Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? filter)
     {
-        RigidBodyShape? first = null, second = null;
-        JVector onFirst = default, onSecond = default, normal = default;
-        float earliest = float.PositiveInfinity;
-        ulong earliestId = ulong.MaxValue;
-        foreach (var other in _near)
+        foreach (var link in body.Colliders)
         {
-            if (other is not RigidBodyShape target || target.RigidBody == body.Jitter) continue;
-            if ((filter is not null && !filter(mine, other)) || !rules.Filter(mine, other)) continue;
-            // Jitter keys a pair's contact by the lower shape id first.
-            var (a, b) = mine.ShapeId < target.ShapeId ? (mine, target) : (target, mine);
-            if (!Sweep(a, b, dt, out var pa, out var pb, out var n, out float time)) continue;
-            if (time > earliest || (time == earliest && target.ShapeId >= earliestId)) continue;
-            float penetration = JVector.Dot(n, pa - pb);
-            if (world.NarrowPhaseFilter is { } narrow && !narrow.Filter(a, b, ref pa, ref pb, ref n, ref penetration)) continue;
-            (first, second, onFirst, onSecond, normal, earliest, earliestId) = (a, b, pa, pb, n, time, target.ShapeId);
+            foreach (var mine in link.Shapes)
+            {
+                if ((filter is null || filter(mine, target)) && rules.Filter(mine, target)) return true;
+            }
         }
-        if (first is null || second is null) return;
-        world.GetOrCreateArbiter(first.ShapeId, second.ShapeId, first.RigidBody, second.RigidBody, out var arbiter);
-        world.RegisterContact(arbiter, onFirst, onSecond, normal);
+        return false;
+    }
+
+    private void Hit(RigidBodyShape mine, RigidBodyShape target, float dt)
+    {
+        // Jitter keys a pair's contact by the lower shape id first.
+        var (a, b) = mine.ShapeId < target.ShapeId ? (mine, target) : (target, mine);
+        if (!Sweep(a, b, dt, out var onA, out var onB, out var normal, out _)) return;
+        float penetration = JVector.Dot(normal, onA - onB);
+        if (world.NarrowPhaseFilter is { } narrow && !narrow.Filter(a, b, ref onA, ref onB, ref normal, ref penetration)) return;
+        world.GetOrCreateArbiter(a.ShapeId, b.ShapeId, a.RigidBody, b.RigidBody, out var arbiter);
+        world.RegisterContact(arbiter, onA, onB, normal);
         // An impulse left from an earlier step would push before the solver has looked at this contact.
         arbiter.Handle.Data.ResetImpulses();
     }

@@ -202,6 +202,34 @@ public sealed class MotionTests
         Assert.True(MathF.Abs(fromSurface) < 0.03f, $"the contact point {hit.Point} is off the surface by {fromSurface}");
     }
 
+    /// <summary>
+    /// A shot flying into a corner of two thin walls glances off the first and runs along it into the second within
+    /// the same step: it must stop at the second wall, not slip through it.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.1f)]
+    [InlineData(0.2f)]
+    [InlineData(0.3f)]
+    [InlineData(0.4f)]
+    [InlineData(0.5f)]
+    [InlineData(0.6f)]
+    [InlineData(0.7f)]
+    public void AShotIntoACornerOfThinWallsStaysInside(float start)
+    {
+        var scene = new PhysicsScene();
+        scene.Box("side", new Vector3(5, 0, 0.8f), new Vector3(10, 4, 0.2f));
+        scene.Box("end", new Vector3(10.1f, 0, 0), new Vector3(0.2f, 4, 4));
+        var shot = scene.Sphere("shot", new Vector3(start, 0, -1f), 0.1f);
+        var direction = Vector3.Normalize(new Vector3(6, 0, 1));
+        PhysicsScene.Body(shot, gravity: false).Velocity = direction * 40;
+
+        scene.Run(25);
+
+        var at = shot.Transform.Position;
+        Assert.True(at.X < 10 && at.Z < 0.7f, $"the shot ended at {at}");
+    }
+
     [Fact]
     public void TwoFastShotsFiredAtEachOtherMeet()
     {
