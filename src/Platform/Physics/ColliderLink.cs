@@ -9,7 +9,7 @@ namespace Platform.Physics;
 /// The Jitter shapes built for one enabled collider, the values they were built from, and the body that carries
 /// them. Sizes are baked in world units (the object's scale applied); the placement is in the body's frame.
 /// </summary>
-internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBodyShape> byShapeId)
+internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBodyShape> byShapeId, StaticTwins statics)
 {
     private Vector3 _size;
     private float _radius;
@@ -40,6 +40,17 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
     public bool IsTrigger;
 
     public float ThinnestHalfExtent { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>Where a static box sharing a shape with identical ones stands (see <see cref="StaticTwins"/>).</summary>
+    public StaticTwins.Pose? SharedPose;
+
+    /// <summary>The box whose shape this one shares, or null when it holds its own.</summary>
+    public ColliderLink? TwinOf;
+
+    public int TwinIndex;
+
+    /// <summary>The boxes sharing this one's shape: whatever meets the shape meets each of them too.</summary>
+    public List<ColliderLink>? Twins;
 
     // Equals, unlike ==, finds NaN equal to itself, so a collider refused for a NaN size is not rebuilt every step.
     public bool ConfigurationChanged => Collider switch
@@ -75,7 +86,9 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
             rotation = Quaternion.Normalize(inverse * t.Rotation);
         }
 
-        if (ConfigurationChanged || scale != _scale || (Collider is MeshCollider && (at != _placedAt || rotation != _placedRotation)))
+        // A shared shape stays where the group stands, so a box that moved takes a shape of its own.
+        bool leftGroup = SharedPose is { } pose && (pose.Position != t.Position || pose.Rotation != t.Rotation);
+        if (ConfigurationChanged || scale != _scale || leftGroup || (Collider is MeshCollider && (at != _placedAt || rotation != _placedRotation)))
         {
             Rebuild(scale, at, rotation);
             return true;
@@ -108,6 +121,7 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
     {
         foreach (var s in Shapes) byShapeId.Remove(s.ShapeId);
         Shapes.Clear();
+        statics.Leave(this);
     }
 
     private void Rebuild(Vector3 scale, Vector3 at, Quaternion rotation)
@@ -130,8 +144,13 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
             case BoxCollider b:
                 {
                     var size = Vector3.Max(Vector3.Abs(b.Size) * abs, new Vector3(MinimumSize));
-                    Shapes.Add(new ColliderShape(new BoxShape(size.ToJitter()), translation, matrix, this));
                     ThinnestHalfExtent = 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+                    if (body.Rigidbody is null && !IsTrigger && Collider.Ignored is not { Count: > 0 })
+                    {
+                        var t = Collider.Transform;
+                        if (statics.Join(this, new StaticTwins.Pose(Layer, t.Position, t.Rotation, size, at))) break;
+                    }
+                    Shapes.Add(new ColliderShape(new BoxShape(size.ToJitter()), translation, matrix, this));
                     break;
                 }
             case SphereCollider s:

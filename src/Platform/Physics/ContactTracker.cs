@@ -27,23 +27,25 @@ internal sealed class ContactTracker
         // Contacts of sleeping bodies are not solved, but the bodies still touch.
         foreach (ref var cd in data.InactiveContacts)
         {
-            if (!Pair(ref cd, byShapeId, out _, out _, out long key)) continue;
-            ref int last = ref CollectionsMarshal.GetValueRefOrNullRef(_lastTouched, key);
-            if (!Unsafe.IsNullRef(ref last)) last = _step;
+            if (!Shapes(ref cd, byShapeId, out var a, out var b)) continue;
+            var la = Link(a);
+            var lb = Link(b);
+            StillTouching(la, lb);
+            if (la.Twins is { } twinsA) foreach (var twin in twinsA) StillTouching(twin, lb);
+            if (lb.Twins is { } twinsB) foreach (var twin in twinsB) StillTouching(la, twin);
         }
         foreach (ref var cd in data.ActiveContacts)
         {
-            if (!Pair(ref cd, byShapeId, out var a, out var b, out long key)) continue;
-            ref int last = ref CollectionsMarshal.GetValueRefOrNullRef(_lastTouched, key);
-            if (!Unsafe.IsNullRef(ref last))
-            {
-                if (last >= _step - GraceSteps) last = _step;
-                continue;
-            }
-            int first = FirstContact(ref cd, a, b);
-            if (first < 0) continue;
-            _lastTouched.Add(key, _step);
-            Report(ref cd, first, Link(a), Link(b), events);
+            if (!Shapes(ref cd, byShapeId, out var a, out var b)) continue;
+            var la = Link(a);
+            var lb = Link(b);
+            bool aIsFirst = la.Body!.Jitter.Handle.Equals(cd.Body1);
+            // Worked out once for the pair and only when one of its colliders has not been touching.
+            int first = Unknown;
+            Touch(ref cd, a, b, la, lb, aIsFirst, ref first, events);
+            // A shared static shape touches for every box that shares it.
+            if (la.Twins is { } twinsA) foreach (var twin in twinsA) Touch(ref cd, a, b, twin, lb, aIsFirst, ref first, events);
+            if (lb.Twins is { } twinsB) foreach (var twin in twinsB) Touch(ref cd, a, b, la, twin, aIsFirst, ref first, events);
         }
         _expired.Clear();
         foreach (var (key, last) in _lastTouched)
@@ -53,17 +55,38 @@ internal sealed class ContactTracker
         foreach (long key in _expired) _lastTouched.Remove(key);
     }
 
+    private const int Unknown = -2;
+
+    private void StillTouching(ColliderLink a, ColliderLink b)
+    {
+        ref int last = ref CollectionsMarshal.GetValueRefOrNullRef(_lastTouched, Key(a, b));
+        if (!Unsafe.IsNullRef(ref last)) last = _step;
+    }
+
+    private void Touch(ref ContactData cd, RigidBodyShape a, RigidBodyShape b, ColliderLink la, ColliderLink lb, bool aIsFirst, ref int first, PhysicsEventQueue events)
+    {
+        long key = Key(la, lb);
+        ref int last = ref CollectionsMarshal.GetValueRefOrNullRef(_lastTouched, key);
+        if (!Unsafe.IsNullRef(ref last))
+        {
+            if (last >= _step - GraceSteps) last = _step;
+            return;
+        }
+        if (first == Unknown) first = FirstContact(ref cd, a, b);
+        if (first < 0) return;
+        _lastTouched.Add(key, _step);
+        Report(ref cd, first, la, lb, aIsFirst, events);
+    }
+
     private static ColliderLink Link(RigidBodyShape shape) => ((IColliderShape)shape).Link;
 
-    private static bool Pair(ref ContactData cd, Dictionary<ulong, RigidBodyShape> byShapeId, out RigidBodyShape a, out RigidBodyShape b, out long key)
+    private static bool Shapes(ref ContactData cd, Dictionary<ulong, RigidBodyShape> byShapeId, out RigidBodyShape a, out RigidBodyShape b)
     {
-        key = 0;
         b = null!;
-        if (!byShapeId.TryGetValue(cd.Key.Key1, out a!) || !byShapeId.TryGetValue(cd.Key.Key2, out b!)) return false;
-        int ia = Link(a).Id, ib = Link(b).Id;
-        key = ((long)Math.Min(ia, ib) << 32) | (uint)Math.Max(ia, ib);
-        return true;
+        return byShapeId.TryGetValue(cd.Key.Key1, out a!) && byShapeId.TryGetValue(cd.Key.Key2, out b!);
     }
+
+    private static long Key(ColliderLink a, ColliderLink b) => ((long)Math.Min(a.Id, b.Id) << 32) | (uint)Math.Max(a.Id, b.Id);
 
     /// <summary>The first valid contact point when the pair touches, or -1 when Jitter only predicted a contact.</summary>
     private static int FirstContact(ref ContactData cd, RigidBodyShape a, RigidBodyShape b)
@@ -98,10 +121,9 @@ internal sealed class ContactTracker
     /// Jitter's normal points out of body 1 toward body 2, so body 2's collider hit body 1's surface along it and body
     /// 1's collider hit body 2's surface against it.
     /// </summary>
-    private static void Report(ref ContactData cd, int index, ColliderLink a, ColliderLink b, PhysicsEventQueue events)
+    private static void Report(ref ContactData cd, int index, ColliderLink a, ColliderLink b, bool aIsFirst, PhysicsEventQueue events)
     {
         ref var contact = ref ContactAt(ref cd, index);
-        bool aIsFirst = a.Body!.Jitter.Handle.Equals(cd.Body1);
         var first = aIsFirst ? a : b;
         var second = aIsFirst ? b : a;
         var onFirst = (cd.Body1.Data.Position + contact.RelativePosition1).ToNumerics();

@@ -79,16 +79,16 @@ internal sealed class PhysicsQueries
                 {
                     var at = closest.ToNumerics();
                     var away = origin - at;
-                    Merge(results, new RaycastHit(collider, at, away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : -dir, 0f));
+                    MergeAll(results, proxy, new RaycastHit(collider, at, away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : -dir, 0f));
                 }
                 else
                 {
-                    Merge(results, new RaycastHit(collider, origin, -dir, 0f));
+                    MergeAll(results, proxy, new RaycastHit(collider, origin, -dir, 0f));
                 }
             }
             else if (distance > 0 && shape.Sweep(sphere, identity, start, sweep, out _, out var onShape, out var normal, out float lambda) && lambda <= 1f)
             {
-                Merge(results, new RaycastHit(collider, onShape.ToNumerics(), -normal.ToNumerics(), lambda * distance));
+                MergeAll(results, proxy, new RaycastHit(collider, onShape.ToNumerics(), -normal.ToNumerics(), lambda * distance));
             }
         }
         // The scratch list would otherwise keep the last query's shapes, and their objects, alive.
@@ -127,6 +127,11 @@ internal sealed class PhysicsQueries
             if (farthest.LengthSquared() > radius * radius && !NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, at, body.Position)) continue;
             collider.OverlapStamp = stamp;
             results.Add(collider);
+            // A shared static shape is touched for every box that shares it.
+            if (((IColliderShape)proxy).Link.Twins is { } twins)
+            {
+                foreach (var twin in twins) results.Add(twin.Collider);
+            }
         }
         _candidates.Clear();
         results.Sort(RegistrationOrder);
@@ -139,6 +144,14 @@ internal sealed class PhysicsQueries
     {
         var link = proxy is ColliderShape placed ? placed.Link : (proxy as MeshTriangleShape)?.Link;
         return link is not null && (_mask & (1 << link.Layer)) != 0 && (_triggers || !link.IsTrigger);
+    }
+
+    /// <summary>The hit, and the same hit for every box sharing the shape (see <see cref="StaticTwins"/>).</summary>
+    private static void MergeAll(List<RaycastHit> results, IDynamicTreeProxy proxy, RaycastHit hit)
+    {
+        Merge(results, hit);
+        if (((IColliderShape)proxy).Link.Twins is not { } twins) return;
+        foreach (var twin in twins) results.Add(hit with { Collider = twin.Collider });
     }
 
     /// <summary>A mesh collider answers with many triangles; keep the nearest one per collider.</summary>

@@ -23,6 +23,7 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
     // walks a list before each query, and levels have few of them.
     private readonly List<MeshCollider> _meshColliders = [];
     private readonly World _world = world;
+    private readonly StaticTwins _statics = new();
     private int _lastColliderId;
 
     public List<BodyLink> Bodies { get; } = [];
@@ -181,7 +182,7 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
     private ColliderLink AddCollider(Collider c)
     {
         if (c.PhysicsId == 0) c.PhysicsId = ++_lastColliderId;
-        var link = new ColliderLink(c, ByShapeId) { Index = Colliders.Count };
+        var link = new ColliderLink(c, ByShapeId, _statics) { Index = Colliders.Count };
         c.Transform.Watcher = this;
         Colliders.Add(link);
         if (c is MeshCollider mesh) _meshColliders.Add(mesh);
@@ -243,6 +244,8 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
             link.IsTrigger = c.IsTrigger;
             RemoveContacts(link, null, -1);
             link.Body?.MassDirty();
+            // A trigger has a shape of its own (a shared one would make its twins triggers too).
+            if (link.SharedPose is not null) link.ForgetShapes();
         }
         int version = c.Transform.Version;
         if (version != link.Version)

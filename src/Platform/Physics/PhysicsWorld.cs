@@ -124,6 +124,9 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             (a.Ignored ??= []).Add(b);
             (b.Ignored ??= []).Add(a);
+            // A box sharing its shape with identical ones takes its own, so that only it ignores the other.
+            if (a.Link is { SharedPose: not null } sa) _registry.RebuildForNewPairs(sa);
+            if (b.Link is { SharedPose: not null } sb) _registry.RebuildForNewPairs(sb);
             if (a.Link is { } la && b.Link is { } lb) _registry.RemoveContacts(la, lb, -1);
         }
         else

@@ -51,10 +51,22 @@ internal sealed class TriggerTracker
             if (proxy is not IColliderShape { Link: var other } || other.IsTrigger) continue;
             // Parts of one compound body never report to each other.
             if (other.Body == trigger.Body) continue;
-            long key = ((long)trigger.Id << 32) | (uint)other.Id;
-            if (_inside.ContainsKey(key) || !rules.MayInteract(trigger, other)) continue;
-            if (Overlaps(shape, (RigidBodyShape)proxy)) _inside.Add(key, (trigger.Collider, other.Collider));
+            // Worked out once for a shared static shape, which overlaps for every box that shares it.
+            bool? overlaps = null;
+            Consider(trigger, shape, other, (RigidBodyShape)proxy, rules, ref overlaps);
+            if (other.Twins is { } twins)
+            {
+                foreach (var twin in twins) Consider(trigger, shape, twin, (RigidBodyShape)proxy, rules, ref overlaps);
+            }
         }
+    }
+
+    private void Consider(ColliderLink trigger, RigidBodyShape shape, ColliderLink other, RigidBodyShape otherShape, ContactRules rules, ref bool? overlaps)
+    {
+        long key = ((long)trigger.Id << 32) | (uint)other.Id;
+        if (_inside.ContainsKey(key) || !rules.MayInteract(trigger, other)) return;
+        overlaps ??= Overlaps(shape, otherShape);
+        if (overlaps.Value) _inside.Add(key, (trigger.Collider, other.Collider));
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)

@@ -123,6 +123,8 @@ public sealed class MotionTests
     [InlineData(0.45f, 2.6f)]
     [InlineData(0.7f, 3f)]
     [InlineData(0.1f, -3f)]
+    [InlineData(0.3f, 4.5f)]
+    [InlineData(0.6f, -5f)]
     public void AFastShotFromAfarDoesNotPassThroughAFigure(float start, float lateral)
     {
         var scene = new PhysicsScene();
@@ -144,6 +146,88 @@ public sealed class MotionTests
 
         Assert.True(shot.Transform.Position.X < 12, $"the shot ended at {shot.Transform.Position}, the figure at {figure.Transform.Position}");
         Assert.Same(capsule, Assert.Single(log.Collisions).Collider);
+    }
+
+    /// <summary>
+    /// A shot that only grazes a figure's side or the rounded top of its capsule, or a wall's edge, touches it there
+    /// (and glances off) and reports the point it touched; one that passes a hair further off flies on untouched.
+    /// </summary>
+    [Theory]
+    [InlineData("figure", 0f, 0.45f, true)]
+    [InlineData("figure", 0f, -0.46f, true)]
+    [InlineData("figure", 0f, 0.49f, false)]
+    [InlineData("figure", 0.95f, 0f, true)]
+    [InlineData("figure", 1f, 0f, false)]
+    [InlineData("wall", 0f, 2.08f, true)]
+    [InlineData("wall", 0f, 2.12f, false)]
+    public void AShotGrazingAnEdgeHitsItAndOneJustPastMisses(string target, float height, float lateral, bool hits)
+    {
+        var scene = new PhysicsScene();
+        Collider struck;
+        if (target == "figure")
+        {
+            var figure = scene.Engine.CreateObject("figure");
+            figure.Transform.Position = new Vector3(12, 0, 0);
+            var capsule = figure.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.4f;
+            capsule.Height = 1.8f;
+            PhysicsScene.Body(capsule, mass: 70, gravity: false).FreezeRotation = true;
+            struck = capsule;
+        }
+        else
+        {
+            struck = scene.Box("wall", new Vector3(12, 0, 0), new Vector3(0.2f, 4, 4));
+        }
+        float radius = target == "figure" ? 0.07f : 0.1f;
+        var shot = scene.Sphere("shot", new Vector3(0.3f, height, lateral), radius);
+        PhysicsScene.Body(shot, mass: 0.2f, gravity: false).Velocity = new Vector3(40, 0, 0);
+        var log = PhysicsScene.Record<ContactRecorder>(shot);
+
+        scene.Run(25);
+
+        if (!hits)
+        {
+            Assert.Empty(log.Collisions);
+            Assert.True(shot.Transform.Position.X > 13, $"the shot ended at {shot.Transform.Position}");
+            return;
+        }
+        var hit = Assert.Single(log.Collisions);
+        Assert.Same(struck, hit.Collider);
+        Assert.True(MathF.Abs(shot.Transform.Position.Z) > MathF.Abs(lateral) || shot.Transform.Position.Y > height,
+            $"the shot ended at {shot.Transform.Position}: it did not glance off");
+        // The reported point lies on the struck surface, on the shot's side.
+        float fromSurface = target == "wall" ? MathF.Abs(hit.Point.X - 11.9f)
+            : height > 0.9f ? Vector3.Distance(hit.Point, new Vector3(12, 0.5f, 0)) - 0.4f
+            : Vector2.Distance(new Vector2(hit.Point.X, hit.Point.Z), new Vector2(12, 0)) - 0.4f;
+        Assert.True(MathF.Abs(fromSurface) < 0.03f, $"the contact point {hit.Point} is off the surface by {fromSurface}");
+    }
+
+    /// <summary>
+    /// A shot flying into a corner of two thin walls glances off the first and runs along it into the second within
+    /// the same step: it must stop at the second wall, not slip through it.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.1f)]
+    [InlineData(0.2f)]
+    [InlineData(0.3f)]
+    [InlineData(0.4f)]
+    [InlineData(0.5f)]
+    [InlineData(0.6f)]
+    [InlineData(0.7f)]
+    public void AShotIntoACornerOfThinWallsStaysInside(float start)
+    {
+        var scene = new PhysicsScene();
+        scene.Box("side", new Vector3(5, 0, 0.8f), new Vector3(10, 4, 0.2f));
+        scene.Box("end", new Vector3(10.1f, 0, 0), new Vector3(0.2f, 4, 4));
+        var shot = scene.Sphere("shot", new Vector3(start, 0, -1f), 0.1f);
+        var direction = Vector3.Normalize(new Vector3(6, 0, 1));
+        PhysicsScene.Body(shot, gravity: false).Velocity = direction * 40;
+
+        scene.Run(25);
+
+        var at = shot.Transform.Position;
+        Assert.True(at.X < 10 && at.Z < 0.7f, $"the shot ended at {at}");
     }
 
     [Fact]
