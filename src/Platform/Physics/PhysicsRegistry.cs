@@ -180,6 +180,13 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
         body.Rigidbody.Parked = body;
     }
 
+    public void DropParked(Rigidbody rb)
+    {
+        if (rb.Parked is not { } parked) return;
+        _world.Remove(parked.Jitter);
+        rb.Parked = null;
+    }
+
     private void DetachColliders(BodyLink body, bool park)
     {
         while (body.Colliders.Count > 0)

@@ -195,6 +195,9 @@ public sealed class PhysicsWorld : IEngineSystem
         collider.Ignored.Clear();
     }
 
+    /// <summary>A body parked for a pooled copy whose later life never enabled it goes for good with its component.</summary>
+    internal void Forget(Rigidbody body) => _registry.DropParked(body);
+
     /// <summary>Takes a despawned pooled collider out at once instead of at the next sync (see
     /// <see cref="Component.OnReleasedToPool"/>), keeping its shapes for the copy's next life.</summary>
     internal void Park(Collider collider)

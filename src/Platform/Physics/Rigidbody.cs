@@ -73,5 +73,7 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => PhysicsWorld.Of(Engine)?.Queue(this);
 
+    protected internal override void OnDestroy() => PhysicsWorld.Of(Engine)?.Forget(this);
+
     internal override void OnReleasedToPool() => PhysicsWorld.Of(Engine)?.Park(this);
 }

@@ -58,6 +58,28 @@ public sealed class PooledBodyTests
         Assert.Contains(ball, trapLog.Entered);
     }
 
+    [Fact]
+    public void AParkedBodyThatIsNeverTakenBackLeavesTheWorldWithItsCopy()
+    {
+        var run = new Run(pool: true);
+        run.Scene.Run(1);
+        int bodies = run.World.Jitter.RigidBodies.Count;
+        var shot = run.Fire(Vector3.Zero, Vector3.Zero);
+        run.Scene.Run(1);
+        run.Engine.Destroy(shot);
+        run.Scene.Run(1);
+        Assert.Equal(bodies + 1, run.World.Jitter.RigidBodies.Count);
+
+        // Its next life never enables the body, and ends in an ordinary destroy.
+        var again = run.Fire(Vector3.Zero, Vector3.Zero);
+        again.GetComponent<Rigidbody>()!.Enabled = false;
+        run.Scene.Run(1);
+        SpawnPool.Of(run.Engine).Enabled = false;
+        run.Engine.Destroy(again);
+        run.Scene.Run(2);
+        Assert.Equal(bodies, run.World.Jitter.RigidBodies.Count);
+    }
+
     /// <summary>Two lives of a shot, with a long wait parked between them, written down as they happen.</summary>
     private static (List<string> Events, long Reuses) Play(bool pool)
     {
