@@ -117,6 +117,8 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
     /// </summary>
     public void ParkShapes()
     {
+        // A body's park takes its colliders' shapes off first; their own park then finds them parked.
+        if (_parked) return;
         if (Shapes.Count == 0)
         {
             RemoveShapes();
