@@ -12,7 +12,8 @@ using Varnel;
 /// the gameplay scene's level, and each frame in which a spawner sends a wave, with the frame after it (where the
 /// newcomers' first-frame hooks run), is counted beyond the level's ordinary frames.
 /// What the combat frames still allocate is named after the count: the runtime's allocation samples (one per
-/// about 100 KB) over another ten seconds, by type, so a miss says where to look.
+/// about 100 KB) over another ten seconds, by type, so a miss says where to look; each gen-2 collection is named
+/// with its frame and the runtime's reason for it.
 /// </summary>
 public sealed class AllocationBenchmark : IGameBenchmark
 {
@@ -37,8 +38,10 @@ public sealed class AllocationBenchmark : IGameBenchmark
         var game = new GameHost(seed: 1, captureLog: true);
         game.Physics.MultiThreaded = false;
         game.Host.LoadJson(StressScene.Json(brains: true), "stress scene");
+        var fullCollections = new List<string>();
+        using var gcReasons = new CollectionReasons();
         int gen2 = GC.CollectionCount(2);
-        game.Step(Warmup);
+        StepWatchingGen2(game, Warmup, fullCollections, gcReasons);
 
         long before = GC.GetTotalAllocatedBytes(precise: true);
         game.Step(Counted);
@@ -48,14 +51,28 @@ public sealed class AllocationBenchmark : IGameBenchmark
         var sampled = new AllocationSamples();
         using (var listener = new AllocationListener(sampled)) game.Step(Counted);
 
-        game.Step(Total - Warmup - 2 * Counted);
+        StepWatchingGen2(game, Total - Warmup - 2 * Counted, fullCollections, gcReasons);
         gen2 = GC.CollectionCount(2) - gen2;
 
         report.Note($"alloc: stress scene, {fighting} of {StressScene.Soldiers} in combat, {Counted} frames counted after {Warmup} of warm-up, {Total} frames in all");
         report.AtMost("alloc.combat.bytes-per-frame", bytes / (double)Counted, "B", 0);
         report.AtMost("alloc.combat.gen2-collections-5min", gen2, "", 0);
+        foreach (var note in fullCollections) report.Note("alloc: " + note);
         foreach (var (type, sampledBytes) in sampled.Top(12))
             report.Note($"alloc: combat frames allocate about {sampledBytes / (double)Counted:0} B per frame of {type}");
+    }
+
+    /// <summary>Steps frame by frame and writes down each frame that ran a gen-2 collection, with the runtime's reason
+    /// for it, so a miss says when and why.</summary>
+    private static void StepWatchingGen2(GameHost game, int frames, List<string> notes, CollectionReasons reasons)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            int before = GC.CollectionCount(2);
+            game.Step(1);
+            if (GC.CollectionCount(2) != before)
+                notes.Add($"gen-2 collection in frame {game.Engine.Time.FrameCount} of the scene ({reasons.Last}), heap {GC.GetTotalMemory(false) / 1e6:0.0} MB");
+        }
     }
 
     private static void Waves(BenchReport report)
@@ -132,6 +149,37 @@ public sealed class AllocationBenchmark : IGameBenchmark
 
         public IEnumerable<(string Type, long Bytes)> Top(int count) =>
             _bytes.OrderByDescending(p => p.Value).Take(count).Select(p => (p.Key, p.Value));
+    }
+
+    /// <summary>The reason the runtime gave for its last gen-2 collection, from its GC events (informational level).</summary>
+    private sealed class CollectionReasons : EventListener
+    {
+        private const EventKeywords GcKeyword = (EventKeywords)0x1;
+        private volatile string _last = "reason unknown";
+
+        public string Last => _last;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Informational, GcKeyword);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName?.StartsWith("GCStart", StringComparison.Ordinal) != true || e.PayloadNames is not { } names || e.Payload is not { } payload) return;
+            int depth = names.IndexOf("Depth"), reason = names.IndexOf("Reason");
+            if (depth < 0 || reason < 0 || Convert.ToInt32(payload[depth], System.Globalization.CultureInfo.InvariantCulture) < 2) return;
+            _last = Convert.ToInt32(payload[reason], System.Globalization.CultureInfo.InvariantCulture) switch
+            {
+                0 => "small-object allocation budget spent",
+                1 => "induced",
+                2 => "low memory",
+                4 => "large-object allocation budget spent",
+                5 => "out of small-object space",
+                6 => "out of large-object space",
+                var other => $"reason {other}",
+            };
+        }
     }
 
     /// <summary>Listens to the runtime's allocation ticks (GC keyword, verbose) while it lives.</summary>

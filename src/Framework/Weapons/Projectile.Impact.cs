@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Platform.Maths;
 using Platform.Physics;
@@ -72,28 +71,33 @@ public sealed partial class Projectile
         FeedbackEffects.Of(Engine)?.ReportImpact(position, normal, SceneObject.Exists(_victimGo) ? _victimGo : null, Stats.CauseAoeDamage);
     }
 
-    public IEnumerator FadeLineTrail()
+    /// <summary>One frame's step of the trail's fade, at most one a frame, until the shot's lifetime has run.</summary>
+    private void FadeLineTrail()
     {
-        while (_timer < Stats.Lifetime)
+        long frame = Engine.Time.FrameCount;
+        if (_fadedInFrame == frame) return;
+        _fadedInFrame = frame;
+        if (_timer >= Stats.Lifetime)
         {
-            _timer += Engine.Time.DeltaTime;
-            float u = Stats.Lifetime > 0 ? _timer / Stats.Lifetime : 1;
-            _liveStartColor = _liveStartColor.WithAlpha(TrailAlphaStart.Evaluate(u));
-            _liveEndColor = _liveEndColor.WithAlpha(TrailAlphaEnd.Evaluate(u));
-            if (TrailLine is not null && TrailLine.IsAlive)
-            {
-                TrailLine.StartColor = _liveStartColor;
-                TrailLine.EndColor = _liveEndColor;
-            }
-            if (_trailMat is not null)
-            {
-                // A frame of zero length would divide by zero; the scroll then stays at its random start.
-                float scroll = _timer > 0 ? TrailUvCurve.Evaluate(u) * (TrailUvSpeed / _timer) : 0;
-                _trailMat.TextureOffset = new Vector2(scroll + _offsetRng * 100, 0);
-                float tilingX = TrailTiling.X != 0 ? TrailTiling.X : 1;
-                _trailMat.TextureScale = new Vector2(Vector3.Distance(_startPoint, _endPoint) / tilingX * 2, TrailTiling.Y);
-            }
-            yield return null;
+            _fading = false;
+            return;
+        }
+        _timer += Engine.Time.DeltaTime;
+        float u = Stats.Lifetime > 0 ? _timer / Stats.Lifetime : 1;
+        _liveStartColor = _liveStartColor.WithAlpha(TrailAlphaStart.Evaluate(u));
+        _liveEndColor = _liveEndColor.WithAlpha(TrailAlphaEnd.Evaluate(u));
+        if (TrailLine is not null && TrailLine.IsAlive)
+        {
+            TrailLine.StartColor = _liveStartColor;
+            TrailLine.EndColor = _liveEndColor;
+        }
+        if (_trailMat is not null)
+        {
+            // A frame of zero length would divide by zero; the scroll then stays at its random start.
+            float scroll = _timer > 0 ? TrailUvCurve.Evaluate(u) * (TrailUvSpeed / _timer) : 0;
+            _trailMat.TextureOffset = new Vector2(scroll + _offsetRng * 100, 0);
+            float tilingX = TrailTiling.X != 0 ? TrailTiling.X : 1;
+            _trailMat.TextureScale = new Vector2(Vector3.Distance(_startPoint, _endPoint) / tilingX * 2, TrailTiling.Y);
         }
     }
 }

@@ -73,6 +73,9 @@ public sealed partial class Projectile : Component, IDeSpawnReceiver
     private Rigidbody? _rb;
     private bool _doneApplyingForces;
     private bool _finished;
+    // A ray's trail fades a step a frame from its impact on; the fade is kept here rather than in a routine per shot.
+    private bool _fading;
+    private long _fadedInFrame = -1;
     // The shot's life runs from its launch; when it is over the shot despawns, wherever it is.
     private Deadline _expiry = Deadline.Never;
     private readonly List<RaycastHit> _hits = [];
@@ -159,6 +162,7 @@ public sealed partial class Projectile : Component, IDeSpawnReceiver
             SceneObject.SendDeSpawn();
             return;
         }
+        if (_fading) FadeLineTrail();
         // The range test needs the shooter in the scene; one that has been removed is never touched.
         if (Owner is null || !Owner.IsAlive) return;
         if (Vector3.Distance(Transform.Position, Owner.Transform.Position) > Stats.MaxDistance) FinishImpact();
@@ -177,7 +181,11 @@ public sealed partial class Projectile : Component, IDeSpawnReceiver
         _finished = true;
         if (DetachOnDestroy is not null && DetachOnDestroy.IsAlive) DetachOnDestroy.Transform.SetParent(null, true);
         if (Stats.weaponType == ProjectileStats.WeaponType.Standard) DeSpawn();
-        else StartRoutine(FadeLineTrail());
+        else
+        {
+            _fading = true;
+            FadeLineTrail();
+        }
     }
 
     public void DeSpawn()

@@ -47,6 +47,7 @@ public sealed partial class Weapon : Component
     [RuntimeState] public bool InputPermission = true;
     [RuntimeState] public bool WeaponIsOnCooldown;
     private float _timeTriggerDown;
+    private Animator? _reloadAnimator;
 
     public override void ResetToDefaults()
     {
@@ -143,6 +144,11 @@ public sealed partial class Weapon : Component
 
     private bool OwnerIsDead => Owner is null || !Owner.IsAlive || Owner.IsDead;
 
+    /// <summary>
+    /// The ranged weapon's one routine for its whole life. A shot and what follows it (a cooldown, or the reload an
+    /// empty magazine starts) wait inline, so firing starts no routine; the player's reloads run as a nested step of
+    /// this routine. Either way the waits end in the same frames as routines of their own would.
+    /// </summary>
     public IEnumerator WeaponLoopRanged()
     {
         while (true)
@@ -154,29 +160,59 @@ public sealed partial class Weapon : Component
             }
             if (_thisIsPlayer && _thisUsersControls is not null)
             {
-                if (!OwnerIsDead && _thisUsersControls.GetInputReload) yield return StartRoutine(Reload());
+                if (!OwnerIsDead && _thisUsersControls.GetInputReload) yield return Reload();
                 Attacking = _thisUsersControls.GetInputFire1 > 0;
             }
-            if (Attacking) yield return StartRoutine(FireRanged());
+            if (Attacking)
+            {
+                var pause = Fire();
+                if (pause == Pause.Reload)
+                {
+                    yield return Wait.Seconds(ReloadSeconds);
+                    EndReload();
+                }
+                for (int i = 0; i < Cooldowns(pause); i++)
+                {
+                    WeaponIsOnCooldown = true;
+                    if (CooldownWait() is { } wait) yield return wait;
+                    while (SemiAutoTriggerHeld) yield return null;
+                    WeaponIsOnCooldown = false;
+                }
+            }
             yield return null;
         }
     }
 
-    public IEnumerator FireRanged()
+    /// <summary>What an action leaves the weapon waiting for before it may act again.</summary>
+    private enum Pause
+    {
+        Cooldown,
+        TwoCooldowns,
+        Reload,
+    }
+
+    private static int Cooldowns(Pause pause) => pause switch
+    {
+        Pause.Cooldown => 1,
+        Pause.TwoCooldowns => 2,
+        _ => 0,
+    };
+
+    /// <summary>One trigger pull: a shot, or a reload or an empty click when the magazine cannot pay for it.</summary>
+    private Pause Fire()
     {
         if (Stats.CurrentAmmo < Stats.AmmoCost)
         {
-            if (Stats.CurrentAmmo <= 0 && Stats.AutoReload) yield return StartRoutine(Reload());
-            else yield return StartRoutine(NoAmmo());
-            yield break;
+            if (Stats.CurrentAmmo <= 0 && Stats.AutoReload) return BeginReload();
+            SignalNoAmmo();
+            return Pause.Cooldown;
         }
         DoMuzzleEffect();
         var points = Stats.ProjectileSpawnPoints;
         if (points.Count == 0 || _nextSpawnPt >= points.Count || points[_nextSpawnPt] is not { IsAlive: true } muzzle)
         {
             Engine.Log.Error($"{SceneObject.Name} has no muzzle point to fire from.", SceneObject);
-            yield return StartRoutine(FireCooldown());
-            yield break;
+            return Pause.Cooldown;
         }
         var position = muzzle.Transform.Position;
         var rotation = muzzle.Transform.Rotation;
@@ -207,66 +243,90 @@ public sealed partial class Weapon : Component
         }
         Stats.CurrentAmmo -= Stats.AmmoCost;
         Owner?.DoWeaponFire();
-        yield return StartRoutine(FireCooldown());
+        return Pause.Cooldown;
     }
 
-    public IEnumerator NoAmmo()
+    private void SignalNoAmmo()
     {
         Owner?.DoMagazineIsEmpty();
         if (Stats.NoAmmoSound is not null) StaticUtil.PlaySound(Stats.NoAmmoSound, Transform.Position);
-        yield return StartRoutine(FireCooldown());
     }
 
+    /// <summary>A reload for as long as the reload time runs, or, without a magazine to take or with a full one, two
+    /// cooldowns.</summary>
     public IEnumerator Reload()
     {
-        if (Stats.CurrentMagazines >= 1 && !MagIsFull())
+        var pause = BeginReload();
+        if (pause == Pause.Reload)
         {
-            Stats.CurrentMagazines -= 1;
-            Stats.CurrentAmmo = Stats.MagazineSize;
-            Owner?.DoWeaponReload();
-            if (Stats.ReloadSound is not null) StaticUtil.PlaySound(Stats.ReloadSound, Transform.Position);
-            yield return StartRoutine(ReloadCooldown());
-            yield break;
+            yield return Wait.Seconds(ReloadSeconds);
+            EndReload();
         }
-        yield return StartRoutine(NoAmmo());
-        yield return StartRoutine(FireCooldown());
+        for (int i = 0; i < Cooldowns(pause); i++)
+        {
+            WeaponIsOnCooldown = true;
+            if (CooldownWait() is { } wait) yield return wait;
+            while (SemiAutoTriggerHeld) yield return null;
+            WeaponIsOnCooldown = false;
+        }
     }
 
-    public IEnumerator ReloadCooldown()
+    /// <summary>Takes a magazine and starts the reload pose, or signals an empty weapon.</summary>
+    private Pause BeginReload()
     {
+        if (Stats.CurrentMagazines < 1 || MagIsFull())
+        {
+            SignalNoAmmo();
+            return Pause.TwoCooldowns;
+        }
+        Stats.CurrentMagazines -= 1;
+        Stats.CurrentAmmo = Stats.MagazineSize;
+        Owner?.DoWeaponReload();
+        if (Stats.ReloadSound is not null) StaticUtil.PlaySound(Stats.ReloadSound, Transform.Position);
         IsReloading = true;
-        bool pose = Owner is not null && Owner.Stats.UseWeaponIk && !string.IsNullOrEmpty(Owner.ControlStats.AnimatorReload);
-        var animator = Owner?.MyAnimator;
-        if (pose && animator is not null)
+        _reloadAnimator = ReloadPose ? Owner!.MyAnimator : null;
+        if (_reloadAnimator is not null)
         {
-            animator.SetBool(Owner!.ControlStats.AnimatorReload, true);
-            animator.SetLayerWeight(Owner.ControlStats.AnimatorOverrideLayerId, 1);
+            _reloadAnimator.SetBool(Owner!.ControlStats.AnimatorReload, true);
+            _reloadAnimator.SetLayerWeight(Owner.ControlStats.AnimatorOverrideLayerId, 1);
         }
-        yield return Wait.Seconds(Stats.ReloadTime + 0.1f);
-        if (pose && animator is not null && animator.IsAlive)
+        return Pause.Reload;
+    }
+
+    private void EndReload()
+    {
+        if (_reloadAnimator is not null && _reloadAnimator.IsAlive)
         {
-            animator.SetBool(Owner!.ControlStats.AnimatorReload, false);
-            animator.SetLayerWeight(Owner.ControlStats.AnimatorOverrideLayerId, 0);
+            _reloadAnimator.SetBool(Owner!.ControlStats.AnimatorReload, false);
+            _reloadAnimator.SetLayerWeight(Owner.ControlStats.AnimatorOverrideLayerId, 0);
         }
+        _reloadAnimator = null;
         IsReloading = false;
     }
+
+    private bool ReloadPose => Owner is not null && Owner.Stats.UseWeaponIk && !string.IsNullOrEmpty(Owner.ControlStats.AnimatorReload);
+
+    private float ReloadSeconds => Stats.ReloadTime + 0.1f;
+
+    /// <summary>The wait of one cooldown: the weapon's cooldown time, or a melee weapon's current attack's (none when
+    /// that is zero).</summary>
+    private Wait? CooldownWait()
+    {
+        if (Stats.WeaponType != WeaponType.Melee) return Wait.Seconds(Stats.TimeToCooldown);
+        var attack = _currentAttack >= 0 && _currentAttack < Attacks.Count ? Attacks[_currentAttack] : null;
+        return attack is not null && attack.Cooldown > 0 ? Wait.Seconds(attack.Cooldown) : null;
+    }
+
+    /// <summary>A semi-automatic gun in the player's hands stays on cooldown until the trigger is let go.</summary>
+    private bool SemiAutoTriggerHeld =>
+        Stats.WeaponType != WeaponType.Melee && Stats.FireStyle == FireStyle.SemiAuto && _thisUsersControls is not null
+        && _thisUsersControls.IsAlive && _thisUsersControls.GetInputFire1 > 0;
 
     public IEnumerator FireCooldown()
     {
         WeaponIsOnCooldown = true;
-        if (Stats.WeaponType == WeaponType.Melee)
-        {
-            var attack = _currentAttack >= 0 && _currentAttack < Attacks.Count ? Attacks[_currentAttack] : null;
-            if (attack is not null && attack.Cooldown > 0) yield return Wait.Seconds(attack.Cooldown);
-        }
-        else
-        {
-            yield return Wait.Seconds(Stats.TimeToCooldown);
-            if (Stats.FireStyle == FireStyle.SemiAuto && _thisUsersControls is not null)
-            {
-                while (_thisUsersControls.IsAlive && _thisUsersControls.GetInputFire1 > 0) yield return null;
-            }
-        }
+        if (CooldownWait() is { } wait) yield return wait;
+        while (SemiAutoTriggerHeld) yield return null;
         WeaponIsOnCooldown = false;
     }
 }

@@ -64,6 +64,8 @@ internal sealed class BodyLink
     /// <summary>The dynamic body is to be swept this step (asked for, or for its speed); see <see cref="SweepGate"/>.</summary>
     public bool SweepWanted;
 
+    private TimeSpan _sleepAfter;
+
     public bool IsDynamic => Rigidbody is { IsKinematic: false };
 
     public void Attach(ColliderLink link)
@@ -84,6 +86,45 @@ internal sealed class BodyLink
     }
 
     public void MassDirty() => AppliedMass = float.NaN;
+
+    /// <summary>
+    /// Keeps the Jitter body of a despawned pooled copy for the copy's next life: Jitter's removal of a body is final,
+    /// so a copy that came back would otherwise need a new one at every spawn. The body has no shapes left by now, so
+    /// it touches nothing; it is stopped, and kept from sleeping so it comes back awake, as a new body starts.
+    /// </summary>
+    public void Park()
+    {
+        var jitter = Jitter;
+        jitter.Velocity = JVector.Zero;
+        jitter.AngularVelocity = JVector.Zero;
+        jitter.AffectedByGravity = false;
+        if (jitter.EnableCcd) jitter.EnableCcd = false;
+        _sleepAfter = jitter.DeactivationTime;
+        jitter.DeactivationTime = TimeSpan.MaxValue;
+    }
+
+    /// <summary>Brings a parked body back as a new one would be; the registry then places and shapes it.</summary>
+    public void Unpark()
+    {
+        var jitter = Jitter;
+        jitter.AffectedByGravity = true;
+        jitter.DeactivationTime = _sleepAfter;
+        // Restarts the sleep countdown that ran while the body was parked.
+        jitter.SetActivationState(true);
+        Version = -1;
+        // The next teleport writes whatever differs from where the body is; the orientation always, as for a new link.
+        LastPosition = jitter.Position;
+        LastOrientation = default;
+        PreStepVelocity = default;
+        MoveVelocity = default;
+        MovedByCode = false;
+        PreMoveVelocity = default;
+        KinematicTarget = default;
+        SweepFrom = null;
+        AppliedMass = float.NaN;
+        ThinnestHalfExtent = float.PositiveInfinity;
+        SweepWanted = false;
+    }
 
     /// <summary>
     /// Inertia comes from the solid primitives only: triggers weigh nothing and triangles have no volume. The total is

@@ -41,8 +41,11 @@ public abstract class Collider : Component
 
     internal ColliderLink? Link;
 
-    /// <summary>Colliders this one never touches; kept on both sides of each pair.</summary>
-    internal HashSet<Collider>? Ignored;
+    /// <summary>The physics bridge's link of a despawned pooled copy, kept with its shapes for the copy's next life.</summary>
+    [ReusedStorage] internal ColliderLink? Parked;
+
+    /// <summary>Colliders this one never touches; kept on both sides of each pair. A pooled instance keeps its emptied set.</summary>
+    internal readonly HashSet<Collider> Ignored = [];
 
     /// <summary>
     /// Writes a setting and puts the collider on the physics bridge's list of changes, so the next step or query
@@ -63,5 +66,5 @@ public abstract class Collider : Component
 
     protected internal override void OnDestroy() => PhysicsWorld.Of(Engine)?.Forget(this);
 
-    internal override void OnReleasedToPool() => PhysicsWorld.Of(Engine)?.DropNow(this);
+    internal override void OnReleasedToPool() => PhysicsWorld.Of(Engine)?.Park(this);
 }

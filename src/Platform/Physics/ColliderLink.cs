@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Platform.Rendering;
@@ -21,6 +23,10 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
     private Vector3 _placedAt;
     private Quaternion _placedRotation;
     private bool _built;
+
+    // Shapes taken off their body while the collider's pooled copy is parked, and the kind of body they were built for.
+    private bool _parked;
+    private bool _parkedOnStaticBody;
 
     public Collider Collider { get; } = collider;
 
@@ -112,10 +118,60 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
 
     public void RemoveShapes()
     {
-        Body?.Detach(this);
+        if (!_parked) Body?.Detach(this);
+        _parked = false;
         ClearShapes();
         _built = false;
     }
+
+    /// <summary>
+    /// Takes the shapes off the body but keeps them for the collider's next life as a pooled copy; a collider whose
+    /// shapes were refused, that has none or that shares one with identical static boxes is simply cleared, so it is
+    /// built (and reported) again like a new one.
+    /// </summary>
+    public void ParkShapes()
+    {
+        // A body's park takes its colliders' shapes off first; their own park then finds them parked.
+        if (_parked) return;
+        // A static box standing in for identical ones must give its shape up, or its twins would lose it too.
+        if (Shapes.Count == 0 || SharedPose is not null)
+        {
+            RemoveShapes();
+            return;
+        }
+        _parkedOnStaticBody = Body is { Rigidbody: null };
+        Body?.Detach(this);
+        foreach (var s in Shapes) byShapeId.Remove(s.ShapeId);
+        _parked = true;
+    }
+
+    /// <summary>
+    /// Puts parked shapes on the body the collider now belongs to, as a new collider's shapes would be; shapes made for
+    /// the other kind of body (the pair filter reads that from the shape) are dropped and built anew.
+    /// </summary>
+    public void Unpark()
+    {
+        if (!_parked) return;
+        _parked = false;
+        var body = Body!;
+        if (_parkedOnStaticBody != (body.Rigidbody is null))
+        {
+            ClearShapes();
+            _built = false;
+            return;
+        }
+        foreach (var s in Shapes)
+        {
+            // Jitter orders a pair's two shapes, and the contacts it solves, by shape id, and a new shape takes the
+            // newest id: a kept shape takes a new one too, so it sorts where a new copy's shape would.
+            ShapeIdOf(s) = World.RequestId();
+            byShapeId[s.ShapeId] = s;
+        }
+        body.Attach(this);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
+    private static extern ref ulong ShapeIdOf(Shape shape);
 
     private void ClearShapes()
     {

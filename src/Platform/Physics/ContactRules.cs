@@ -28,7 +28,7 @@ internal sealed class ContactRules : IBroadPhaseFilter
 
     /// <summary>True when the two colliders may report to each other (contacts or trigger overlaps).</summary>
     public bool MayInteract(ColliderLink a, ColliderLink b) =>
-        !IsLayerPairIgnored(a.Layer, b.Layer) && a.Collider.Ignored?.Contains(b.Collider) != true;
+        !IsLayerPairIgnored(a.Layer, b.Layer) && !a.Collider.Ignored.Contains(b.Collider);
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

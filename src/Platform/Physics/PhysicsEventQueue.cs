@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Platform.SceneGraph;
 
 namespace Platform.Physics;
@@ -20,23 +19,10 @@ internal sealed class PhysicsEventQueue
     /// <summary>One notification for one object. A contact refers to its side in <see cref="_sides"/>.</summary>
     private readonly record struct Delivery(Kind Kind, SceneObject Target, Collider? Other, int Side);
 
-    /// <summary>
-    /// What one collider of a contact receives. The <see cref="Physics.Collision"/> handlers see is made only when a
-    /// component that handles contacts is about to get it, then shared by the collider's object and its body's object.
-    /// Most contacts of a crowd involve scenery that has no such handler.
-    /// </summary>
-    private struct ContactSide
-    {
-        public Collider Collider;
-        public Collider Own;
-        public Vector3 Point;
-        public Vector3 Normal;
-        public Vector3 RelativeVelocity;
-        public Collision? Made;
-    }
-
     private readonly List<Delivery> _deliveries = [];
-    private readonly List<ContactSide> _sides = [];
+
+    /// <summary>What one collider of a contact receives, shared by the collider's object and its body's object.</summary>
+    private readonly List<Collision> _sides = [];
 
     public void TriggerEnter(Collider trigger, Collider other) => AddTriggerPair(Kind.TriggerEnter, trigger, other);
 
@@ -46,7 +32,7 @@ internal sealed class PhysicsEventQueue
     public void Collision(Collider collider, Collider own, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         if (!own.IsAlive) return;
-        _sides.Add(new ContactSide { Collider = collider, Own = own, Point = point, Normal = normal, RelativeVelocity = relativeVelocity });
+        _sides.Add(new Collision(collider, own, point, normal, relativeVelocity));
         Add(Kind.Collision, own, null, _sides.Count - 1);
     }
 
@@ -62,26 +48,20 @@ internal sealed class PhysicsEventQueue
                 var c = components[k];
                 if (!c.IsActiveAndEnabled || !d.Target.IsAlive) continue;
                 if (d.Kind == Kind.Collision && (c.Hooks & HookMask.Collision) == 0) continue;
-                var collision = d.Kind == Kind.Collision ? CollisionOf(d.Side) : null;
+                var collision = d.Kind == Kind.Collision ? _sides[d.Side] : default;
                 engine.Guard(c, (d.Kind, d.Other, collision), static (x, s) =>
                 {
                     switch (s.Kind)
                     {
                         case Kind.TriggerEnter: x.OnTriggerEnter(s.Other!); break;
                         case Kind.TriggerExit: x.OnTriggerExit(s.Other!); break;
-                        case Kind.Collision: x.OnCollision(s.collision!); break;
+                        case Kind.Collision: x.OnCollision(s.collision); break;
                     }
                 });
             }
         }
         _deliveries.Clear();
         _sides.Clear();
-    }
-
-    private Collision CollisionOf(int side)
-    {
-        ref var s = ref CollectionsMarshal.AsSpan(_sides)[side];
-        return s.Made ??= new Collision(s.Collider, s.Own, s.Point, s.Normal, s.RelativeVelocity);
     }
 
     private void AddTriggerPair(Kind kind, Collider trigger, Collider other)

@@ -132,8 +132,14 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
 
     private void AddBody(Rigidbody rb)
     {
-        var jitter = _world.CreateRigidBody();
-        var body = new BodyLink(jitter, rb.SceneObject, rb) { Index = Bodies.Count };
+        var body = rb.Parked ?? new BodyLink(_world.CreateRigidBody(), rb.SceneObject, rb);
+        if (rb.Parked is not null)
+        {
+            rb.Parked = null;
+            body.Unpark();
+        }
+        body.Index = Bodies.Count;
+        var jitter = body.Jitter;
         rb.Transform.Watcher = this;
         Bodies.Add(body);
         rb.Link = body;
@@ -159,20 +165,49 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
 
     public void RemoveBody(BodyLink body)
     {
+        DetachColliders(body, park: false);
+        DropBody(body);
+        body.Rigidbody!.Link = null;
+    }
+
+    /// <summary>Takes a despawned pooled copy's body out of the simulation but keeps it, and the shapes of its
+    /// colliders, for the copy's next life (see <see cref="BodyLink.Park"/>).</summary>
+    public void ParkBody(BodyLink body)
+    {
+        DetachColliders(body, park: true);
+        Unlist(body);
+        body.Park();
+        body.Rigidbody!.Link = null;
+        body.Rigidbody.Parked = body;
+    }
+
+    public void DropParked(Rigidbody rb)
+    {
+        if (rb.Parked is not { } parked) return;
+        _world.Remove(parked.Jitter);
+        rb.Parked = null;
+    }
+
+    private void DetachColliders(BodyLink body, bool park)
+    {
         while (body.Colliders.Count > 0)
         {
             var link = body.Colliders[^1];
-            link.RemoveShapes();
+            if (park) link.ParkShapes();
+            else link.RemoveShapes();
             link.Body = null;
             Queue(link.Collider);
         }
-        DropBody(body);
-        body.Rigidbody!.Link = null;
     }
 
     private void DropBody(BodyLink body)
     {
         _world.Remove(body.Jitter);
+        Unlist(body);
+    }
+
+    private void Unlist(BodyLink body)
+    {
         var last = Bodies[^1];
         Bodies[body.Index] = last;
         last.Index = body.Index;
@@ -182,7 +217,10 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
     private ColliderLink AddCollider(Collider c)
     {
         if (c.PhysicsId == 0) c.PhysicsId = ++_lastColliderId;
-        var link = new ColliderLink(c, ByShapeId, _statics) { Index = Colliders.Count };
+        var link = c.Parked ?? new ColliderLink(c, ByShapeId, _statics);
+        c.Parked = null;
+        link.Index = Colliders.Count;
+        link.Version = -1;
         c.Transform.Watcher = this;
         Colliders.Add(link);
         if (c is MeshCollider mesh) _meshColliders.Add(mesh);
@@ -190,9 +228,25 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
         return link;
     }
 
-    public void RemoveCollider(ColliderLink link)
+    public void RemoveCollider(ColliderLink link) => RemoveCollider(link, park: false);
+
+    /// <summary>Takes a despawned pooled copy's collider out of the world but keeps its shapes for its next life.</summary>
+    public void ParkCollider(ColliderLink link) => RemoveCollider(link, park: true);
+
+    private void RemoveCollider(ColliderLink link, bool park)
     {
-        ReleaseBody(link);
+        if (park)
+        {
+            var body = link.Body;
+            link.ParkShapes();
+            link.Body = null;
+            if (body is { Rigidbody: null }) DropBody(body);
+            link.Collider.Parked = link;
+        }
+        else
+        {
+            ReleaseBody(link);
+        }
         var last = Colliders[^1];
         Colliders[link.Index] = last;
         last.Index = link.Index;
@@ -219,6 +273,7 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
         }
         link.Body = owner;
         link.Version = -1;
+        link.Unpark();
         RefreshCollider(link);
     }
 

@@ -122,8 +122,8 @@ public sealed class PhysicsWorld : IEngineSystem
         if (a == b) return;
         if (ignore)
         {
-            (a.Ignored ??= []).Add(b);
-            (b.Ignored ??= []).Add(a);
+            a.Ignored.Add(b);
+            b.Ignored.Add(a);
             // A box sharing its shape with identical ones takes its own, so that only it ignores the other.
             if (a.Link is { SharedPose: not null } sa) _registry.RebuildForNewPairs(sa);
             if (b.Link is { SharedPose: not null } sb) _registry.RebuildForNewPairs(sb);
@@ -131,8 +131,8 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         else
         {
-            a.Ignored?.Remove(b);
-            b.Ignored?.Remove(a);
+            a.Ignored.Remove(b);
+            b.Ignored.Remove(a);
         }
     }
 
@@ -194,22 +194,24 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void Forget(Collider collider)
     {
-        if (collider.Ignored is null) return;
-        foreach (var other in collider.Ignored) other.Ignored?.Remove(collider);
-        collider.Ignored = null;
+        foreach (var other in collider.Ignored) other.Ignored.Remove(collider);
+        collider.Ignored.Clear();
     }
 
-    /// <summary>Removes a despawned pooled collider's shapes at once instead of at the next sync (see
-    /// <see cref="Component.OnReleasedToPool"/>).</summary>
-    internal void DropNow(Collider collider)
+    /// <summary>A body parked for a pooled copy whose later life never enabled it goes for good with its component.</summary>
+    internal void Forget(Rigidbody body) => _registry.DropParked(body);
+
+    /// <summary>Takes a despawned pooled collider out at once instead of at the next sync (see
+    /// <see cref="Component.OnReleasedToPool"/>), keeping its shapes for the copy's next life.</summary>
+    internal void Park(Collider collider)
     {
-        if (collider.Link is { } link) _registry.RemoveCollider(link);
+        if (collider.Link is { } link) _registry.ParkCollider(link);
     }
 
-    /// <summary>Removes a despawned pooled body at once instead of at the next sync.</summary>
-    internal void DropNow(Rigidbody body)
+    /// <summary>Takes a despawned pooled body out at once, keeping its Jitter body for the copy's next life.</summary>
+    internal void Park(Rigidbody body)
     {
-        if (body.Link is { } link) _registry.RemoveBody(link);
+        if (body.Link is { } link) _registry.ParkBody(link);
     }
 
     private static void CheckLayer(int layer)

@@ -47,6 +47,9 @@ public sealed class Rigidbody : Component
 
     internal BodyLink? Link;
 
+    /// <summary>The physics bridge's body of a despawned pooled copy, kept for the copy's next life.</summary>
+    [ReusedStorage] internal BodyLink? Parked;
+
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => PendingForces.Add((force, mode));
 
     /// <summary>A force applied at a world point, which also spins the body.</summary>
@@ -70,5 +73,7 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => PhysicsWorld.Of(Engine)?.Queue(this);
 
-    internal override void OnReleasedToPool() => PhysicsWorld.Of(Engine)?.DropNow(this);
+    protected internal override void OnDestroy() => PhysicsWorld.Of(Engine)?.Forget(this);
+
+    internal override void OnReleasedToPool() => PhysicsWorld.Of(Engine)?.Park(this);
 }

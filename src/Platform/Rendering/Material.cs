@@ -21,12 +21,24 @@ public sealed class Material(string name) : IAsset
     /// <summary>Unlit materials ignore the scene light (trails, flashes, UI-like markers).</summary>
     public bool Unlit;
 
-    public Material Copy() => new(Name + " (copy)")
+    public Material Copy() => CopyInto(null);
+
+    /// <summary>Copies this material into <paramref name="into"/> (a copy made earlier, kept by a pooled renderer), or into
+    /// a new one when it is null.</summary>
+    public Material CopyInto(Material? into)
     {
-        Color = Color,
-        Texture = Texture,
-        TextureOffset = TextureOffset,
-        TextureScale = TextureScale,
-        Unlit = Unlit,
-    };
+        if (into is null) into = new Material(Name + CopySuffix);
+        else if (!IsCopyName(into.Name)) into.Name = Name + CopySuffix;
+        into.Color = Color;
+        into.Texture = Texture;
+        into.TextureOffset = TextureOffset;
+        into.TextureScale = TextureScale;
+        into.Unlit = Unlit;
+        return into;
+    }
+
+    private const string CopySuffix = " (copy)";
+
+    private bool IsCopyName(string name) =>
+        name.Length == Name.Length + CopySuffix.Length && name.StartsWith(Name, StringComparison.Ordinal) && name.EndsWith(CopySuffix, StringComparison.Ordinal);
 }

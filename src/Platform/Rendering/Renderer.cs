@@ -12,13 +12,24 @@ public abstract class Renderer : Component
 
     [RuntimeState] public bool HasOwnMaterial;
 
+    // The copy this renderer made; a pooled instance writes its next life's copy into it instead of making another.
+    [ReusedStorage] private Material? _madeCopy;
+
     public Material Material
     {
         get
         {
             if (!HasOwnMaterial)
             {
-                SharedMaterial = SharedMaterial?.Copy() ?? new Material("Default");
+                if (SharedMaterial is null)
+                {
+                    SharedMaterial = new Material("Default");
+                }
+                else
+                {
+                    _madeCopy = SharedMaterial.CopyInto(_madeCopy);
+                    SharedMaterial = _madeCopy;
+                }
                 HasOwnMaterial = true;
             }
             return SharedMaterial!;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Physics;
+using Platform.SceneGraph;
 
 namespace Platform.Tests.Physics;
 
@@ -96,5 +97,26 @@ public sealed class StackedBoxTests
         scene.World.OverlapSphere(away, 0.2f, 1, found);
         if (change == "move") Assert.Same(changed, Assert.Single(found));
         else Assert.Empty(found);
+    }
+
+    [Fact]
+    public void APooledBoxHoldingTheStacksShapeLeavesItWithTheOthersWhenParked()
+    {
+        var scene = new PhysicsScene();
+        var template = SceneObject.CreateTemplate("crate");
+        template.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+        var pooled = SpawnPool.Of(scene.Engine).Spawn(template, StackAt);
+        scene.Run(1);
+        var rest = Stack(scene);
+        scene.Run(1);
+        scene.Engine.Destroy(pooled);
+        scene.Run(1);
+        Assert.Equal(1, SpawnPool.Of(scene.Engine).FreeCopies(template));
+        var (ball, ballLog) = Drop(scene, StackAt);
+
+        scene.Run(100);
+
+        Assert.True(ball.Transform.Position.Y > 1.1f, $"the ball fell into the stack: {ball.Transform.Position}");
+        Assert.Equal(Names(rest), Names(ballLog.Collisions.Select(c => c.Collider)));
     }
 }
