@@ -7,13 +7,13 @@ using Varnel;
 /// <summary>
 /// What steady play allocates, headless. The stress scene's 300 fighting enemies (brains, navigation, guns, hits,
 /// impact effects and sounds; one scene, no spawner) warm up until the spawn pools hold as many shots, effects and
-/// sounds as the fight keeps alive, then ten seconds of it are counted over all threads, and the same scene runs on
-/// to five minutes of game time for gen-2 collections. Waves are measured in a real level: the god-mode bot plays
-/// the gameplay scene's level, and each frame in which a spawner sends a wave, with the frame after it (where the
-/// newcomers' first-frame hooks run), is counted beyond the level's ordinary frames.
+/// sounds as the fight keeps alive, then ten seconds of it are counted over all threads, and the same scene plays on
+/// for five minutes of game time after the warm-up, counting gen-2 collections. Waves are measured in a real level:
+/// the god-mode bot plays the gameplay scene's level, and each frame in which a spawner sends a wave, with the frame
+/// after it (where the newcomers' first-frame hooks run), is counted beyond the level's ordinary frames.
 /// What the combat frames still allocate is named after the count: the runtime's allocation samples (one per
-/// about 100 KB) over another ten seconds, by type, so a miss says where to look; each gen-2 collection is named
-/// with its frame and the runtime's reason for it.
+/// about 100 KB) over another ten seconds, by type, so a miss says where to look; each gen-2 collection, the
+/// warm-up's included, is named with its frame and the runtime's reason for it.
 /// </summary>
 public sealed class AllocationBenchmark : IGameBenchmark
 {
@@ -40,8 +40,10 @@ public sealed class AllocationBenchmark : IGameBenchmark
         game.Host.LoadJson(StressScene.Json(brains: true), "stress scene");
         var fullCollections = new List<string>();
         using var gcReasons = new CollectionReasons();
-        int gen2 = GC.CollectionCount(2);
+        // The scene's first frames build it and its navigation surface: collections there are the load's, named
+        // below but not counted against play.
         StepWatchingGen2(game, Warmup, fullCollections, gcReasons);
+        int gen2 = GC.CollectionCount(2);
 
         long before = GC.GetTotalAllocatedBytes(precise: true);
         game.Step(Counted);
@@ -51,10 +53,10 @@ public sealed class AllocationBenchmark : IGameBenchmark
         var sampled = new AllocationSamples();
         using (var listener = new AllocationListener(sampled)) game.Step(Counted);
 
-        StepWatchingGen2(game, Total - Warmup - 2 * Counted, fullCollections, gcReasons);
+        StepWatchingGen2(game, Total - 2 * Counted, fullCollections, gcReasons);
         gen2 = GC.CollectionCount(2) - gen2;
 
-        report.Note($"alloc: stress scene, {fighting} of {StressScene.Soldiers} in combat, {Counted} frames counted after {Warmup} of warm-up, {Total} frames in all");
+        report.Note($"alloc: stress scene, {fighting} of {StressScene.Soldiers} in combat, {Counted} frames counted after {Warmup} of warm-up, gen-2 collections over the {Total} frames after the warm-up");
         report.AtMost("alloc.combat.bytes-per-frame", bytes / (double)Counted, "B", 0);
         report.AtMost("alloc.combat.gen2-collections-5min", gen2, "", 0);
         foreach (var note in fullCollections) report.Note("alloc: " + note);
