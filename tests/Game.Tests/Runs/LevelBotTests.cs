@@ -1,4 +1,6 @@
+using Platform.Ads;
 using Platform.Diagnostics;
+using Platform.Storage;
 using Varnel;
 
 namespace Game.Tests.Runs;
@@ -69,5 +71,42 @@ public sealed class LevelBotTests : IDisposable
 
         Assert.True(brute.IsDead, $"the brute stands with {brute.Health} health; the bot holds the {held}");
         Assert.Equal("Ray Gun", held);
+    }
+
+    /// <summary>
+    /// Seeds of the hall of level 19 that once held the god-mode bot until the time limit: with 99 two enemies were
+    /// about as far away, and with 90 a near one showed past a crate's edge every other frame, so the bot turned
+    /// between two targets each frame without firing or walking (and, its guns empty, swung the knife at nobody).
+    /// </summary>
+    [Theory]
+    [InlineData(99)]
+    [InlineData(90)]
+    public void InTheHallOfLevel19TheBotInGodModeKeepsToOneEnemyAtATimeAndWins(int seed)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "lockdown-bot-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            // As "--headless --level 19 --autoplay --god --seed N" plays it.
+            var game = new GameHost(seed);
+            var engine = game.Engine;
+            engine.SetService(KeyValueStore.Open(dataDir, engine.Log));
+            SettingsService.Install(engine, dataDir);
+            DesktopAdService.Install(engine, new AdSettings());
+            Preference.For(engine).Level = 19;
+            game.Load("Gameplay");
+            foreach (var s in engine.Enabled<Subject>())
+            {
+                if (s.GetController() is not null) s.GodMode = true;
+            }
+            var run = LevelRun.Watch(engine, 19);
+            engine.Input.AddDevice(new LevelBot(engine, seed));
+            while (!run.Finished) game.Step(1);
+
+            Assert.True(run.Outcome == LevelRun.Result.Won, run.Summary);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        }
     }
 }
