@@ -57,6 +57,7 @@ public sealed class LevelBot : IInputDevice
     /// <summary>How far either side of a door's centre the floor beyond it is looked for.</summary>
     private const float DoorSide = 2f;
     private const int CandidatesPerKind = 4;
+    private const int OwnPartsLookedPast = 3;
 
     // Layers the line of sight ignores: shots, and the camera's bumper walls.
     private const int SightMask = ~((1 << 11) | (1 << 12));
@@ -204,14 +205,29 @@ public sealed class LevelBot : IInputDevice
         return nearest;
     }
 
+    /// <summary>
+    /// Whether the first thing a ray from the eye toward the enemy meets is that enemy or another foe. The player's
+    /// own parts are looked past: its hands sit in front of its chest, and an enemy close by and low down lies
+    /// behind them.
+    /// </summary>
     private static bool InSight(PhysicsWorld world, Subject player, Vector3 eye, Vector3 target, Subject enemy)
     {
         var line = target - eye;
         float length = line.Length();
         if (length < 1e-3f) return true;
-        if (!world.Raycast(eye, line / length, out var hit, length, SightMask)) return true;
-        var struck = hit.Collider.SceneObject.GetComponentInParent<Subject>();
-        return struck == enemy || struck is not null && struck != player && !StaticUtil.SameTeam(struck, player);
+        var direction = line / length;
+        var from = eye;
+        for (int part = 0; part < OwnPartsLookedPast; part++)
+        {
+            if (!world.Raycast(from, direction, out var hit, length, SightMask)) return true;
+            var struck = hit.Collider.SceneObject.GetComponentInParent<Subject>();
+            if (struck != player) return struck == enemy || struck is not null && !StaticUtil.SameTeam(struck, player);
+            // On from inside the part struck: a collider holding the ray's origin is not reported.
+            from = hit.Point + direction * 0.01f;
+            length -= hit.Distance + 0.01f;
+            if (length <= 0) return true;
+        }
+        return false;
     }
 
     /// <summary>An enemy fought for a while without losing health (a swing that cannot land, shots swallowed by a

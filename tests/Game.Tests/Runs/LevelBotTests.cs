@@ -74,31 +74,33 @@ public sealed class LevelBotTests : IDisposable
     }
 
     /// <summary>
-    /// Seeds of the hall of level 19 that once held the god-mode bot until the time limit: with 99 two enemies were
-    /// about as far away, and with 90 a near one showed past a crate's edge every other frame, so the bot turned
-    /// between two targets each frame without firing or walking (and, its guns empty, swung the knife at nobody).
+    /// Runs that once held the god-mode bot until the time limit. In the hall of level 19, with seed 99 two enemies
+    /// were about as far away, and with 90 a near one showed past a crate's edge every other frame, so the bot turned
+    /// between two targets each frame without firing or walking. In level 20, with seed 14, a sniper crouched right
+    /// in front of the bot hid behind the bot's own hands, and it stood beside the sniper without striking.
     /// </summary>
     [Theory]
-    [InlineData(99)]
-    [InlineData(90)]
-    public void InTheHallOfLevel19TheBotInGodModeKeepsToOneEnemyAtATimeAndWins(int seed)
+    [InlineData(19, 99)]
+    [InlineData(19, 90)]
+    [InlineData(20, 14)]
+    public void TheBotInGodModeWinsLevelsThatOnceHeldIt(int level, int seed)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "lockdown-bot-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            // As "--headless --level 19 --autoplay --god --seed N" plays it.
+            // As "--headless --level L --autoplay --god --seed N" plays it.
             var game = new GameHost(seed);
             var engine = game.Engine;
             engine.SetService(KeyValueStore.Open(dataDir, engine.Log));
             SettingsService.Install(engine, dataDir);
             DesktopAdService.Install(engine, new AdSettings());
-            Preference.For(engine).Level = 19;
+            Preference.For(engine).Level = level;
             game.Load("Gameplay");
             foreach (var s in engine.Enabled<Subject>())
             {
                 if (s.GetController() is not null) s.GodMode = true;
             }
-            var run = LevelRun.Watch(engine, 19);
+            var run = LevelRun.Watch(engine, level);
             engine.Input.AddDevice(new LevelBot(engine, seed));
             while (!run.Finished) game.Step(1);
 
