@@ -26,7 +26,7 @@ public sealed class SoakTests
     [Fact]
     public void TheBotInGodModePlaysLevelsOneToTwentyThroughTheMenusNextAndTheLoadingScreenWithACleanLogFlatMemoryAndTheProgressSaved()
     {
-        // A new seed each run, printed with every failure; LOCKDOWN_SOAK_SEED plays that one again.
+        // A new seed each run, printed before the game starts; LOCKDOWN_SOAK_SEED plays that one again.
         int seed = int.TryParse(Environment.GetEnvironmentVariable("LOCKDOWN_SOAK_SEED"), out var given) ? given : Random.Shared.Next();
         var output = TestContext.Current.TestOutputHelper!;
         output.WriteLine($"soak seed {seed} (LOCKDOWN_SOAK_SEED={seed} replays it)");
