@@ -24,12 +24,22 @@ public sealed class LevelBot : IInputDevice
 
     public const float SightRange = 24f;
 
+    /// <summary>How much nearer another enemy in sight must be for the bot to turn from the one it fights.</summary>
+    public const float SwitchNearer = 2f;
+
+    /// <summary>Seconds the enemy fought is still fought once it slips out of sight.</summary>
+    public const float SightMemory = 0.5f;
+
     /// <summary>A ranged fight keeps the enemy between these distances.</summary>
     public const float TooClose = 3.5f;
     public const float FarEnough = 11f;
 
-    /// <summary>A melee weapon strikes from this close.</summary>
-    public const float MeleeReach = 1.8f;
+    /// <summary>
+    /// A melee weapon strikes an enemy whose centre is within the weapon's effective range and this much more. A
+    /// swing roots the wielder until it ends, and with the trigger held the next begins at once: swinging from
+    /// further off would keep the bot swinging at the air, never stepping closer.
+    /// </summary>
+    public const float MeleeSlack = 0.4f;
 
     /// <summary>Seconds without getting nearer after which the bot gives a goal up for a while.</summary>
     public const float StuckAfter = 4f;
@@ -47,6 +57,7 @@ public sealed class LevelBot : IInputDevice
     /// <summary>How far either side of a door's centre the floor beyond it is looked for.</summary>
     private const float DoorSide = 2f;
     private const int CandidatesPerKind = 4;
+    private const int OwnPartsLookedPast = 3;
 
     // Layers the line of sight ignores: shots, and the camera's bumper walls.
     private const int SightMask = ~((1 << 11) | (1 << 12));
@@ -73,6 +84,7 @@ public sealed class LevelBot : IInputDevice
     private float _lastProgress;
     private float _wiggleUntil;
     private Subject? _fightTarget;
+    private float _targetSeen;
     private int _fightHealth;
     private float _fightProgress;
     private int _shunned = -1;
@@ -110,7 +122,7 @@ public sealed class LevelBot : IInputDevice
         }
         var player = Player();
         if (player is null || player.IsDead || !player.IsActiveAndEnabled) return;
-        var enemy = VisibleEnemy(player);
+        var enemy = VisibleEnemy(player, out bool inSight);
         if (_time >= _nextThink)
         {
             _nextThink = _time + ThinkPeriod;
@@ -124,7 +136,7 @@ public sealed class LevelBot : IInputDevice
         if (stepping) move = _wiggle;
         if (enemy is not null && !stepping)
         {
-            AimAndFire(state, player, enemy, weapon);
+            AimAndFire(state, player, enemy, weapon, inSight);
         }
         else
         {
@@ -155,34 +167,67 @@ public sealed class LevelBot : IInputDevice
 
     private static Vector3 Centre(Subject s) => s.MyCollider is { IsAlive: true } c ? c.WorldCenter : s.Transform.Position;
 
-    /// <summary>The nearest enemy the player could see: in range, and the first thing a ray toward it meets.</summary>
-    private Subject? VisibleEnemy(Subject player)
+    /// <summary>
+    /// The enemy to fight: the nearest the player can see (in range, and the first thing a ray toward it meets),
+    /// except that the one fought already is kept while no other in sight is <see cref="SwitchNearer"/> nearer, and
+    /// for <see cref="SightMemory"/> after it slips out of sight. Without that hold, two enemies about as far away,
+    /// or a nearer one that the edge of a crate hides every other frame, take turns frame by frame: the bot turns
+    /// from one to the other, never aims long enough to fire and never gets anywhere.
+    /// </summary>
+    private Subject? VisibleEnemy(Subject player, out bool inSight)
     {
         var world = _engine.GetService<PhysicsWorld>();
         var eye = Centre(player);
-        Subject? best = null;
-        float bestDistance = SightRange;
+        var held = _fightTarget is not null && IsEnemy(_fightTarget, player) ? _fightTarget : null;
+        Subject? nearest = null;
+        float nearestDistance = SightRange;
+        float heldDistance = float.MaxValue;
         foreach (var s in _subjects)
         {
             if (!IsEnemy(s, player)) continue;
             var target = Centre(s);
             float distance = Vector3.Distance(Flat(eye), Flat(target));
-            if (distance >= bestDistance) continue;
+            if (distance >= (s == held ? SightRange : nearestDistance)) continue;
             if (world is not null && !InSight(world, player, eye, target, s)) continue;
-            best = s;
-            bestDistance = distance;
+            if (s == held) heldDistance = distance;
+            if (distance >= nearestDistance) continue;
+            nearest = s;
+            nearestDistance = distance;
         }
-        return best;
+        if (held is not null && (heldDistance < float.MaxValue ? heldDistance < nearestDistance + SwitchNearer : _time - _targetSeen < SightMemory))
+        {
+            inSight = heldDistance < float.MaxValue;
+            if (inSight) _targetSeen = _time;
+            return held;
+        }
+        inSight = nearest is not null;
+        if (inSight) _targetSeen = _time;
+        return nearest;
     }
 
+    /// <summary>
+    /// Whether the first thing a ray from the eye toward the enemy meets is that enemy or another foe. The player's
+    /// own parts are looked past: its hands sit in front of its chest, and an enemy close by and low down lies
+    /// behind them.
+    /// </summary>
     private static bool InSight(PhysicsWorld world, Subject player, Vector3 eye, Vector3 target, Subject enemy)
     {
         var line = target - eye;
         float length = line.Length();
         if (length < 1e-3f) return true;
-        if (!world.Raycast(eye, line / length, out var hit, length, SightMask)) return true;
-        var struck = hit.Collider.SceneObject.GetComponentInParent<Subject>();
-        return struck == enemy || struck is not null && struck != player && !StaticUtil.SameTeam(struck, player);
+        var direction = line / length;
+        var from = eye;
+        for (int part = 0; part < OwnPartsLookedPast; part++)
+        {
+            if (!world.Raycast(from, direction, out var hit, length, SightMask)) return true;
+            var struck = hit.Collider.SceneObject.GetComponentInParent<Subject>();
+            if (struck != player) return struck == enemy || struck is not null && !StaticUtil.SameTeam(struck, player);
+            // On from inside the part struck: a collider holding the ray's origin is not reported.
+            from = hit.Point + direction * 0.01f;
+            length -= hit.Distance + 0.01f;
+            if (length <= 0) return true;
+        }
+        return false;
     }
 
     /// <summary>An enemy fought for a while without losing health (a swing that cannot land, shots swallowed by a
@@ -508,7 +553,7 @@ public sealed class LevelBot : IInputDevice
         float distance = to.Length();
         if (distance < 1e-3f) return Vector3.Zero;
         var toward = to / distance;
-        if (weapon is { Stats.WeaponType: WeaponType.Melee }) return distance > MeleeReach * 0.8f ? toward : Vector3.Zero;
+        if (weapon is { Stats.WeaponType: WeaponType.Melee }) return distance > weapon.Stats.EffectiveRange * 0.8f ? toward : Vector3.Zero;
         if (_time >= _nextStrafeFlip)
         {
             _strafeSign = -_strafeSign;
@@ -542,8 +587,9 @@ public sealed class LevelBot : IInputDevice
         return wanted;
     }
 
-    /// <summary>Turns the muzzle's line, not the body's, onto the enemy and pulls the trigger once it is there.</summary>
-    private void AimAndFire(InputState state, Subject player, Subject enemy, Weapon? weapon)
+    /// <summary>Turns the muzzle's line, not the body's, onto the enemy and pulls the trigger once it is there, and
+    /// the enemy is in sight: shots at one just gone behind a crate would only empty the magazine into the crate.</summary>
+    private void AimAndFire(InputState state, Subject player, Subject enemy, Weapon? weapon, bool inSight)
     {
         var body = player.Transform.Position;
         var to = Flat(Centre(enemy)) - Flat(body);
@@ -563,7 +609,7 @@ public sealed class LevelBot : IInputDevice
         float cone = MathF.Max(2f, MathF.Atan2(0.35f, distance) * 180f / MathF.PI);
         bool melee = weapon is { Stats.WeaponType: WeaponType.Melee };
         // A semi-automatic fires once per pull: the trigger is let go every other frame.
-        bool pull = off < cone && (!melee || distance < MeleeReach + 0.4f) && !player.IsSwitchingWeapons
+        bool pull = inSight && off < cone && (!melee || distance < weapon!.Stats.EffectiveRange + MeleeSlack) && !player.IsSwitchingWeapons
                     && !(_triggerHeld && weapon is { Stats.FireStyle: FireStyle.SemiAuto });
         if (pull) state.AddAxis(InputNames.Fire1, 1);
         _triggerHeld = pull;

@@ -1,4 +1,6 @@
+using Platform.Ads;
 using Platform.Diagnostics;
+using Platform.Storage;
 using Varnel;
 
 namespace Game.Tests.Runs;
@@ -69,5 +71,81 @@ public sealed class LevelBotTests : IDisposable
 
         Assert.True(brute.IsDead, $"the brute stands with {brute.Health} health; the bot holds the {held}");
         Assert.Equal("Ray Gun", held);
+    }
+
+    /// <summary>
+    /// Runs that once held the god-mode bot until the time limit. In the hall of level 19, with seed 99 two enemies
+    /// were about as far away, and with 90 a near one showed past a crate's edge every other frame, so the bot turned
+    /// between two targets each frame without firing or walking. In level 20, with seed 14, a sniper crouched right
+    /// in front of the bot hid behind the bot's own hands, and it stood beside the sniper without striking.
+    /// </summary>
+    [Theory]
+    [InlineData(19, 99)]
+    [InlineData(19, 90)]
+    [InlineData(20, 14)]
+    public void TheBotInGodModeWinsLevelsThatOnceHeldIt(int level, int seed)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "lockdown-bot-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            // As "--headless --level L --autoplay --god --seed N" plays it.
+            var game = new GameHost(seed);
+            var engine = game.Engine;
+            engine.SetService(KeyValueStore.Open(dataDir, engine.Log));
+            SettingsService.Install(engine, dataDir);
+            DesktopAdService.Install(engine, new AdSettings());
+            Preference.For(engine).Level = level;
+            game.Load("Gameplay");
+            foreach (var s in engine.Enabled<Subject>())
+            {
+                if (s.GetController() is not null) s.GodMode = true;
+            }
+            var run = LevelRun.Watch(engine, level);
+            engine.Input.AddDevice(new LevelBot(engine, seed));
+            while (!run.Finished) game.Step(1);
+
+            Assert.True(run.Outcome == LevelRun.Result.Won, run.Summary);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// A swing roots the wielder until it ends, and with the trigger held the next follows at once: the bot must step
+    /// up to an enemy before it swings, or it stands swinging at the air. The enemy here stands still, a little
+    /// beyond the knife's reach, straight ahead.
+    /// </summary>
+    [Fact]
+    public void WithOnlyAKnifeTheBotStepsUpToAnEnemyBeforeItSwings()
+    {
+        var game = new GameHost(seed: 3);
+        game.Host.LoadJson("""
+            {"objects": [
+              {"name": "Floor", "transform": {"position": [0, -0.25, 0], "scale": [30, 0.5, 30]}, "components": [{"type": "BoxCollider"}]},
+              {"name": "Player", "layer": 10, "tag": "Flesh", "transform": {"position": [0, 0.05, 0]},
+               "components": [
+                 {"type": "Rigidbody", "Mass": 70, "FreezeRotation": true},
+                 {"type": "CapsuleCollider", "Radius": 0.4, "Height": 1.8, "Center": [0, 0.9, 0]},
+                 {"type": "AimingPlayerController", "Mask": 1},
+                 {"type": "Subject", "Stats": {"Title": "Player", "SubjectGroup": "Player", "TeamId": 0, "AnimatorHostObj": {"ref": "object:Player/Model"} },
+                  "WeaponListEditor": [{"ref": "template:templates/weapons/knife.json"}]}],
+               "children": [{"name": "Model", "components": [{"type": "HumanoidFigure"}]}]},
+              {"name": "Enemy", "layer": 9, "tag": "Flesh", "transform": {"position": [0, 0.05, 2.1]},
+               "components": [
+                 {"type": "Rigidbody", "Mass": 1000, "FreezeRotation": true},
+                 {"type": "CapsuleCollider", "Radius": 0.4, "Height": 1.8, "Center": [0, 0.9, 0]},
+                 {"type": "Subject", "Stats": {"Title": "Enemy", "SubjectGroup": "Other", "TeamId": 1, "UseKinetor": false, "UseWeaponIk": false,
+                  "Health": {"Base": 1000, "Actual": 1000, "Max": 1000} } }]}
+            ]}
+            """, "knife fight");
+        var engine = game.Engine;
+        engine.Input.AddDevice(new LevelBot(engine, seed: 3));
+        var enemy = engine.ActiveScene.Find("Enemy")!.GetComponent<Subject>()!;
+
+        for (int frame = 0; frame < 4 * 60 && enemy.Health == 1000; frame++) game.Step(1);
+
+        Assert.True(enemy.Health < 1000, "four seconds of swinging never reached the enemy");
     }
 }
