@@ -26,8 +26,9 @@ public sealed class SoakTests
     [Fact]
     public void TheBotInGodModePlaysLevelsOneToTwentyThroughTheMenusNextAndTheLoadingScreenWithACleanLogFlatMemoryAndTheProgressSaved()
     {
-        // A new seed each run, printed before the game starts; LOCKDOWN_SOAK_SEED plays that one again.
-        int seed = int.TryParse(Environment.GetEnvironmentVariable("LOCKDOWN_SOAK_SEED"), out var given) ? given : Random.Shared.Next();
+        // One fixed seed, so a failure here is the change's and not the draw's; LOCKDOWN_SOAK_SEED plays another, and
+        // 'Lockdown.Bench game soak' draws new ones each run.
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("LOCKDOWN_SOAK_SEED"), out var given) ? given : 20261223;
         var output = TestContext.Current.TestOutputHelper!;
         output.WriteLine($"soak seed {seed} (LOCKDOWN_SOAK_SEED={seed} replays it)");
         string dataDir = Path.Combine(Path.GetTempPath(), "lockdown-soak-tests", Guid.NewGuid().ToString("N"));
