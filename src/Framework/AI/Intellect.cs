@@ -52,6 +52,9 @@ public sealed partial class Intellect : Component
 
     private const float SightHeight = 1.5f;
 
+    /// <summary>How many of the last scan's colliders a lookup may skip, for those that left the sphere.</summary>
+    private const int RecallReach = 4;
+
     public bool LogDebug;
     public bool DrawGizmos;
     public int IgnoreUpdates = 1;
@@ -134,6 +137,11 @@ public sealed partial class Intellect : Component
 
     // Scratch space reused by every scan and target choice, so thinking allocates nothing.
     private readonly List<Collider> _scanHits = [];
+    private List<Collider> _lastHits = [];
+    private List<Collider> _nextHits = [];
+    private List<Subject?> _lastSubjects = [];
+    private List<Subject?> _nextSubjects = [];
+    private int _recall;
     private readonly List<Subject> _removals = [];
     private readonly HashSet<Subject> _allyCandidates = [];
     private SceneObject? _sightOf;
@@ -259,11 +267,12 @@ public sealed partial class Intellect : Component
         world.OverlapSphere(Position, SightRange, ThreatMask, _scanHits, true);
         if (LogDebug) Engine.Log.Info("Scanning " + StaticUtil.ToText(_scanHits.Count) + " hits.", SceneObject);
         var me = SceneObject;
+        _recall = 0;
         foreach (var hit in _scanHits)
         {
             var obj = hit.SceneObject;
             if (obj == me) continue;
-            var subject = obj.GetComponent<Subject>();
+            var subject = SubjectOf(hit);
             if (subject is null || ThreatList.ContainsKey(subject) || AllyList.Contains(subject)) continue;
             bool ally = ThisSubject is not null && StaticUtil.SameTeam(ThisSubject, subject);
             // A full ally list turns every newcomer away, so the view test (and its ray) would decide nothing.
@@ -273,7 +282,34 @@ public sealed partial class Intellect : Component
             else DefineAsThreat(subject, MyProvokeType == ProvokeType.TargetIsInRange ? 1 : 0);
         }
         _scanHits.Clear();
+        (_lastHits, _nextHits) = (_nextHits, _lastHits);
+        (_lastSubjects, _nextSubjects) = (_nextSubjects, _lastSubjects);
+        _nextHits.Clear();
+        _nextSubjects.Clear();
         CleanLists();
+    }
+
+    /// <summary>
+    /// The Subject of a scanned collider's object. The scan lists colliders in the order they were registered, so a
+    /// crowd's scans meet the same colliders in the same order over and over: the last scan's answers are read in
+    /// step, a few places ahead for colliders that left the sphere since, before the object is asked.
+    /// </summary>
+    private Subject? SubjectOf(Collider hit)
+    {
+        Subject? subject = null;
+        int end = Math.Min(_recall + RecallReach, _lastHits.Count);
+        for (int i = _recall; i < end; i++)
+        {
+            if (_lastHits[i] != hit) continue;
+            _recall = i + 1;
+            var recalled = _lastSubjects[i];
+            if (recalled is not null && !recalled.IsDestroyed) subject = recalled;
+            break;
+        }
+        subject ??= hit.SceneObject.GetComponent<Subject>();
+        _nextHits.Add(hit);
+        _nextSubjects.Add(subject);
+        return subject;
     }
 
     public void CleanLists()
