@@ -52,6 +52,9 @@ public sealed partial class Intellect : Component
 
     private const float SightHeight = 1.5f;
 
+    /// <summary>How many of the last scan's colliders a lookup may skip, for those that left the sphere.</summary>
+    private const int RecallReach = 4;
+
     public bool LogDebug;
     public bool DrawGizmos;
     public int IgnoreUpdates = 1;
@@ -134,9 +137,13 @@ public sealed partial class Intellect : Component
 
     // Scratch space reused by every scan and target choice, so thinking allocates nothing.
     private readonly List<Collider> _scanHits = [];
+    private List<Collider> _lastHits = [];
+    private List<Collider> _nextHits = [];
+    private List<Subject?> _lastSubjects = [];
+    private List<Subject?> _nextSubjects = [];
+    private int _recall;
     private readonly List<Subject> _removals = [];
-    private readonly OrderedDictionary<Subject, int> _candidates = [];
-    private readonly OrderedDictionary<Subject, int> _allyThreats = [];
+    private readonly HashSet<Subject> _allyCandidates = [];
     private SceneObject? _sightOf;
     private long _sightFrame = -1;
     private Vector3 _sightFrom;
@@ -260,19 +267,49 @@ public sealed partial class Intellect : Component
         world.OverlapSphere(Position, SightRange, ThreatMask, _scanHits, true);
         if (LogDebug) Engine.Log.Info("Scanning " + StaticUtil.ToText(_scanHits.Count) + " hits.", SceneObject);
         var me = SceneObject;
+        _recall = 0;
         foreach (var hit in _scanHits)
         {
             var obj = hit.SceneObject;
             if (obj == me) continue;
-            var subject = obj.GetComponent<Subject>();
-            if (subject is null) continue;
-            if (AllyList.Contains(subject) || ThreatList.ContainsKey(subject)) continue;
+            var subject = SubjectOf(hit);
+            if (subject is null || ThreatList.ContainsKey(subject) || AllyList.Contains(subject)) continue;
+            bool ally = ThisSubject is not null && StaticUtil.SameTeam(ThisSubject, subject);
+            // A full ally list turns every newcomer away, so the view test (and its ray) would decide nothing.
+            if (ally && AllyList.Count >= MaxAllyCount && !LogDebug) continue;
             if (UseFov && !TargetIsInFov(obj)) continue;
-            if (ThisSubject is not null && StaticUtil.SameTeam(ThisSubject, subject)) DefineAsAlly(subject);
+            if (ally) DefineAsAlly(subject);
             else DefineAsThreat(subject, MyProvokeType == ProvokeType.TargetIsInRange ? 1 : 0);
         }
         _scanHits.Clear();
+        (_lastHits, _nextHits) = (_nextHits, _lastHits);
+        (_lastSubjects, _nextSubjects) = (_nextSubjects, _lastSubjects);
+        _nextHits.Clear();
+        _nextSubjects.Clear();
         CleanLists();
+    }
+
+    /// <summary>
+    /// The Subject of a scanned collider's object. The scan lists colliders in the order they were registered, so a
+    /// crowd's scans meet the same colliders in the same order over and over: the last scan's answers are read in
+    /// step, a few places ahead for colliders that left the sphere since, before the object is asked.
+    /// </summary>
+    private Subject? SubjectOf(Collider hit)
+    {
+        Subject? subject = null;
+        int end = Math.Min(_recall + RecallReach, _lastHits.Count);
+        for (int i = _recall; i < end; i++)
+        {
+            if (_lastHits[i] != hit) continue;
+            _recall = i + 1;
+            var recalled = _lastSubjects[i];
+            if (recalled is not null && !recalled.IsDestroyed) subject = recalled;
+            break;
+        }
+        subject ??= hit.SceneObject.GetComponent<Subject>();
+        _nextHits.Add(hit);
+        _nextSubjects.Add(subject);
+        return subject;
     }
 
     public void CleanLists()
@@ -341,31 +378,93 @@ public sealed partial class Intellect : Component
         AllyList.Remove(target);
     }
 
+    /// <summary>
+    /// Chooses among the candidates: the own table, then the allies' entries (ally by ally, each table in its order)
+    /// for subjects that still exist and are not candidates yet; an own value wins over an ally's, the first ally to
+    /// list a subject gives its value. The candidates are walked in that order where they lie instead of being
+    /// copied into a table first.
+    /// </summary>
     public ThreatEntry FindThreat()
     {
         if (ThreatList.Count == 0 && !HelpAllies) return default;
-        _candidates.Clear();
-        foreach (var (subject, value) in ThreatList) _candidates.Add(subject, value);
-        if (HelpAllies)
-        {
-            _allyThreats.Clear();
-            foreach (var ally in AllyList)
-            {
-                var brain = Exists(ally) ? ally.GetIntellect() : null;
-                if (brain is null) continue;
-                foreach (var (subject, value) in brain.ThreatList)
-                {
-                    if (Exists(subject)) _allyThreats.TryAdd(subject, value);
-                }
-            }
-            foreach (var (subject, value) in _allyThreats) _candidates.TryAdd(subject, value);
-            _allyThreats.Clear();
-        }
-        var chosen = MyThreatPriority == ThreatPriority.MostDamage ? GetHighestThreat(_candidates) : GetNearestThreat(_candidates, Transform);
-        _candidates.Clear();
+        var chosen = MyThreatPriority == ThreatPriority.MostDamage ? HighestCandidate() : NearestCandidate();
         if (chosen.Threat > 0) Provoked = true;
         else if (HelpAllies && AnyAllyProvoked()) Provoked = true;
         return chosen;
+    }
+
+    /// <summary>
+    /// <see cref="GetNearestThreat"/> over the candidates. A subject listed again (by this Intellect and an ally, or by
+    /// two allies) is no nearer than at its first appearance, so only being strictly nearer wins and repeats need no
+    /// filtering: the winner is always a first appearance, with the value that appearance carries.
+    /// </summary>
+    private ThreatEntry NearestCandidate()
+    {
+        var from = Transform.Position;
+        var walk = new NearestWalk(NearestCap);
+        foreach (var (subject, value) in ThreatList) walk.Consider(subject, value, from);
+        if (!HelpAllies) return walk.Best;
+        foreach (var ally in AllyList)
+        {
+            var brain = Exists(ally) ? ally.GetIntellect() : null;
+            if (brain is null) continue;
+            foreach (var (subject, value) in brain.ThreatList)
+            {
+                if (Exists(subject)) walk.Consider(subject, value, from);
+            }
+        }
+        return walk.Best;
+    }
+
+    /// <summary><see cref="GetHighestThreat"/> over the candidates; values differ between tables, so repeats are skipped.</summary>
+    private ThreatEntry HighestCandidate()
+    {
+        ThreatEntry best = default;
+        bool any = false;
+        foreach (var (subject, value) in ThreatList)
+        {
+            if (!any || value > best.Threat) best = new ThreatEntry(subject, value);
+            any = true;
+        }
+        if (!HelpAllies) return best;
+        _allyCandidates.Clear();
+        foreach (var ally in AllyList)
+        {
+            var brain = Exists(ally) ? ally.GetIntellect() : null;
+            if (brain is null) continue;
+            foreach (var (subject, value) in brain.ThreatList)
+            {
+                if (!Exists(subject) || ThreatList.ContainsKey(subject) || !_allyCandidates.Add(subject)) continue;
+                if (!any || value > best.Threat) best = new ThreatEntry(subject, value);
+                any = true;
+            }
+        }
+        _allyCandidates.Clear();
+        return best;
+    }
+
+    /// <summary>The nearest entry so far, strictly nearer than the cap; the first entry when none is.</summary>
+    private struct NearestWalk(float cap)
+    {
+        private float _bestDistance = cap;
+        private bool _any;
+
+        public ThreatEntry Best { get; private set; }
+
+        public void Consider(Subject subject, int value, Vector3 from)
+        {
+            if (!_any)
+            {
+                Best = new ThreatEntry(subject, value);
+                _any = true;
+            }
+            float d = Vector3.Distance(subject.Transform.Position, from);
+            if (d < _bestDistance)
+            {
+                Best = new ThreatEntry(subject, value);
+                _bestDistance = d;
+            }
+        }
     }
 
     private bool AnyAllyProvoked()
@@ -380,21 +479,10 @@ public sealed partial class Intellect : Component
 
     public ThreatEntry GetNearestThreat(OrderedDictionary<Subject, int> listOfThreats, Transform fromThis)
     {
-        if (listOfThreats.Count == 0) return default;
-        var first = listOfThreats.GetAt(0);
-        var best = new ThreatEntry(first.Key, first.Value);
-        float bestDistance = NearestCap;
         var from = fromThis.Position;
-        foreach (var (subject, value) in listOfThreats)
-        {
-            float d = Vector3.Distance(subject.Transform.Position, from);
-            if (d < bestDistance)
-            {
-                best = new ThreatEntry(subject, value);
-                bestDistance = d;
-            }
-        }
-        return best;
+        var walk = new NearestWalk(NearestCap);
+        foreach (var (subject, value) in listOfThreats) walk.Consider(subject, value, from);
+        return walk.Best;
     }
 
     public ThreatEntry GetHighestThreat(OrderedDictionary<Subject, int> listOfThreats)

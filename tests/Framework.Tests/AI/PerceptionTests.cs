@@ -225,6 +225,38 @@ public sealed class PerceptionTests
     }
 
     [Fact]
+    public void AlliesThreatsFollowTheOwnAndTheFirstAllyToListOneGivesItsValue()
+    {
+        var field = new Battlefield();
+        var me = Still(field, "me", Origin, b => b.UseFov = false);
+        var first = Still(field, "first", new Vector3(2, 0, 0));
+        var second = Still(field, "second", new Vector3(-2, 0, 0));
+        var x = field.Target("x", new Vector3(0, 0, 25));
+        var y = field.Target("y", new Vector3(0, 0, 20));
+        var z = field.Target("z", new Vector3(0, 0, 30));
+        var gone = field.Target("gone", new Vector3(0, 0, 15));
+        field.Frames(2);
+        me.ScanForAllSubjects();
+        Assert.Equal([first.ThisSubject!, second.ThisSubject!], me.AllyList);
+        me.ThreatList.Add(x, 2);
+        first.ThreatList.Add(y, 4);
+        first.ThreatList.Add(x, 9);
+        second.ThreatList.Add(gone, 50);
+        second.ThreatList.Add(y, 7);
+        second.ThreatList.Add(z, 5);
+        field.Engine.Destroy(gone.SceneObject);
+        field.Frames(1);
+
+        Assert.Equal(new Intellect.ThreatEntry(y, 4), me.FindThreat());
+        x.Transform.Position = new Vector3(0, 0, 18);
+        Assert.Equal(new Intellect.ThreatEntry(x, 2), me.FindThreat());
+        me.MyThreatPriority = Intellect.ThreatPriority.MostDamage;
+        Assert.Equal(new Intellect.ThreatEntry(z, 5), me.FindThreat());
+        Assert.Equal(2, me.ThreatList[x]);
+        Assert.Single(me.ThreatList);
+    }
+
+    [Fact]
     public void AFullAllyListTakesNoMoreAndThoseLeftOutAreNeitherAlliesNorThreats()
     {
         var field = new Battlefield();
