@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Platform.Physics;
@@ -58,8 +59,7 @@ internal sealed class PhysicsQueries
         var box = new JBoundingBox((Vector3.Min(origin, end) - new Vector3(radius)).ToJitter(), (Vector3.Max(origin, end) + new Vector3(radius)).ToJitter());
         _mask = layerMask;
         _triggers = hitTriggers;
-        _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, box);
+        Gather(box);
 
         var sphere = SupportPrimitives.CreateSphere(radius);
         var point = SupportPrimitives.CreatePoint();
@@ -68,7 +68,6 @@ internal sealed class PhysicsQueries
         var sweep = (dir * distance).ToJitter();
         foreach (var proxy in _candidates)
         {
-            if (!Accepts(proxy)) continue;
             var shape = (RigidBodyShape)proxy;
             var collider = ((IColliderShape)proxy).Link.Collider;
             ref var body = ref shape.RigidBody.Data;
@@ -104,8 +103,7 @@ internal sealed class PhysicsQueries
         var box = new JBoundingBox((center - new Vector3(radius)).ToJitter(), (center + new Vector3(radius)).ToJitter());
         _mask = layerMask;
         _triggers = hitTriggers;
-        _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, box);
+        Gather(box);
         var sphere = SupportPrimitives.CreateSphere(radius);
         var identity = JQuaternion.Identity;
         var at = center.ToJitter();
@@ -113,7 +111,6 @@ internal sealed class PhysicsQueries
         int stamp = ++_overlapStamp;
         foreach (var proxy in _candidates)
         {
-            if (!Accepts(proxy)) continue;
             var shape = (RigidBodyShape)proxy;
             var collider = ((IColliderShape)proxy).Link.Collider;
             if (collider.OverlapStamp == stamp) continue;
@@ -136,6 +133,23 @@ internal sealed class PhysicsQueries
         _candidates.Clear();
         results.Sort(RegistrationOrder);
         return results.Count;
+    }
+
+    /// <summary>The shapes whose bounds meet the box and that the query's mask and trigger choice take, in tree order.</summary>
+    private void Gather(in JBoundingBox box)
+    {
+        _candidates.Clear();
+        var sink = new AcceptedSink(this);
+        _world.DynamicTree.Query(ref sink, box);
+    }
+
+    /// <summary>Takes only what the query accepts, so a crowd of shots on another layer never reaches the list.</summary>
+    private readonly struct AcceptedSink(PhysicsQueries queries) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (queries.Accepts(proxy)) queries._candidates.Add(proxy);
+        }
     }
 
     // Tested against the two sealed shape classes rather than their interface: the check runs for every proxy a
