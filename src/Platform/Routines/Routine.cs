@@ -14,7 +14,9 @@ public sealed class Routine
     // made only when one does.
     private IEnumerator? _top;
     private Stack<IEnumerator>? _outer;
-    private List<Routine>? _waiters;
+    // What waits for this routine to end: nearly always one routine, so a list is made only for a second.
+    private Routine? _waiter;
+    private List<Routine>? _moreWaiters;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -42,7 +44,11 @@ public sealed class Routine
         ReleaseWaiters();
     }
 
-    internal void AddWaiter(Routine r) => (_waiters ??= []).Add(r);
+    internal void AddWaiter(Routine r)
+    {
+        if (_waiter is null) _waiter = r;
+        else (_moreWaiters ??= []).Add(r);
+    }
 
     /// <summary>Runs the body until it waits; returns what it waits on, or finishes the routine.</summary>
     internal void Advance(RoutineScheduler scheduler)
@@ -98,15 +104,20 @@ public sealed class Routine
 
     private void ReleaseWaiters()
     {
-        if (_waiters is null) return;
-        var waiters = _waiters;
-        _waiters = null;
-        foreach (var w in waiters)
-        {
-            if (w.State != RoutineState.Running || w.WaitingFor != this) continue;
-            w.WaitingFor = null;
-            // A routine waiting for this one resumes in the same frame this one ends.
-            w.Owner.Engine.Routines.ResumeNow(w);
-        }
+        var first = _waiter;
+        var more = _moreWaiters;
+        _waiter = null;
+        _moreWaiters = null;
+        if (first is not null) Release(first);
+        if (more is null) return;
+        foreach (var w in more) Release(w);
+    }
+
+    private void Release(Routine w)
+    {
+        if (w.State != RoutineState.Running || w.WaitingFor != this) return;
+        w.WaitingFor = null;
+        // A routine waiting for this one resumes in the same frame this one ends.
+        w.Owner.Engine.Routines.ResumeNow(w);
     }
 }

@@ -320,13 +320,13 @@ public sealed class FrameOrderTests
             Log.Add("inner-end@" + Engine.Time.FrameCount);
         }
 
-        public IEnumerator Outer(Routine other)
+        public IEnumerator Outer(Routine other, string name = "outer")
         {
-            Log.Add("outer-start");
+            Log.Add(name + "-start");
             yield return other;
-            Log.Add("outer-resumed@" + Engine.Time.FrameCount);
+            Log.Add(name + "-resumed@" + Engine.Time.FrameCount);
             yield return other;
-            Log.Add("outer-again@" + Engine.Time.FrameCount);
+            Log.Add(name + "-again@" + Engine.Time.FrameCount);
         }
     }
 
@@ -337,9 +337,13 @@ public sealed class FrameOrderTests
         var c = engine.CreateObject("c").AddComponent<Chain>();
         var inner = c.StartRoutine(c.Inner());
         c.StartRoutine(c.Outer(inner));
-        Assert.Equal(["inner-start", "outer-start"], c.Log);
+        c.StartRoutine(c.Outer(inner, "second"));
+        c.StartRoutine(c.Outer(inner, "third"));
+        Assert.Equal(["inner-start", "outer-start", "second-start", "third-start"], c.Log);
         engine.Frame(0.02f);
-        Assert.Equal(["inner-start", "outer-start", "inner-end@1", "outer-resumed@1", "outer-again@1"], c.Log);
+        // Every routine waiting resumes, in the order they began to wait.
+        Assert.Equal(["inner-start", "outer-start", "second-start", "third-start", "inner-end@1",
+            "outer-resumed@1", "outer-again@1", "second-resumed@1", "second-again@1", "third-resumed@1", "third-again@1"], c.Log);
         Assert.Equal(RoutineState.Finished, inner.State);
     }
 }
