@@ -17,7 +17,9 @@ using Varnel;
 /// </summary>
 public sealed class AllocationBenchmark : IGameBenchmark
 {
-    private const int Warmup = 1200;
+    // A minute: the crowd's thousand shots reach their peak, and the pools and lists the fight needs their sizes,
+    // well after the first volleys (after 20 s the counted frames still grew them by ~1.5 KB a frame).
+    private const int Warmup = 3600;
     private static readonly int Counted = HeadlessHost.FramesFor(10);
     private static readonly int Total = HeadlessHost.FramesFor(300);
     private const int WaveLevel = 3;
