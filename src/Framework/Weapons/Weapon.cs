@@ -253,7 +253,7 @@ public sealed partial class Weapon : Component
     }
 
     /// <summary>A reload for as long as the reload time runs, or, without a magazine to take or with a full one, two
-    /// cooldowns.</summary>
+    /// cooldowns. The firing loop writes the same waits out in itself, so that a shot starts no iterator.</summary>
     public IEnumerator Reload()
     {
         var pause = BeginReload();
