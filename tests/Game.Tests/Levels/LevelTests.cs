@@ -1,8 +1,8 @@
 using System.Numerics;
 using Game.Tests.Shell;
 using Platform.Input;
-using Platform.Scenes;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Platform.UI;
 using Varnel;
 
