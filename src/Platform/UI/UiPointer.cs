@@ -4,7 +4,8 @@ namespace Platform.UI;
 
 /// <summary>
 /// Moves buttons through hover, press and click from one pointer (mouse or first touch). A click is a press and a
-/// release over the same button. The topmost element that catches the pointer hides whatever lies below it.
+/// release over the same button, and gives a button the keys can reach the keyboard focus. The topmost element that
+/// catches the pointer hides whatever lies below it.
 /// </summary>
 public sealed class UiPointer
 {
@@ -47,7 +48,12 @@ public sealed class UiPointer
             var clicked = _pressed;
             _pressed = null;
             PressCaptured = false;
-            if (clicked is not null && clicked == hovered) clicked.Click();
+            if (clicked is not null && clicked == hovered)
+            {
+                // The keys carry on from the button last clicked, as they would from one reached by the keys.
+                if (clicked.Navigable) clicked.Engine.GetService<UiNavigation>()?.Focus(clicked);
+                clicked.Click();
+            }
         }
         if (!held && !released) PressCaptured = false;
         _wasHeld = held;

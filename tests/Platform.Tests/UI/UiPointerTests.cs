@@ -62,6 +62,30 @@ public sealed class UiPointerTests
     }
 
     [Fact]
+    public void AClickMovesTheKeyboardFocusToAButtonTheKeysCanReach()
+    {
+        var (engine, _, a, b) = Setup();
+        var navigation = UiNavigation.Install(engine);
+        engine.Frame(0.02f);
+        Assert.Same(a, navigation.Focused);
+        var p = new UiPointer();
+        void ClickAt(Vector2 at)
+        {
+            p.Update(Order(engine), Screen, at, held: true);
+            p.Update(Order(engine), Screen, at, held: false);
+        }
+
+        ClickAt(new Vector2(960, 360));
+        Assert.Same(b, navigation.Focused);
+        Assert.True(b.IsFocused && !a.IsFocused);
+
+        // A button the keys skip (an on-screen pause button, say) leaves the focus where it was.
+        a.Navigable = false;
+        ClickAt(new Vector2(320, 360));
+        Assert.Same(b, navigation.Focused);
+    }
+
+    [Fact]
     public void ReleasingOverAnotherButtonOrOverNothingClicksNeither()
     {
         var (engine, _, a, b) = Setup();
