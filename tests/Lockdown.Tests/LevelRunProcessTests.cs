@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Lockdown.Tests;
@@ -92,21 +91,5 @@ public sealed partial class LevelRunProcessTests : IDisposable
         return game.Engine.AllComponents.OfType<LevelManager>().Single().Levels.Length;
     }
 
-    private async Task<(int Code, string Out, string Err)> Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _work,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lockdown.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var ct = TestContext.Current.CancellationToken;
-        var output = process.StandardOutput.ReadToEndAsync(ct);
-        var errors = process.StandardError.ReadToEndAsync(ct);
-        await process.WaitForExitAsync(ct);
-        return (process.ExitCode, await output, await errors);
-    }
+    private Task<(int Code, string Out, string Err)> Run(params string[] args) => GameProcess.Run(_work, args);
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Lockdown.Tests;
 
 /// <summary>The executable's contract, run as a child process the way a user or CI runs it.</summary>
@@ -13,30 +11,13 @@ public sealed class ProcessTests : IDisposable
 
     private Task<(int Code, string Out, string Err)> Run(params string[] args) => Run(args, withoutDisplay: false);
 
-    private async Task<(int Code, string Out, string Err)> Run(string[] args, bool withoutDisplay, string? program = null)
-    {
-        var start = new ProcessStartInfo("dotnet")
+    private Task<(int Code, string Out, string Err)> Run(string[] args, bool withoutDisplay, string? program = null) =>
+        GameProcess.Run(_work, [.. args, "--data-dir", Path.Combine(_work, "data")], start =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _work,
-        };
-        if (withoutDisplay)
-        {
+            if (!withoutDisplay) return;
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        start.ArgumentList.Add(program ?? Path.Combine(AppContext.BaseDirectory, "Lockdown.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(Path.Combine(_work, "data"));
-        using var process = Process.Start(start)!;
-        var ct = TestContext.Current.CancellationToken;
-        var output = process.StandardOutput.ReadToEndAsync(ct);
-        var errors = process.StandardError.ReadToEndAsync(ct);
-        await process.WaitForExitAsync(ct);
-        return (process.ExitCode, await output, await errors);
-    }
+        }, program);
 
     [Fact]
     public async Task AHeadlessRunOfThreeSecondsPlaysTheDefaultSceneAndExitsCleanly()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform.Input;
 using Platform.Scenes;
 using Platform.UI;
@@ -14,27 +13,12 @@ public sealed class ShellProcessTests : IDisposable
 
     public void Dispose() => Directory.Delete(_work, recursive: true);
 
-    private async Task<(int Code, string Out, string Err)> Run(IDictionary<string, string>? environment, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
+    private Task<(int Code, string Out, string Err)> Run(IDictionary<string, string>? environment, params string[] args) =>
+        GameProcess.Run(_work, args, start =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _work,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lockdown.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (environment is not null)
-        {
+            if (environment is null) return;
             foreach (var (k, v) in environment) start.Environment[k] = v;
-        }
-        using var process = Process.Start(start)!;
-        var ct = TestContext.Current.CancellationToken;
-        var output = process.StandardOutput.ReadToEndAsync(ct);
-        var errors = process.StandardError.ReadToEndAsync(ct);
-        await process.WaitForExitAsync(ct);
-        return (process.ExitCode, await output, await errors);
-    }
+        });
 
     /// <summary>Plays consent, the menus, level 1 to its end and on into level 2 in this process, over a data folder.</summary>
     private static void PlayLevelOne(string dataDir)

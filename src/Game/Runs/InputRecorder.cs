@@ -68,9 +68,7 @@ public sealed class InputRecorder : IDisposable
             float value = state.Axis(name);
             if (_axes.TryGetValue(name, out var was) && BitConverter.SingleToInt32Bits(was) == BitConverter.SingleToInt32Bits(value)) continue;
             _axes[name] = value;
-            int id = Id(name);
-            Op(InputOp.Axis);
-            _writer.Write7BitEncodedInt(id);
+            OpFor(InputOp.Axis, name);
             _writer.Write(value);
         }
         _gone.Clear();
@@ -81,16 +79,12 @@ public sealed class InputRecorder : IDisposable
         foreach (var name in _gone)
         {
             _axes.Remove(name);
-            int id = Id(name);
-            Op(InputOp.AxisReleased);
-            _writer.Write7BitEncodedInt(id);
+            OpFor(InputOp.AxisReleased, name);
         }
         foreach (var name in state.ButtonNames)
         {
             if (!_buttons.Add(name)) continue;
-            int id = Id(name);
-            Op(InputOp.ButtonDown);
-            _writer.Write7BitEncodedInt(id);
+            OpFor(InputOp.ButtonDown, name);
         }
         _gone.Clear();
         foreach (var name in _buttons)
@@ -100,9 +94,7 @@ public sealed class InputRecorder : IDisposable
         foreach (var name in _gone)
         {
             _buttons.Remove(name);
-            int id = Id(name);
-            Op(InputOp.ButtonUp);
-            _writer.Write7BitEncodedInt(id);
+            OpFor(InputOp.ButtonUp, name);
         }
         if (state.PointerPosition != _pointer)
         {
@@ -139,4 +131,12 @@ public sealed class InputRecorder : IDisposable
     }
 
     private void Op(InputOp op) => _writer.Write((byte)op);
+
+    /// <summary>An op about a named input: the name's id (defined first if new), then the op and the id.</summary>
+    private void OpFor(InputOp op, string name)
+    {
+        int id = Id(name);
+        Op(op);
+        _writer.Write7BitEncodedInt(id);
+    }
 }
