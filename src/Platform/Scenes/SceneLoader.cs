@@ -135,18 +135,53 @@ public sealed class SceneLoader
             throw new SceneDataException(referringFile, referringPath, $"no expander is registered for '{StrictJson.Preview(Path.GetExtension(full))}' files");
         if (!File.Exists(full))
             throw new SceneDataException(referringFile, referringPath, $"there is no file '{Label(full)}' to expand");
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(full);
+            bytes = File.ReadAllBytes(full);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException(Label(full), "$", $"cannot read the file ({ex.Message})", ex);
         }
+        var text = StrictText(bytes, Label(full));
         var json = expander(new SceneExpansion(text, Label(full), ContentRoot));
         using var doc = SceneDocument.Parse(Encoding.UTF8.GetBytes(json), Label(full) + " (expanded)", null);
         return doc.Root.Clone();
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// A compact source's text, refused with its line when it is not UTF-8: bytes swapped for a replacement
+    /// character would otherwise pass on into names and fail far from the file that holds them.
+    /// </summary>
+    private static string StrictText(byte[] bytes, string label)
+    {
+        try
+        {
+            // A byte-order mark is allowed, as in every file the loader reads, and is not part of the text.
+            return bytes.AsSpan().StartsWith("\uFEFF"u8) ? StrictUtf8.GetString(bytes, 3, bytes.Length - 3) : StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            int line = 1, start = 0;
+            for (int i = 0; i <= bytes.Length; i++)
+            {
+                if (i < bytes.Length && bytes[i] != (byte)'\n') continue;
+                try
+                {
+                    StrictUtf8.GetString(bytes, start, i - start);
+                }
+                catch (DecoderFallbackException)
+                {
+                    break;
+                }
+                line++;
+                start = i + 1;
+            }
+            throw new SceneDataException(label, $"line {line}", "the line is not UTF-8 text");
+        }
     }
 
     internal string Resolve(string file) => Path.GetFullPath(Path.IsPathRooted(file) ? file : Path.Combine(ContentRoot, file));

@@ -299,6 +299,19 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void AnExpandedFileThatIsNotUtf8IsRefusedAtItsLineAndAByteOrderMarkIsNot()
+    {
+        var folder = Path.Combine(_content.Root, "levels");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "text.probe"), [.. "; a level\n\nname L"u8, 0xC3, 0x28, .. "vel\n"u8]);
+        File.WriteAllBytes(Path.Combine(folder, "marked.probe"), [0xEF, 0xBB, 0xBF, .. "Marked\n"u8]);
+
+        var ex = Assert.Throws<SceneDataException>(() => _loader.LoadJson("""{"objects": [{"expand": "levels/text.probe"}]}""", "refused"));
+        Assert.Equal(("levels/text.probe", "line 3", "the line is not UTF-8 text"), (ex.File, ex.JsonPath, ex.Problem));
+        Assert.NotNull(_loader.LoadJson("""{"objects": [{"expand": "levels/marked.probe"}]}""", "marked").FindPath("Marked/Child"));
+    }
+
+    [Fact]
     public void ATemplateThatFailsIsNotCachedHalfBuilt()
     {
         _content.Write("templates/broken.json", """{"object": {"name": "B", "components": [{"type": "TestProbe", "Number": true}]}}""");
