@@ -17,6 +17,10 @@ public sealed class SceneLoader
     private static readonly HashSet<string> SceneKeys = ["name", "objects"];
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
 
+    // The templates being built, outermost first: one that reaches itself again through its references would make
+    // every copy spawn another copy of itself.
+    private readonly List<string> _building = [];
+
     public SceneLoader(Engine engine, string contentRoot)
     {
         Engine = engine;
@@ -54,6 +58,12 @@ public sealed class SceneLoader
         var full = Resolve(relativePath);
         if (!full.StartsWith(ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new SceneDataException(referringFile ?? relativePath, referringPath ?? "$", $"template '{relativePath}' is outside the content folder");
+        int again = _building.IndexOf(full);
+        if (again >= 0)
+        {
+            var chain = string.Join(" -> ", _building.Skip(again).Append(full).Select(Label));
+            throw new SceneDataException(referringFile ?? Label(full), referringPath ?? "$", $"template:{relativePath} includes itself: {chain}");
+        }
         if (_templates.TryGetValue(full, out var cached)) return cached;
         if (!File.Exists(full))
             throw new SceneDataException(referringFile ?? Label(full), referringPath ?? "$", $"dangling reference template:{relativePath}: no file '{Label(full)}'");
@@ -66,19 +76,18 @@ public sealed class SceneLoader
         {
             if (p.Name != "object") throw new SceneDataException(doc.Label, "$" + StrictJson.Step(p.Name), $"a template file has no '{StrictJson.Preview(p.Name)}' (it takes object)");
         }
-        var template = builder.CreateRoot(objectJson, "$.object");
-        // Cached before its fields are read, so templates that refer to each other (or to themselves) terminate.
-        _templates[full] = template;
+        _building.Add(full);
         try
         {
+            var template = builder.CreateRoot(objectJson, "$.object");
             builder.ApplyFields();
+            _templates[full] = template;
+            return template;
         }
-        catch
+        finally
         {
-            _templates.Remove(full);
-            throw;
+            _building.RemoveAt(_building.Count - 1);
         }
-        return template;
     }
 
     /// <summary>Reads and parses a scene file; thread-safe, so it may run in a background task.</summary>

@@ -312,6 +312,25 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ATemplateThatIncludesItselfIsRefusedNamingTheChain()
+    {
+        _content.Write("templates/self.json", """{"object": {"name": "S", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/self.json"}}]}}""");
+        _content.Write("templates/enemy.json", """{"object": {"name": "E", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/gun.json"}}]}}""");
+        _content.Write("templates/gun.json", """{"object": {"name": "G", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/enemy.json"}}]}}""");
+        _content.Write("templates/shared.json", """{"object": {"name": "Shared"}}""");
+        _content.Write("templates/both.json", """{"object": {"name": "B", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/shared.json"}}], "children": [{"name": "C", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/shared.json"}}]}]}}""");
+
+        var self = Assert.Throws<SceneDataException>(() => _loader.LoadTemplate("templates/self.json"));
+        Assert.Equal(("templates/self.json", "template:templates/self.json includes itself: templates/self.json -> templates/self.json"), (self.File, self.Problem));
+        var chain = Assert.Throws<SceneDataException>(() => _loader.LoadJson("""{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/enemy.json"}}]}]}""", "level"));
+        Assert.Equal("templates/gun.json", chain.File);
+        Assert.EndsWith("includes itself: templates/enemy.json -> templates/gun.json -> templates/enemy.json", chain.Problem);
+        // A template named twice without a cycle is no cycle.
+        var both = _loader.LoadTemplate("templates/both.json");
+        Assert.Same(both.GetComponent<Probe>()!.Bullet, both.Transform.Children[0].SceneObject.GetComponent<Probe>()!.Bullet);
+    }
+
+    [Fact]
     public void ATemplateThatFailsIsNotCachedHalfBuilt()
     {
         _content.Write("templates/broken.json", """{"object": {"name": "B", "components": [{"type": "TestProbe", "Number": true}]}}""");
