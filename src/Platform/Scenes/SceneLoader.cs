@@ -17,9 +17,9 @@ public sealed class SceneLoader
     private static readonly HashSet<string> SceneKeys = ["name", "objects"];
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
 
-    // The templates being built, outermost first: one that reaches itself again through its references would make
-    // every copy spawn another copy of itself.
-    private readonly List<string> _building = [];
+    // The templates being built, outermost first, each with whether it was reached through a field that spawns it
+    // with its owner: one that reaches itself again through such fields only would make every copy spawn another.
+    private readonly List<(string Path, bool WithOwner)> _building = [];
 
     public SceneLoader(Engine engine, string contentRoot)
     {
@@ -51,17 +51,17 @@ public sealed class SceneLoader
     /// The template of a template file (relative to the content folder), built once and cached per path. Spawn copies
     /// of it with <see cref="Engine.Spawn"/>.
     /// </summary>
-    public SceneObject LoadTemplate(string relativePath) => LoadTemplate(relativePath, null, null);
+    public SceneObject LoadTemplate(string relativePath) => LoadTemplate(relativePath, null, null, false);
 
-    internal SceneObject LoadTemplate(string relativePath, string? referringFile, string? referringPath)
+    internal SceneObject LoadTemplate(string relativePath, string? referringFile, string? referringPath, bool withOwner)
     {
         var full = Resolve(relativePath);
         if (!full.StartsWith(ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new SceneDataException(referringFile ?? relativePath, referringPath ?? "$", $"template '{relativePath}' is outside the content folder");
-        int again = _building.IndexOf(full);
-        if (again >= 0)
+        int again = _building.FindIndex(b => b.Path == full);
+        if (withOwner && again >= 0 && _building.Skip(again + 1).All(b => b.WithOwner))
         {
-            var chain = string.Join(" -> ", _building.Skip(again).Append(full).Select(Label));
+            var chain = string.Join(" -> ", _building.Skip(again).Select(b => b.Path).Append(full).Select(Label));
             throw new SceneDataException(referringFile ?? Label(full), referringPath ?? "$", $"template:{relativePath} includes itself: {chain}");
         }
         if (_templates.TryGetValue(full, out var cached)) return cached;
@@ -76,18 +76,24 @@ public sealed class SceneLoader
         {
             if (p.Name != "object") throw new SceneDataException(doc.Label, "$" + StrictJson.Step(p.Name), $"a template file has no '{StrictJson.Preview(p.Name)}' (it takes object)");
         }
-        _building.Add(full);
+        var template = builder.CreateRoot(objectJson, "$.object");
+        // Cached before its fields are read, so templates that refer to each other (or to themselves) terminate.
+        _templates[full] = template;
+        _building.Add((full, withOwner));
         try
         {
-            var template = builder.CreateRoot(objectJson, "$.object");
             builder.ApplyFields();
-            _templates[full] = template;
-            return template;
+        }
+        catch
+        {
+            _templates.Remove(full);
+            throw;
         }
         finally
         {
             _building.RemoveAt(_building.Count - 1);
         }
+        return template;
     }
 
     /// <summary>Reads and parses a scene file; thread-safe, so it may run in a background task.</summary>

@@ -314,11 +314,14 @@ public sealed class SceneLoaderTests : IDisposable
     [Fact]
     public void ATemplateThatIncludesItselfIsRefusedNamingTheChain()
     {
-        _content.Write("templates/self.json", """{"object": {"name": "S", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/self.json"}}]}}""");
-        _content.Write("templates/enemy.json", """{"object": {"name": "E", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/gun.json"}}]}}""");
-        _content.Write("templates/gun.json", """{"object": {"name": "G", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/enemy.json"}}]}}""");
+        _content.Write("templates/self.json", """{"object": {"name": "S", "components": [{"type": "TestProbe", "Escort": {"ref": "template:templates/self.json"}}]}}""");
+        _content.Write("templates/enemy.json", """{"object": {"name": "E", "components": [{"type": "TestProbe", "Escort": {"ref": "template:templates/gun.json"}}]}}""");
+        _content.Write("templates/gun.json", """{"object": {"name": "G", "components": [{"type": "TestProbe", "Escort": {"ref": "template:templates/enemy.json"}}]}}""");
         _content.Write("templates/shared.json", """{"object": {"name": "Shared"}}""");
-        _content.Write("templates/both.json", """{"object": {"name": "B", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/shared.json"}}], "children": [{"name": "C", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/shared.json"}}]}]}}""");
+        _content.Write("templates/both.json", """{"object": {"name": "B", "components": [{"type": "TestProbe", "Escort": {"ref": "template:templates/shared.json"}}], "children": [{"name": "C", "components": [{"type": "TestProbe", "Escort": {"ref": "template:templates/shared.json"}}]}]}}""");
+        // A weapon names what it drops as, and that names the weapon it gives: nothing is spawned with its owner.
+        _content.Write("templates/rifle.json", """{"object": {"name": "R", "components": [{"type": "TestProbe", "Escort": {"ref": "template:templates/drop.json"}}]}}""");
+        _content.Write("templates/drop.json", """{"object": {"name": "D", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/rifle.json"}}]}}""");
 
         var self = Assert.Throws<SceneDataException>(() => _loader.LoadTemplate("templates/self.json"));
         Assert.Equal(("templates/self.json", "template:templates/self.json includes itself: templates/self.json -> templates/self.json"), (self.File, self.Problem));
@@ -327,7 +330,9 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.EndsWith("includes itself: templates/enemy.json -> templates/gun.json -> templates/enemy.json", chain.Problem);
         // A template named twice without a cycle is no cycle.
         var both = _loader.LoadTemplate("templates/both.json");
-        Assert.Same(both.GetComponent<Probe>()!.Bullet, both.Transform.Children[0].SceneObject.GetComponent<Probe>()!.Bullet);
+        Assert.Same(both.GetComponent<Probe>()!.Escort, both.Transform.Children[0].SceneObject.GetComponent<Probe>()!.Escort);
+        var rifle = _loader.LoadTemplate("templates/rifle.json");
+        Assert.Same(rifle, rifle.GetComponent<Probe>()!.Escort!.GetComponent<Probe>()!.Bullet);
     }
 
     [Fact]
