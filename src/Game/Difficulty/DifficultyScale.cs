@@ -9,9 +9,9 @@ using Varnel;
 /// </summary>
 public sealed record DifficultyScale(float EnemyDamage, float AliveCap, float WaveGap)
 {
-    public static readonly DifficultyScale Easy = new(EnemyDamage: 0.6f, AliveCap: 0.7f, WaveGap: 1.4f);
+    public static readonly DifficultyScale Easy = new(EnemyDamage: 0.67f, AliveCap: 0.7f, WaveGap: 1.4f);
     public static readonly DifficultyScale Normal = new(1f, 1f, 1f);
-    public static readonly DifficultyScale Hard = new(EnemyDamage: 1.3f, AliveCap: 1.3f, WaveGap: 0.8f);
+    public static readonly DifficultyScale Hard = new(EnemyDamage: 1.34f, AliveCap: 1.3f, WaveGap: 0.8f);
 
     public static DifficultyScale Of(Difficulty difficulty) => difficulty switch
     {
