@@ -3,13 +3,13 @@ using System.Security.Cryptography;
 using System.Text;
 
 /// <summary>
-/// A recorded level run: what it was played on (game version, level, seed, god mode), how it ended (its summary
+/// A recorded level run: what it was played on (game version, level, seed, god mode, difficulty), how it ended (its summary
 /// line and exit code) and every frame's input as it reached the game. The file is gzip-compressed and ends in a
 /// SHA-256 of everything before it, so a damaged or edited file is refused rather than played into another game.
 /// </summary>
 public sealed class RunRecording
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>
     /// The most a recording may unpack to. Ten minutes of play at a thousand frames a second, every input changing
@@ -27,6 +27,8 @@ public sealed class RunRecording
     public required int Seed { get; init; }
 
     public required bool God { get; init; }
+
+    public Difficulty Difficulty { get; init; } = Difficulty.Normal;
 
     public required int Frames { get; init; }
 
@@ -48,6 +50,7 @@ public sealed class RunRecording
             w.Write(Level);
             w.Write(Seed);
             w.Write(God);
+            w.Write((byte)Difficulty);
             w.Write(Frames);
             w.Write(Summary);
             w.Write(ExitCode);
@@ -111,11 +114,13 @@ public sealed class RunRecording
                 Level = r.ReadInt32(),
                 Seed = r.ReadInt32(),
                 God = r.ReadBoolean(),
+                Difficulty = (Difficulty)r.ReadByte(),
                 Frames = r.ReadInt32(),
                 Summary = r.ReadString(),
                 ExitCode = r.ReadInt32(),
                 Inputs = ReadInputs(r),
             };
+            if (!Enum.IsDefined(recording.Difficulty)) throw new ReplayFileException($"it is damaged (it names difficulty {(int)recording.Difficulty}, which does not exist)");
             if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFileException("it is damaged (there is more after its input)");
             recording.Check();
             return recording;

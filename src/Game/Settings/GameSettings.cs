@@ -39,6 +39,9 @@ public sealed record GameSettings
     /// <summary>How hard hits and blasts shake the view: 0 is off, 1 the tuned shake, up to 2.</summary>
     public float ScreenShake { get; init; } = 1f;
 
+    /// <summary>How hard the enemies press; a missing or unknown value in the file reads as Normal.</summary>
+    public Difficulty Difficulty { get; init; } = Difficulty.Normal;
+
     public static readonly GameSettings Defaults = new();
 
     /// <summary>The window sizes offered; a size saved outside the list is kept as it is.</summary>
@@ -56,6 +59,7 @@ public sealed record GameSettings
         if (!InUnit(EffectsVolume)) return $"effectsVolume: {EffectsVolume} is not from 0 to 1";
         if (!InUnit(MusicVolume)) return $"musicVolume: {MusicVolume} is not from 0 to 1";
         if (!Enum.IsDefined(Aim)) return $"aim: {(int)Aim} is not an aim mode";
+        if (!Enum.IsDefined(Difficulty)) return $"difficulty: {(int)Difficulty} is not a difficulty";
         if (!(UiScale >= MinUiScale && UiScale <= MaxUiScale)) return $"uiScale: {UiScale} is not from {MinUiScale} to {MaxUiScale}";
         if (!(ScreenShake >= 0f && ScreenShake <= FeedbackOptions.MaxShakeStrength)) return $"screenShake: {ScreenShake} is not from 0 to {FeedbackOptions.MaxShakeStrength}";
         return null;

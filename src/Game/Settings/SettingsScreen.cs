@@ -170,6 +170,7 @@ public sealed class SettingsScreen : Component
             if (next < -1e-3f) next = FeedbackOptions.MaxShakeStrength;
             return s with { ScreenShake = next };
         }),
+        ("Difficulty", s => s.Difficulty.ToString(), (s, d) => s with { Difficulty = (Difficulty)Wrap((int)s.Difficulty + d, 3) }),
     ];
 
     private void Step(Row row, int direction)

@@ -42,6 +42,7 @@ public sealed class SettingsTests : IDisposable
             ColourBlindPalette = true,
             SpreadDamageNumbers = false,
             ScreenShake = 0.5f,
+            Difficulty = Difficulty.Hard,
         };
         service.Change(changed);
 
@@ -117,6 +118,37 @@ public sealed class SettingsTests : IDisposable
         service.Change(service.Current with { MusicVolume = 0.4f });
         using var next = new ShellRig(dataDir: _rig.DataDir);
         Assert.Equal(0.4f, SettingsService.Install(next.Engine, next.DataDir).Current.MusicVolume);
+    }
+
+    [Theory]
+    [InlineData("{ \"difficulty\": \"brutal\", \"musicVolume\": 0.3 }", Difficulty.Normal, true)]
+    [InlineData("{ \"difficulty\": 2, \"musicVolume\": 0.3 }", Difficulty.Normal, true)]
+    [InlineData("{ \"musicVolume\": 0.3 }", Difficulty.Normal, false)]
+    [InlineData("{ \"difficulty\": \"easy\", \"musicVolume\": 0.3 }", Difficulty.Easy, false)]
+    [InlineData("{ \"difficulty\": \"Hard\", \"musicVolume\": 0.3 }", Difficulty.Hard, false)]
+    public void AnUnknownOrMissingDifficultyReadsAsNormalAndCostsNoOtherSetting(string content, Difficulty expected, bool warned)
+    {
+        Directory.CreateDirectory(_rig.DataDir);
+        File.WriteAllText(SettingsPath, content);
+
+        var service = SettingsService.Install(_rig.Engine, _rig.DataDir);
+
+        Assert.Equal((expected, 0.3f), (service.Current.Difficulty, service.Current.MusicVolume));
+        var warnings = _rig.Lines(LogLevel.Warning);
+        if (warned) Assert.Contains("difficulty", Assert.Single(warnings));
+        else Assert.Empty(warnings);
+        Assert.False(File.Exists(SettingsPath + SettingsFile.BrokenSuffix));
+    }
+
+    [Fact]
+    public void TheDifficultyOfOneRunHoldsUntilThePlayerPicksOne()
+    {
+        var service = SettingsService.Install(_rig.Engine, _rig.DataDir);
+        service.PlayThisRunAt(Difficulty.Easy);
+        service.Change(service.Current with { MusicVolume = 0.1f });
+        Assert.Equal((Difficulty.Easy, Difficulty.Normal), (service.Difficulty, SettingsFile.Load(_rig.DataDir, _rig.Engine.Log).Difficulty));
+        service.Change(service.Current with { Difficulty = Difficulty.Hard });
+        Assert.Equal(Difficulty.Hard, service.Difficulty);
     }
 
     [Fact]
