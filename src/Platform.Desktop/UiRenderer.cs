@@ -55,6 +55,7 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
 
     public void DrawCanvases(IReadOnlyList<UiElement> order, Vector2 screen)
     {
+        UiButton? focused = null;
         foreach (var e in order)
         {
             var rect = e.ScreenRect(screen);
@@ -73,9 +74,21 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
                     break;
                 case UiButton b:
                     DrawButton(b, window, scale);
+                    if (b.IsFocused) focused = b;
                     break;
             }
         }
+        // The ring goes on last, so the next row or the button beside it never covers it.
+        if (focused is not null) DrawFocusRing(focused, screen);
+    }
+
+    private static void DrawFocusRing(UiButton b, Vector2 screen)
+    {
+        var window = RaylibSpace.Rect(b.ScreenRect(screen), screen);
+        float scale = b.Canvas?.ScaleFor(screen) ?? 1f;
+        float pad = MathF.Max(2f, 4f * scale);
+        var ring = new Rectangle(window.X - pad, window.Y - pad, window.Width + pad * 2, window.Height + pad * 2);
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.25f, 6, MathF.Max(2f, 3f * scale), FocusColour);
     }
 
     private void DrawImage(UiImage image, Maths.Rect rect, Vector2 screen)
@@ -112,12 +125,6 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
         else if (b.IsHovered || b.IsFocused) c = Scale(c, 1.25f);
         Raylib.DrawRectangleRounded(window, 0.25f, 6, RaylibSpace.Color(c, alpha));
         Raylib.DrawRectangleRoundedLinesEx(window, 0.25f, 6, MathF.Max(1f, 2f * scale), RaylibSpace.Color(Scale(c, 0.6f), alpha));
-        if (b.IsFocused && b.Interactable)
-        {
-            float pad = MathF.Max(2f, 4f * scale);
-            var ring = new Rectangle(window.X - pad, window.Y - pad, window.Width + pad * 2, window.Height + pad * 2);
-            Raylib.DrawRectangleRoundedLinesEx(ring, 0.25f, 6, MathF.Max(2f, 3f * scale), FocusColour);
-        }
         if (!string.IsNullOrEmpty(b.Label))
             AlignedText(b.Label, window, CrispSize(b.FontSize * scale), TextAlignment.Center, RaylibSpace.Color(b.LabelColor, alpha));
     }

@@ -99,14 +99,38 @@ public sealed class FrontEndTests : IDisposable
         // Back on the main panel asks whether to quit; Back again says no.
         rig.Tap(InputNames.Pause);
         Assert.True(rig.Find("Menu/ExitPanel").ActiveSelf);
-        Assert.Equal("Yes", rig.Focused?.SceneObject.Name);
         rig.Tap(InputNames.Pause);
         Assert.False(rig.Find("Menu/ExitPanel").ActiveSelf);
         Assert.False(rig.App.QuitRequested);
 
+        // The question starts on No, so Back then Enter does not quit; Yes is one step away.
         rig.Tap(InputNames.Pause);
+        Assert.Equal("No", rig.Focused?.SceneObject.Name);
+        rig.Tap(InputNames.Submit);
+        Assert.False(rig.App.QuitRequested);
+        Assert.True(rig.Find("Menu/MainMenu").ActiveSelf);
+        rig.Tap(InputNames.Pause);
+        rig.Tap(InputNames.UiLeft);
         rig.Tap(InputNames.Submit);
         Assert.True(rig.App.QuitRequested);
+    }
+
+    [Fact]
+    public void TabStepsTheFocusInReadingOrderRoundTheScreenAndShiftTabStepsBack()
+    {
+        var rig = Start("MainMenu");
+        var seen = new List<string?>();
+        for (int i = 0; i < 8; i++)
+        {
+            rig.Tap(InputNames.UiNext);
+            seen.Add(rig.Focused?.SceneObject.Name);
+        }
+        Assert.Equal(["Options", "Help", "Free", "Exit", "Rate", "More", "Play", "Options"], seen);
+
+        rig.Keys.Hold(InputNames.UiShift);
+        rig.Tap(InputNames.UiNext);
+        rig.Tap(InputNames.UiNext);
+        Assert.Equal("More", rig.Focused?.SceneObject.Name);
     }
 
     [Fact]
@@ -133,11 +157,23 @@ public sealed class FrontEndTests : IDisposable
             Assert.Equal(n > 3, padlock.ActiveSelf);
             if (n > 3) Assert.Equal(SpriteFactory.Lock, padlock.GetComponent<UiImage>()!.Sprite?.Name);
         }
-        // The focus only visits buttons that can be pressed.
+        // A locked level can be reached and pressed, and says what opens it instead of starting.
+        var hint = rig.Find("Menu/LevelSelection/Locked Hint");
+        Assert.False(hint.ActiveSelf);
         rig.Tap(InputNames.UiRight);
         rig.Tap(InputNames.UiRight);
         rig.Tap(InputNames.UiRight);
-        Assert.Equal("Level 3", rig.Focused?.SceneObject.Name);
+        Assert.Equal("Level 4", rig.Focused?.SceneObject.Name);
+        rig.Tap(InputNames.Submit);
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal("Finish level 3 to open this", hint.GetComponent<UiText>()!.Text);
+        Assert.Equal(1, rig.Progress.Level);
+
+        rig.Get<UiButton>("Menu/LevelSelection/Grid/Level 12").Click();
+        Assert.Equal("Finish level 11 to open this", hint.GetComponent<UiText>()!.Text);
+        rig.Seconds(LevelSelection.HintSeconds + 0.1);
+        Assert.False(hint.ActiveSelf);
+        Assert.Equal("MainMenu", rig.Scene.Name);
     }
 
     [Fact]
