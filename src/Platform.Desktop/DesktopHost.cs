@@ -150,6 +150,7 @@ public sealed class DesktopHost
             FollowDisplaySettings();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.ScreenSize = screen;
+            ReportDisplay(screen);
             bool paused = FocusPaused();
             float dt = _options.FixedDelta ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
             if (!paused && _options.NextFrameDelta is { } next)
@@ -219,6 +220,14 @@ public sealed class DesktopHost
             if (done) break;
         }
         return 0;
+    }
+
+    private void ReportDisplay(Vector2 screen)
+    {
+        _display.InUse = ((int)screen.X, (int)screen.Y, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+        int monitor = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+        _display.Monitor = w > 0 && h > 0 ? (w, h) : null;
     }
 
     /// <summary>A page that could not be opened (no browser) leaves its address on screen for a while, so the
