@@ -245,6 +245,14 @@ internal sealed class UiRenderer
     private static void AlignedText(string text, Rectangle window, int size, TextAlignment alignment, RlColor color)
     {
         if (string.IsNullOrEmpty(text)) return;
+        if (text.Contains('\n'))
+        {
+            // Each line aligned on its own, the block centred in the box.
+            var lines = text.Split('\n');
+            float pitch = window.Height / lines.Length;
+            for (int i = 0; i < lines.Length; i++) AlignedText(lines[i], window with { Y = window.Y + i * pitch, Height = pitch }, size, alignment, color);
+            return;
+        }
         var m = Measure(text, size);
         // A text wider than its box (a large interface size in a narrow window) shrinks to fit rather than run off
         // the screen; off the crisp sizes it is a little soft, but whole.
