@@ -36,6 +36,10 @@ public sealed class DesktopHost
     private DisplaySettings _display = new();
     private int _displayApplied = -1;
     private (int Width, int Height, bool Fullscreen)? _windowApplied;
+    private float _linkNoticeShown;
+
+    /// <summary>Seconds the address of a page that could not be opened stays on screen.</summary>
+    private const float LinkNoticeSeconds = 10f;
 
     /// <summary>Loudness of the fight's music against the master and music volumes.</summary>
     private const float MusicLevel = 0.35f;
@@ -146,6 +150,7 @@ public sealed class DesktopHost
             FollowDisplaySettings();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.ScreenSize = screen;
+            ReportDisplay(screen);
             bool paused = FocusPaused();
             float dt = _options.FixedDelta ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
             if (!paused && _options.NextFrameDelta is { } next)
@@ -195,6 +200,7 @@ public sealed class DesktopHost
                 if (crosshair) UiRenderer.DrawCrosshair(engine.Input.PointerPosition, screen);
                 if (crosshair && effects?.ReloadProgress is { } reload) FeedbackOverlay.DrawReload(reload, engine.Input.PointerPosition, screen);
                 if (app.ActivityIndicatorShown) ui.DrawSpinner(screen, engine.Time.UnscaledTime);
+                ShowUnopenedLink(app, screen, dt);
                 if (ads is not null) AdRenderer.Draw(ads, screen);
                 if (paused) ui.DrawPaused(screen);
             }
@@ -214,6 +220,32 @@ public sealed class DesktopHost
             if (done) break;
         }
         return 0;
+    }
+
+    private void ReportDisplay(Vector2 screen)
+    {
+        _display.InUse = ((int)screen.X, (int)screen.Y, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+        int monitor = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+        _display.Monitor = w > 0 && h > 0 ? (w, h) : null;
+    }
+
+    /// <summary>A page that could not be opened (no browser) leaves its address on screen for a while, so the
+    /// player can type it elsewhere.</summary>
+    private void ShowUnopenedLink(IAppServices app, Vector2 screen, float dt)
+    {
+        if (app.UnopenedUrl is not { } url)
+        {
+            _linkNoticeShown = 0;
+            return;
+        }
+        _linkNoticeShown += dt;
+        if (_linkNoticeShown > LinkNoticeSeconds)
+        {
+            app.DismissUnopenedUrl();
+            return;
+        }
+        UiRenderer.DrawLinkNotice(url, screen);
     }
 
     private void PlayFeedback(FeedbackEffects effects, RaylibAudio audio, ClipLibrary clips, bool paused)

@@ -44,8 +44,16 @@ public sealed record GameSettings
 
     public static readonly GameSettings Defaults = new();
 
-    /// <summary>The window sizes offered; a size saved outside the list is kept as it is.</summary>
-    public static readonly (int Width, int Height)[] Resolutions = [(960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+    /// <summary>The common window sizes offered, smallest first; a size saved outside the list is kept as it is.</summary>
+    public static readonly (int Width, int Height)[] Resolutions =
+        [(960, 540), (1024, 600), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1080), (2560, 1440), (3840, 2160)];
+
+    /// <summary>The common sizes and the monitor's own, smallest first.</summary>
+    public static (int Width, int Height)[] ResolutionsWith((int Width, int Height)? monitor)
+    {
+        if (monitor is not { } m || Array.IndexOf(Resolutions, m) >= 0) return Resolutions;
+        return [.. Resolutions.Append(m).OrderBy(r => (long)r.Width * r.Height).ThenBy(r => r.Width)];
+    }
 
     public static readonly int[] FrameCaps = [30, 60, 120, 144, 240, 0];
 

@@ -69,6 +69,8 @@ public sealed class InputBindings
         b.Buttons[InputNames.UiRight] = [C("key:Right"), C("pad:LeftFaceRight")];
         b.Buttons[InputNames.Submit] = [C("key:Enter"), C("key:KpEnter"), C("pad:RightFaceDown")];
         b.Buttons[InputNames.Cancel] = [C("key:Backspace"), C("pad:RightFaceRight")];
+        b.Buttons[InputNames.UiNext] = [C("key:Tab")];
+        b.Buttons[InputNames.UiShift] = [C("key:LeftShift"), C("key:RightShift")];
         return b;
     }
 
