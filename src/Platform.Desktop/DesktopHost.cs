@@ -50,7 +50,7 @@ public sealed class DesktopHost
     {
         _engine = engine;
         _options = options;
-        _statistics = statistics;
+        _statistics = statistics ?? (options.Stats ? new FrameStatistics() : null);
         _touch = TouchControlsFor(options);
     }
 

@@ -28,6 +28,9 @@ public sealed record GameSettings
 
     public bool PauseOnFocusLoss { get; init; } = true;
 
+    /// <summary>A character walking at the wall beside an open doorway slides into the opening.</summary>
+    public bool DoorAssist { get; init; } = true;
+
     public float UiScale { get; init; } = 1f;
 
     /// <summary>Team and pickup colours that stay apart for players who confuse red and green.</summary>

@@ -167,6 +167,7 @@ public sealed class SettingsScreen : Component
         ("Aim", s => s.Aim == AimMode.MouseAndStick ? "Mouse and right stick" : "Face the way you walk",
             (s, _) => s with { Aim = s.Aim == AimMode.MouseAndStick ? AimMode.Movement : AimMode.MouseAndStick }),
         ("Pause when unfocused", s => OnOff(s.PauseOnFocusLoss), (s, _) => s with { PauseOnFocusLoss = !s.PauseOnFocusLoss }),
+        ("Door assist", s => OnOff(s.DoorAssist), (s, _) => s with { DoorAssist = !s.DoorAssist }),
         ("Interface size", s => Percent(s.UiScale), (s, d) =>
         {
             float next = MathF.Round((s.UiScale + d * 0.25f) * 4f) / 4f;

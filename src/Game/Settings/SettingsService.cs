@@ -94,6 +94,7 @@ public sealed class SettingsService
         audio.Music.Volume = s.MusicVolume;
         var controls = ControlOptions.For(_engine);
         controls.Aim = s.Aim;
+        controls.DoorAssist = s.DoorAssist;
         controls.ApplyTo(_engine);
         GameMaterials.ApplyPalette(AssetRegistry.Of(_engine), s.ColourBlindPalette);
         var feedback = FeedbackOptions.Of(_engine);

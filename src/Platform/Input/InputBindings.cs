@@ -30,7 +30,7 @@ public sealed class InputBindings
     public static InputBindings Defaults()
     {
         var b = new InputBindings();
-        var move = new AxisSettings(Sensitivity: 3f, Gravity: 3f, Snap: true);
+        var move = AxisSettings.Default;
         b.Axes[InputNames.Horizontal] = new AxisBinding
         {
             Positive = [C("key:D"), C("key:Right")],
