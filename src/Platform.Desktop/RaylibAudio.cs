@@ -75,8 +75,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
     }
 
     /// <summary>
-    /// Keeps the music stream fed with the calm and combat loops crossfaded toward <paramref name="mood"/>. Nothing
-    /// is loaded until music is first wanted; without the two loops in the library there is no music.
+    /// Keeps the music stream fed with the loops crossfaded toward <paramref name="mood"/>. Nothing is loaded until
+    /// music is first wanted; without the three loops in the library there is no music. While held the stream
+    /// pauses where it is.
     /// </summary>
     public void UpdateMusic(ClipLibrary clips, MusicMood mood, float volume, bool hold)
     {
@@ -84,8 +85,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
         if (_music is null)
         {
             if (mood == MusicMood.None) return;
-            if (clips.Find(ClipSynth.MenuLoop) is not { } calm || clips.Find(ClipSynth.CombatLoop) is not { } combat) return;
-            _music = new MusicMixer(calm, combat);
+            if (clips.Find(ClipSynth.MenuLoop) is not { } calm || clips.Find(ClipSynth.CombatLoop) is not { } combat ||
+                clips.Find(ClipSynth.FrontEndLoop) is not { } menu) return;
+            _music = new MusicMixer(calm, combat, menu);
             Raylib.SetAudioStreamBufferSizeDefault(MusicChunk);
             _musicStream = Raylib.LoadAudioStream((uint)_music.SampleRate, 16, 1);
             Raylib.PlayAudioStream(_musicStream);
