@@ -41,9 +41,6 @@ public sealed class DesktopHost
     /// <summary>Seconds the address of a page that could not be opened stays on screen.</summary>
     private const float LinkNoticeSeconds = 10f;
 
-    /// <summary>Loudness of the fight's music against the master and music volumes.</summary>
-    private const float MusicLevel = 0.35f;
-
     private const float CueLevel = 0.7f;
 
     private DesktopHost(Engine engine, DesktopOptions options, FrameStatistics? statistics)
@@ -176,8 +173,10 @@ public sealed class DesktopHost
                 }
                 var effects = FeedbackEffects.Of(engine);
                 effects?.Advance(engine, paused ? 0 : engine.Time.DeltaTime);
-                audio.Update(engine, paused);
-                if (effects is not null) PlayFeedback(effects, audio, clips, paused);
+                // An advertisement on screen holds the game's sound as a paused game does.
+                bool held = paused || engine.Audio.Holds(engine.Time.TimeScale) || ads?.Card is not null;
+                audio.Update(engine, held);
+                if (effects is not null) PlayFeedback(effects, audio, clips, held);
             }
             catch (Exception ex)
             {
@@ -248,16 +247,16 @@ public sealed class DesktopHost
         UiRenderer.DrawLinkNotice(url, screen);
     }
 
-    private void PlayFeedback(FeedbackEffects effects, RaylibAudio audio, ClipLibrary clips, bool paused)
+    private void PlayFeedback(FeedbackEffects effects, RaylibAudio audio, ClipLibrary clips, bool held)
     {
         var output = _engine.Audio;
         float master = output.Pause ? 0 : output.Volume;
-        audio.UpdateMusic(clips, effects.Music, MusicLevel * master * output.Music.Volume, paused);
+        audio.UpdateMusic(clips, effects.Music, MixBus.MusicLevel * master * output.Music.Volume, held);
         _cueSounds.Clear();
         effects.TakeSounds(_cueSounds);
         foreach (var name in _cueSounds)
         {
-            if (clips.Find(name) is { } clip) audio.PlayUi(clip, CueLevel * master * output.Effects.Volume);
+            if (clips.Find(name) is { } clip) audio.PlayUi(clip, CueLevel * master * output.Effects.Volume, world: true);
         }
     }
 

@@ -75,9 +75,13 @@ public sealed class CombatFeedback : IFeedbackSource
         {
             if (brain.MyMood == Intellect.Mood.Combat && brain.SceneObject.GetComponent<Subject>() is { IsDead: false }) enemiesFighting = true;
         }
-        effects.Music = player is null ? MusicMood.None
+        effects.Music = player is null ? InFrontEnd(engine) ? MusicMood.Menu : MusicMood.None
             : roomFighting || enemiesFighting || now - _lastFight < CombatMemory ? MusicMood.Combat : MusicMood.Calm;
     }
+
+    /// <summary>The splash, the menus and the loading screen share the menus' tune, so it plays on from one to the next.</summary>
+    private static bool InFrontEnd(Engine engine) =>
+        engine.Enabled<MainMenuUI>().Count > 0 || engine.Enabled<Loading>().Count > 0 || engine.Enabled<SplashScene>().Count > 0;
 
     private static Subject? FindPlayer(Engine engine)
     {
