@@ -24,7 +24,7 @@ internal static class FloorPlanMesh
 
     private const float FootShade = 0.45f;
 
-    private static readonly Color CapColor = new(0.14f, 0.15f, 0.17f);
+    private static readonly Color CapColor = new(0.19f, 0.2f, 0.23f);
 
     public static void Build(FloorPlan plan, FlatShading shading, MeshBatch batch, List<Triangle> scratch)
     {

@@ -39,6 +39,11 @@ public sealed record GameSettings
     /// <summary>How hard hits and blasts shake the view: 0 is off, 1 the tuned shake, up to 2.</summary>
     public float ScreenShake { get; init; } = 1f;
 
+    /// <summary>How much the window spends on the picture; choosing one sets <see cref="Shadows"/> to its own.</summary>
+    public GraphicsPreset Graphics { get; init; } = GraphicsPreset.High;
+
+    public ShadowMode Shadows { get; init; } = ShadowMode.Full;
+
     public static readonly GameSettings Defaults = new();
 
     /// <summary>The window sizes offered; a size saved outside the list is kept as it is.</summary>
@@ -57,6 +62,8 @@ public sealed record GameSettings
         if (!InUnit(MusicVolume)) return $"musicVolume: {MusicVolume} is not from 0 to 1";
         if (!Enum.IsDefined(Aim)) return $"aim: {(int)Aim} is not an aim mode";
         if (!(UiScale >= MinUiScale && UiScale <= MaxUiScale)) return $"uiScale: {UiScale} is not from {MinUiScale} to {MaxUiScale}";
+        if (!Enum.IsDefined(Graphics)) return $"graphics: {(int)Graphics} is not a graphics preset";
+        if (!Enum.IsDefined(Shadows)) return $"shadows: {(int)Shadows} is not a shadow mode";
         if (!(ScreenShake >= 0f && ScreenShake <= FeedbackOptions.MaxShakeStrength)) return $"screenShake: {ScreenShake} is not from 0 to {FeedbackOptions.MaxShakeStrength}";
         return null;
     }

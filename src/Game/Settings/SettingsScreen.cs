@@ -170,6 +170,13 @@ public sealed class SettingsScreen : Component
             if (next < -1e-3f) next = FeedbackOptions.MaxShakeStrength;
             return s with { ScreenShake = next };
         }),
+        ("Graphics", s => s.Graphics.ToString(), (s, d) =>
+        {
+            var preset = (GraphicsPreset)Wrap((int)s.Graphics + d, 3);
+            return s with { Graphics = preset, Shadows = FeedbackOptions.ShadowsOf(preset) };
+        }),
+        ("Shadows", s => s.Shadows switch { ShadowMode.Off => "Off", ShadowMode.Blob => "Blobs", _ => "Full" },
+            (s, d) => s with { Shadows = (ShadowMode)Wrap((int)s.Shadows + d, 3) }),
     ];
 
     private void Step(Row row, int direction)
