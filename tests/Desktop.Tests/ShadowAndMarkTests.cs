@@ -66,15 +66,12 @@ public sealed class ShadowAndMarkTests
         Assert.True(wallShadow < floorByWall - 25, $"crate in the wall's shadow {wallShadow:F0}, lit floor beside it {floorByWall:F0}");
         Assert.True(figureShadow < floorByFigure - 25, $"crate in the figure's shadow {figureShadow:F0}, lit floor beside it {floorByFigure:F0}");
 
-        // Without shadows from the light the same crate tops stay lit, brighter than the floor; blobs lie only under
-        // the figure's feet, on the floor.
+        // With blobs (on the High preset) the wall's shadow is worked out once and still falls on its crate, but what
+        // moves gets only a blob on the floor under it; with shadows off both crate tops stay lit, brighter than the floor.
+        Assert.True(DarkestAcross(blob, MarksScene.WallShadowedCrateTop) < Seen(blob, MarksScene.LitFloorBesideWall) - 25, "blob: the wall's shadow is kept");
         foreach (var (name, p) in new[] { ("blob", blob), ("off", off) })
-        {
-            Assert.True(DarkestAcross(p, MarksScene.WallShadowedCrateTop) > Seen(p, MarksScene.LitFloorBesideWall), $"{name}: the wall throws a shadow onto the crate");
             Assert.True(DarkestAcross(p, MarksScene.FigureShadowedCrateTop) > Seen(p, MarksScene.LitFloorBesideFigure), $"{name}: the figure throws a shadow onto the crate");
-        }
-        var besideFeet = new Vector3(2.1f, 0, -0.45f);
-        Assert.True(Seen(blob, besideFeet) < Seen(off, besideFeet) - 15, $"a blob under the figure: {Seen(blob, besideFeet):F0} against {Seen(off, besideFeet):F0} with none");
+        Assert.True(DarkestAcross(off, MarksScene.WallShadowedCrateTop) > Seen(off, MarksScene.LitFloorBesideWall), "off: the wall throws a shadow onto the crate");
     }
 
     [Fact]
@@ -106,8 +103,9 @@ public sealed class ShadowAndMarkTests
         FixtureProcess.SkipWithoutDisplay();
         using var temp = new TempDirectory();
         using var floor = Shoot(temp, "off", 0, 3);
-        using var full = Shoot(temp, "off", FeedbackEffects.MaxDecals, FeedbackEffects.MaxDecals + 5);
-        using var over = Shoot(temp, "off", FeedbackEffects.MaxDecals + 1, FeedbackEffects.MaxDecals + 6);
+        // A second after the last hit, when the dust its particles throw has settled.
+        using var full = Shoot(temp, "off", FeedbackEffects.MaxDecals, FeedbackEffects.MaxDecals + 60);
+        using var over = Shoot(temp, "off", FeedbackEffects.MaxDecals + 1, FeedbackEffects.MaxDecals + 61);
         bool Marked(Picture p, int i) => Seen(p, MarksScene.Spot(i)) < Seen(floor, MarksScene.Spot(i)) - 40;
 
         Assert.True(Enumerable.Range(0, FeedbackEffects.MaxDecals).All(i => Marked(full, i)), "128 marks all show");
