@@ -45,6 +45,11 @@ public sealed record GameSettings
     /// <summary>How hard the enemies press; a missing or unknown value in the file reads as Normal.</summary>
     public Difficulty Difficulty { get; init; } = Difficulty.Normal;
 
+    /// <summary>How much the window spends on the picture; choosing one sets <see cref="Shadows"/> to its own.</summary>
+    public GraphicsPreset Graphics { get; init; } = GraphicsPreset.High;
+
+    public ShadowMode Shadows { get; init; } = ShadowMode.Full;
+
     public static readonly GameSettings Defaults = new();
 
     /// <summary>The common window sizes offered, smallest first; a size saved outside the list is kept as it is.</summary>
@@ -72,6 +77,8 @@ public sealed record GameSettings
         if (!Enum.IsDefined(Aim)) return $"aim: {(int)Aim} is not an aim mode";
         if (!Enum.IsDefined(Difficulty)) return $"difficulty: {(int)Difficulty} is not a difficulty";
         if (!(UiScale >= MinUiScale && UiScale <= MaxUiScale)) return $"uiScale: {UiScale} is not from {MinUiScale} to {MaxUiScale}";
+        if (!Enum.IsDefined(Graphics)) return $"graphics: {(int)Graphics} is not a graphics preset";
+        if (!Enum.IsDefined(Shadows)) return $"shadows: {(int)Shadows} is not a shadow mode";
         if (!(ScreenShake >= 0f && ScreenShake <= FeedbackOptions.MaxShakeStrength)) return $"screenShake: {ScreenShake} is not from 0 to {FeedbackOptions.MaxShakeStrength}";
         return null;
     }

@@ -101,5 +101,7 @@ public sealed class SettingsService
         feedback.SpreadDamageNumbers = s.SpreadDamageNumbers;
         feedback.ScreenShake = s.ScreenShake > 0f;
         if (s.ScreenShake > 0f) feedback.ShakeStrength = s.ScreenShake;
+        feedback.Preset = s.Graphics;
+        feedback.Shadows = s.Shadows;
     }
 }
