@@ -38,6 +38,7 @@ public sealed class LevelRun : IEngineSystem
         _timeLimit = timeLimit;
         _subjects = engine.Enabled<Subject>();
         _startTime = engine.Time.UnscaledTimeAsDouble;
+        Difficulty = SettingsService.DifficultyOf(engine);
     }
 
     /// <summary>Starts watching the level that the gameplay scene now loaded plays.</summary>
@@ -49,6 +50,9 @@ public sealed class LevelRun : IEngineSystem
     }
 
     public int Level { get; }
+
+    /// <summary>The difficulty the level was built with.</summary>
+    public Difficulty Difficulty { get; }
 
     public Result Outcome { get; private set; }
 
