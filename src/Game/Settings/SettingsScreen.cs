@@ -29,9 +29,11 @@ public sealed class SettingsScreen : Component
     /// <summary>Top of the first row, in reference pixels above the panel's centre.</summary>
     public float Top = 165f;
 
-    // Thirteen rows of the general page fit between the tabs and the status line.
+    // Thirteen rows of the general page fit between the tabs and the status line at this pitch; more rows close up
+    // to share the same span, so the last never runs past the panel.
     private const float RowPitch = 28f;
     private const float RowHeight = 26f;
+    private const float GeneralSpan = 12 * RowPitch;
 
     private readonly List<Row> _rows = [];
     private readonly List<Binding> _bindings = [];
@@ -100,18 +102,20 @@ public sealed class SettingsScreen : Component
 
         _general = AddGroup("General");
         var rows = GeneralRows();
+        float pitch = MathF.Min(RowPitch, GeneralSpan / MathF.Max(1, rows.Length - 1));
+        float height = RowHeight - (RowPitch - pitch);
         for (int i = 0; i < rows.Length; i++)
         {
             var (label, show, step) = rows[i];
-            float y = Top - 40 - i * RowPitch;
-            AddText(_general, label, label, new Vector2(-215, y), new Vector2(320, RowHeight), 20, TextAlignment.Right);
-            var row = new Row(show, step, Array.IndexOf(InUseRows, label) >= 0, AddButton(_general, label + " Value", "", new Vector2(130, y), new Vector2(260, RowHeight), ValueColour));
+            float y = Top - 40 - i * pitch;
+            AddText(_general, label, label, new Vector2(-215, y), new Vector2(320, height), 20, TextAlignment.Right);
+            var row = new Row(show, step, Array.IndexOf(InUseRows, label) >= 0, AddButton(_general, label + " Value", "", new Vector2(130, y), new Vector2(260, height), ValueColour));
             row.Value.Clicked += () => Step(row, 1);
             row.Value.Stepped += d => Step(row, d);
-            var less = AddButton(_general, label + " Less", "<", new Vector2(-22, y), new Vector2(32, RowHeight), TabColour);
+            var less = AddButton(_general, label + " Less", "<", new Vector2(-22, y), new Vector2(32, height), TabColour);
             less.Navigable = false;
             less.Clicked += () => Step(row, -1);
-            var more = AddButton(_general, label + " More", ">", new Vector2(282, y), new Vector2(32, RowHeight), TabColour);
+            var more = AddButton(_general, label + " More", ">", new Vector2(282, y), new Vector2(32, height), TabColour);
             more.Navigable = false;
             more.Clicked += () => Step(row, 1);
             _rows.Add(row);
