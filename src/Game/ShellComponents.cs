@@ -15,6 +15,7 @@ public static class ShellComponents
         ComponentRegistry.Register<LevelManager>(nameof(LevelManager), LevelManagerOrder);
         ComponentRegistry.Register<GameManager>(nameof(GameManager));
         ComponentRegistry.Register<MissionUI>(nameof(MissionUI));
+        ComponentRegistry.Register<LevelResults>(nameof(LevelResults));
         ComponentRegistry.Register<SplashScene>(nameof(SplashScene));
         ComponentRegistry.Register<PrivacyPolicy>(nameof(PrivacyPolicy));
         ComponentRegistry.Register<MainMenuUI>(nameof(MainMenuUI));

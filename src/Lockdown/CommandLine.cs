@@ -14,12 +14,13 @@ public static class CommandLine
           --screenshot FILE       save a screenshot after the frames given with --frames
           --scene NAME_OR_PATH    start in a scene of the build list, or in a scene file
           --level N               play level N (1 or more, open or not) straight away
+          --level-file FILE       play a level file of your own straight away (see LEVELS.md)
           --seed N                seed of the random source (default 0)
           --data-dir DIR          folder for progress and settings (default: the user's data folder;
                                   with --level or --autoplay, a fresh temporary folder)
           --autoplay              let the bot play (with --level N: play that level to its end and report it)
           --god                   the player cannot be hurt
-          --record FILE           with --level N: write the seed and the input of the level run to FILE
+          --record FILE           with --level N or --level-file: write the seed and the input of the level run to FILE
           --replay FILE           play a recorded level run back (headless or in the window)
           --ads-fail              every advertisement fails to show (to see the fallback)
           --help                  show this text
@@ -39,7 +40,7 @@ public static class CommandLine
         (or "lost", or "lost (time limit)").
 
         Exit codes: 0 done (a level run: won), 1 a level run lost, no window could be opened (no display) or the
-        screenshot could not be written, 2 bad options, a scene that failed to load or a replay file refused.
+        screenshot could not be written, 2 bad options, a scene or level file that failed to load or a replay file refused.
 
         """;
 
@@ -68,6 +69,7 @@ public static class CommandLine
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
                 "--record" => options with { Record = Value(args, ref i) },
                 "--replay" => options with { Replay = Value(args, ref i) },
+                "--level-file" => options with { LevelFile = Value(args, ref i) },
                 "--scene" => options with { Scene = Value(args, ref i) },
                 "--width" or "--height" or "--fps" or "--touch-controls" => options with { WindowArgs = [.. options.WindowArgs, flag, Value(args, ref i)] },
                 "--fullscreen" or "--no-vsync" or "--no-focus-pause" or "--no-audio" or "--stats" => options with { WindowArgs = [.. options.WindowArgs, flag] },
@@ -78,7 +80,9 @@ public static class CommandLine
         if (options.Seconds.HasValue && options.Frames.HasValue) throw new CommandLineException("give either --seconds or --frames, not both");
         if (options.Replay is not null && (options.Autoplay || options.Record is not null || options.God || seen.Contains("--seed")))
             throw new CommandLineException("--replay plays what the file holds; leave out --autoplay, --record, --god and --seed");
-        if (options.Record is not null && !options.Level.HasValue) throw new CommandLineException("--record records a level run: give --level N");
+        if (options.Level.HasValue && options.LevelFile is not null) throw new CommandLineException("give either --level N or --level-file FILE, not both");
+        if (options.Replay is not null && options.LevelFile is not null) throw new CommandLineException("--replay plays the level its file holds; leave out --level-file");
+        if (options.Record is not null && !options.JumpsIntoLevel) throw new CommandLineException("--record records a level run: give --level N or --level-file FILE");
         if (options.Screenshot is not null && !options.Frames.HasValue) throw new CommandLineException("--screenshot needs --frames N (the frame to capture)");
         return options;
     }

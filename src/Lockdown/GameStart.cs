@@ -41,6 +41,9 @@ public sealed class GameStart
 
     public InputRecorder? Recorder { get; private set; }
 
+    /// <summary>The game's state hash in the frame the level run ended.</summary>
+    public ulong FinalStateHash { get; private set; }
+
     public GameHost Game { get; }
 
     public KeyValueStore Store { get; }
@@ -58,7 +61,7 @@ public sealed class GameStart
     /// </summary>
     public static string DataDirFor(LaunchOptions options)
     {
-        if (options.DataDir is not null || (!options.Level.HasValue && !options.Autoplay && options.Replay is null)) return DataDirectory.Resolve(options.DataDir);
+        if (options.DataDir is not null || (!options.JumpsIntoLevel && !options.Autoplay && options.Replay is null)) return DataDirectory.Resolve(options.DataDir);
         return Path.Combine(Path.GetTempPath(), "lockdown-runs", Guid.NewGuid().ToString("N"));
     }
 
@@ -66,6 +69,7 @@ public sealed class GameStart
     {
         GameHost game;
         RunRecording? replayed = null;
+        CustomLevel? custom = null;
         try
         {
             if (options.Replay is { } file)
@@ -73,13 +77,23 @@ public sealed class GameStart
                 replayed = RunRecording.Load(file, GameVersion.Of(ContentPaths.Find()));
                 if (options.Level is { } asked && asked != replayed.Level)
                     throw new ReplayFileException($"it is a run of level {replayed.Level}, not of level {asked}");
-                options = options with { Level = replayed.Level, Seed = replayed.Seed, God = replayed.God };
+                custom = ReplayedLevel(replayed);
+                options = options with { Level = custom is null ? replayed.Level : null, Seed = replayed.Seed, God = replayed.God };
+            }
+            else if (options.LevelFile is { } levelFile)
+            {
+                custom = CustomLevel.Load(levelFile, ContentPaths.Find());
             }
             game = new GameHost(options.Seed, captureLog: false);
         }
         catch (ReplayFileException ex)
         {
             errors.WriteLine($"lockdown: cannot replay {options.Replay}: {ex.Message}.");
+            return null;
+        }
+        catch (SceneDataException ex) when (custom is null && (options.LevelFile is not null || replayed is not null))
+        {
+            errors.WriteLine(replayed is null ? $"lockdown: the level file failed to load: {ex.Message}" : $"lockdown: cannot replay {options.Replay}: its level does not load: {ex.Message}");
             return null;
         }
         catch (Exception ex) when (ex is DirectoryNotFoundException or SceneDataException)
@@ -92,11 +106,13 @@ public sealed class GameStart
 
         dataDir ??= DataDirFor(options);
         // A level run prints its one summary line and nothing else of its own.
-        if (options.DataDir is null && (options.Level.HasValue || options.Autoplay) && !options.IsLevelRun)
+        if (options.DataDir is null && (options.JumpsIntoLevel || options.Autoplay) && !options.IsLevelRun)
             output.WriteLine($"note: this run keeps its progress in a fresh folder, {dataDir}");
         var store = KeyValueStore.Open(dataDir, engine.Log);
         engine.SetService(store);
         SettingsService.Install(engine, dataDir);
+        BestTimes.Install(engine, dataDir).Watching = replayed is not null;
+        CustomLevelSlot.Of(engine)!.Current = custom;
         DesktopAdService.Install(engine, new AdSettings { FailShows = options.AdsFail });
         engine.SetService<IAppServices>(new AppServices(new SystemProcessLauncher(), engine.Log));
         try
@@ -106,6 +122,11 @@ public sealed class GameStart
             {
                 // Jumping in plays the level asked for, open or not.
                 Preference.For(engine).Level = level;
+                scene = game.Load(options.Scene ?? GameplayScene);
+            }
+            else if (custom is not null)
+            {
+                // A player's level leaves the numbered levels' progress as it is.
                 scene = game.Load(options.Scene ?? GameplayScene);
             }
             else
@@ -127,6 +148,12 @@ public sealed class GameStart
         }
     }
 
+    /// <summary>The player's level a recording carries, built from the text it was played with.</summary>
+    private static CustomLevel? ReplayedLevel(RunRecording recording) =>
+        recording.CustomName.Length == 0
+            ? null
+            : CustomLevel.FromText(recording.CustomName, recording.CustomText, $"{recording.CustomName}{LevelExpander.Extension} (in the replay)", null, ContentPaths.Find());
+
     private static IInputDevice AutopilotFor(Scene scene, Engine engine, int seed)
     {
         if (engine.AllComponents.OfType<LevelManager>().Any()) return new LevelBot(engine, seed);
@@ -147,10 +174,11 @@ public sealed class GameStart
     /// <summary>Checks the level is one the scene holds, and sets up the watch, the playback and the recording.</summary>
     private bool BeginLevelRun(TextWriter errors)
     {
-        int level = Options.Level!.Value;
+        var custom = CustomLevelSlot.Of(Game.Engine)?.Current;
+        int level = Options.Level ?? 0;
         var engine = Game.Engine;
         int levels = engine.AllComponents.OfType<LevelManager>().FirstOrDefault()?.Levels.Length ?? 0;
-        if (level > levels)
+        if (custom is null && level > levels)
         {
             errors.WriteLine(Replayed is not null
                 ? $"lockdown: cannot replay {Options.Replay}: it is a run of level {level}, and the scene '{Scene.Name}' holds {levels} levels."
@@ -160,13 +188,16 @@ public sealed class GameStart
         // --seconds (or headless, --frames) cuts the ten minutes short; in the window --frames only stops the window
         // (for a screenshot), and a level still under way then reports nothing.
         double limit = Options.Seconds ?? (Options.Frames is { } frames && Options.Headless ? frames * (double)HeadlessHost.DefaultFrameTime : LevelRun.DefaultTimeLimit);
-        Run = LevelRun.Watch(engine, level, limit);
+        Run = custom is null ? LevelRun.Watch(engine, level, limit) : LevelRun.Watch(engine, 0, custom.Name, limit);
+        // Taken in the frame the level ends, before anything is removed, the same in the run and in its replay.
+        Run.Ended += _ => FinalStateHash = GameStateHash.Of(engine);
         if (Replayed is not null)
         {
             Replay = new ReplayDevice(engine, Replayed);
             engine.Input.AddDevice(Replay);
         }
-        if (Options.Record is not null) Recorder = new InputRecorder(engine);
+        // Every level run played live is recorded: a win faster than the best so far keeps it as the best run.
+        if (Replayed is null) Recorder = new InputRecorder(engine);
         return true;
     }
 
@@ -185,35 +216,62 @@ public sealed class GameStart
                 errors.WriteLine($"lockdown: the replay {Options.Replay} ran out after {Replay.FramesPlayed} frames before the level ended; it does not play the same game here.");
                 return ExitCodes.Failed;
             }
-            if (Recorder is not null) errors.WriteLine($"lockdown: the level did not end, so nothing was recorded to {Options.Record}.");
+            if (Options.Record is not null) errors.WriteLine($"lockdown: the level did not end, so nothing was recorded to {Options.Record}.");
+            Recorder?.Dispose();
             return ExitCodes.Done;
         }
         output.WriteLine(run.Summary);
-        if (Replayed is not null && Replayed.Summary != run.Summary)
-            errors.WriteLine($"lockdown: warning: the replay ended otherwise than its recording, which ended '{Replayed.Summary}'.");
-        if (Recorder is { } recorder && Options.Record is { } path)
+        if (Replayed is not null)
         {
-            try
+            if (Replayed.Summary != run.Summary)
+                errors.WriteLine($"lockdown: warning: the replay ended otherwise than its recording, which ended '{Replayed.Summary}'.");
+            if (Replayed.FinalStateHash != FinalStateHash)
             {
-                new RunRecording
-                {
-                    GameVersion = GameVersion.Of(Game.Host.ContentRoot),
-                    Level = run.Level,
-                    Seed = Options.Seed,
-                    God = Options.God,
-                    Frames = recorder.Frames,
-                    Summary = run.Summary,
-                    ExitCode = run.ExitCode,
-                    Inputs = recorder.Inputs,
-                }.Save(path);
+                errors.WriteLine($"lockdown: the replay {Options.Replay} ended in another state than its recording (state {FinalStateHash:x16}, recorded {Replayed.FinalStateHash:x16}); it does not play the same game here.");
+                return ExitCodes.Failed;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                errors.WriteLine($"lockdown: the run could not be recorded to {path}: {ex.Message}");
-            }
+        }
+        if (Recorder is { } recorder)
+        {
+            var recording = RecordingOf(run, recorder);
+            if (Options.Record is { } path) Save(recording, path, errors);
+            // The results panel has offered the time: a new best keeps this run as the level's best.
+            if (Game.Engine.AllComponents.OfType<LevelResults>().FirstOrDefault(r => r.NewBest) is { } results && BestTimes.Of(Game.Engine) is { } best)
+                Save(recording, best.ReplayPath(results.Key), errors);
             recorder.Dispose();
         }
         return run.ExitCode;
+    }
+
+    private RunRecording RecordingOf(LevelRun run, InputRecorder recorder)
+    {
+        var custom = CustomLevelSlot.Of(Game.Engine)?.Current;
+        return new RunRecording
+        {
+            GameVersion = GameVersion.Of(Game.Host.ContentRoot),
+            Level = run.Level,
+            Seed = Options.Seed,
+            God = Options.God,
+            Frames = recorder.Frames,
+            Summary = run.Summary,
+            ExitCode = run.ExitCode,
+            CustomName = custom?.Name ?? "",
+            CustomText = custom?.Text ?? "",
+            FinalStateHash = FinalStateHash,
+            Inputs = recorder.Inputs,
+        };
+    }
+
+    private static void Save(RunRecording recording, string path, TextWriter errors)
+    {
+        try
+        {
+            recording.Save(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"lockdown: the run could not be recorded to {path}: {ex.Message}");
+        }
     }
 
     private static Scene LoadFirst(HeadlessHost host)

@@ -14,9 +14,20 @@ public sealed class LevelManager : Component
 
     public int testLevelNum = 1;
 
+    /// <summary>The player's level this scene plays instead of a numbered one, if any.</summary>
+    public SceneObject? CustomRoot { get; private set; }
+
     protected override void OnStart()
     {
         var progress = Preference.Instance;
+        if (CustomLevelSlot.Of(Engine)?.Current is { } custom && SceneObject.Scene?.Find(CustomLevel.RootName) is { } root)
+        {
+            CustomRoot = root;
+            root.SetActive(true);
+            Engine.GetService<NavSurface>()?.MarkDirty();
+            Engine.Log.Info($"custom level {custom.Name}", SceneObject);
+            return;
+        }
         if (testLevel)
         {
             curLevel = testLevelNum;

@@ -27,28 +27,40 @@ public sealed class LevelRun : IEngineSystem
     private readonly HashSet<Subject> _dead = new(ReferenceEqualityComparer.Instance);
     private readonly double _timeLimit;
     private readonly double _startTime;
+    private readonly double _startPlayTime;
     private GameManager? _manager;
     private Subject? _player;
     private int _damageAtStart;
+    private int _hitsAtStart;
 
-    private LevelRun(Engine engine, int level, double timeLimit)
+    private LevelRun(Engine engine, int level, string label, double timeLimit)
     {
         _engine = engine;
         Level = level;
+        Label = label;
         _timeLimit = timeLimit;
         _subjects = engine.Enabled<Subject>();
         _startTime = engine.Time.UnscaledTimeAsDouble;
+        _startPlayTime = engine.Time.TimeAsDouble;
     }
 
     /// <summary>Starts watching the level that the gameplay scene now loaded plays.</summary>
-    public static LevelRun Watch(Engine engine, int level, double timeLimit = DefaultTimeLimit)
+    public static LevelRun Watch(Engine engine, int level, double timeLimit = DefaultTimeLimit) =>
+        Watch(engine, level, level.ToString(CultureInfo.InvariantCulture), timeLimit);
+
+    /// <summary>Starts watching a level the summary names by <paramref name="label"/> (a player's level by its name).</summary>
+    public static LevelRun Watch(Engine engine, int level, string label, double timeLimit)
     {
-        var run = new LevelRun(engine, level, timeLimit);
+        var run = new LevelRun(engine, level, label, timeLimit);
         engine.AddSystem(run);
         return run;
     }
 
+    /// <summary>The numbered level played; 0 for a player's own level.</summary>
     public int Level { get; }
+
+    /// <summary>What the summary calls the level: its number, or a player's level's name.</summary>
+    public string Label { get; }
 
     public Result Outcome { get; private set; }
 
@@ -60,7 +72,16 @@ public sealed class LevelRun : IEngineSystem
     /// <summary>Simulated seconds since the run began.</summary>
     public double Seconds { get; private set; }
 
+    /// <summary>Scaled seconds since the run began: the time played, without pauses.</summary>
+    public double PlaySeconds { get; private set; }
+
     public int DamageTaken => _player is null ? 0 : _player.Stats.DamageTaken - _damageAtStart;
+
+    /// <summary>The player's hits on others (each pellet of a shotgun's shot counts).</summary>
+    public int Hits => _player is null ? 0 : _player.Stats.ShotsConnected - _hitsAtStart;
+
+    /// <summary>The share of the player's shots that hit, at most 1 (a shotgun's pellets can all hit).</summary>
+    public double Accuracy => Shots == 0 ? 0 : Math.Min(1, Hits / (double)Shots);
 
     public int Shots { get; private set; }
 
@@ -82,7 +103,7 @@ public sealed class LevelRun : IEngineSystem
                 _ => "playing",
             };
             return string.Create(CultureInfo.InvariantCulture,
-                $"level {Level}: {result} in {Seconds:0.0} s, damage taken {DamageTaken}, shots {Shots}, kills {Kills}");
+                $"level {Label}: {result} in {Seconds:0.0} s, damage taken {DamageTaken}, shots {Shots}, kills {Kills}");
         }
     }
 
@@ -92,6 +113,7 @@ public sealed class LevelRun : IEngineSystem
     {
         if (Finished) return;
         Seconds = _engine.Time.UnscaledTimeAsDouble - _startTime;
+        PlaySeconds = _engine.Time.TimeAsDouble - _startPlayTime;
         if (_manager is null && !FindManager()) return;
         CountDeaths();
         var manager = _manager!;
@@ -110,6 +132,7 @@ public sealed class LevelRun : IEngineSystem
             if (_player is not null)
             {
                 _damageAtStart = _player.Stats.DamageTaken;
+                _hitsAtStart = _player.Stats.ShotsConnected;
                 _player.OnFire += CountShot;
             }
             return true;

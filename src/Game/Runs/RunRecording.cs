@@ -3,13 +3,14 @@ using System.Security.Cryptography;
 using System.Text;
 
 /// <summary>
-/// A recorded level run: what it was played on (game version, level, seed, god mode), how it ended (its summary
-/// line and exit code) and every frame's input as it reached the game. The file is gzip-compressed and ends in a
+/// A recorded level run: what it was played on (game version, level, seed, god mode, and for a player's own level
+/// its name and text), how it ended (its summary line, exit code and the hash of the game's state at the end) and
+/// every frame's input as it reached the game. The file is gzip-compressed and ends in a
 /// SHA-256 of everything before it, so a damaged or edited file is refused rather than played into another game.
 /// </summary>
 public sealed class RunRecording
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     private static readonly byte[] Magic = "LOCKDOWN-REPLAY\n"u8.ToArray();
     private const int DigestLength = 32;
@@ -28,6 +29,15 @@ public sealed class RunRecording
 
     public required int ExitCode { get; init; }
 
+    /// <summary>The name of the player's level played (level 0), or empty for a numbered level.</summary>
+    public string CustomName { get; init; } = "";
+
+    /// <summary>The player's level's text as it was played, so the replay needs no file of its own.</summary>
+    public string CustomText { get; init; } = "";
+
+    /// <summary><see cref="GameStateHash"/> of the game when the level ended.</summary>
+    public ulong FinalStateHash { get; init; }
+
     /// <summary>The input stream (see <see cref="InputOp"/>).</summary>
     public required byte[] Inputs { get; init; }
 
@@ -45,6 +55,9 @@ public sealed class RunRecording
             w.Write(Frames);
             w.Write(Summary);
             w.Write(ExitCode);
+            w.Write(CustomName);
+            w.Write(CustomText);
+            w.Write(FinalStateHash);
             w.Write(Inputs.Length);
             w.Write(Inputs);
         }
@@ -111,6 +124,9 @@ public sealed class RunRecording
                 Frames = r.ReadInt32(),
                 Summary = r.ReadString(),
                 ExitCode = r.ReadInt32(),
+                CustomName = r.ReadString(),
+                CustomText = r.ReadString(),
+                FinalStateHash = r.ReadUInt64(),
                 Inputs = r.ReadBytes(r.ReadInt32()),
             };
             if (recording.Frames < 0 || r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFileException("it is damaged (there is more after its input)");

@@ -29,6 +29,12 @@ public sealed class SceneLoader
 
     public AssetRegistry Assets => AssetRegistry.Of(Engine);
 
+    /// <summary>
+    /// Objects a game adds to a scene file as it is built, given the file's full path: each is the JSON of one root
+    /// object, built with the file's own objects so that its references reach them. Read again at every load.
+    /// </summary>
+    public Func<string, IReadOnlyList<JsonElement>>? Additions { get; set; }
+
     /// <summary>Loads a scene file (absolute, or relative to the content folder) and makes it the active scene.</summary>
     public Scene Load(string file, string? name = null, int buildIndex = -1)
     {
@@ -106,6 +112,10 @@ public sealed class SceneLoader
         if (!root.TryGetProperty("objects", out var objects)) throw new SceneDataException(doc.Label, "$.objects", "a scene file needs an \"objects\" array");
         var builder = new SceneBuilder(doc.Label, this);
         var roots = builder.CreateRoots(objects, "$.objects");
+        if (doc.FullPath is { } full && Additions?.Invoke(full) is { } added)
+        {
+            for (int i = 0; i < added.Count; i++) roots.Add(builder.CreateRoot(added[i], $"$.added[{i}]"));
+        }
         builder.ApplyFields();
         return new PreparedScene(doc.Label, doc.FullPath, name, roots);
     }
@@ -149,7 +159,7 @@ public sealed class SceneLoader
         return doc.Root.Clone();
     }
 
-    internal string Resolve(string file) => Path.GetFullPath(Path.IsPathRooted(file) ? file : Path.Combine(ContentRoot, file));
+    public string Resolve(string file) => Path.GetFullPath(Path.IsPathRooted(file) ? file : Path.Combine(ContentRoot, file));
 
     internal string Label(string fullPath)
     {

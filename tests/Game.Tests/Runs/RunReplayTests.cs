@@ -39,7 +39,7 @@ public sealed class RunReplayTests : IDisposable
 
         Assert.Equal(recorded.Summary, run.Summary);
         Assert.Equal(loaded.Frames, replay.FramesPlayed);
-        Assert.Equal(recordedHash, ReplayTests.Hash(game.Engine));
+        Assert.Equal(recordedHash, GameStateHash.Of(game.Engine));
         Assert.True(new FileInfo(_file).Length < 16 * 1024, $"{new FileInfo(_file).Length} bytes for {loaded.Frames} frames");
     }
 
@@ -55,7 +55,7 @@ public sealed class RunReplayTests : IDisposable
         var replay = new ReplayDevice(other.Game.Engine, loaded);
         other.Game.Engine.Input.AddDevice(replay);
         while (!run.Finished && replay.NextFrame(out float delta)) other.Game.Step(1, delta);
-        Assert.NotEqual(recordedHash, ReplayTests.Hash(other.Game.Engine));
+        Assert.NotEqual(recordedHash, GameStateHash.Of(other.Game.Engine));
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -66,7 +66,7 @@ public sealed class RunReplayTests : IDisposable
         { "cut short", "it is damaged" },
         { "an edited level", "it is damaged (its checksum does not match its contents)" },
         { "another game version", "it was recorded with game version 0.9+content.000000000000; this is version " },
-        { "another format", "it is in replay format 2; this game reads format 1" },
+        { "another format", $"it is in replay format {RunRecording.FormatVersion + 1}; this game reads format {RunRecording.FormatVersion}" },
     };
 
     [Theory]
@@ -119,7 +119,7 @@ public sealed class RunReplayTests : IDisposable
             case "another format":
                 {
                     var plain = Gunzip(bytes);
-                    plain["LOCKDOWN-REPLAY\n".Length] = 2;
+                    plain["LOCKDOWN-REPLAY\n".Length] = RunRecording.FormatVersion + 1;
                     File.WriteAllBytes(_file, Gzip(plain));
                     break;
                 }
@@ -150,7 +150,7 @@ public sealed class RunReplayTests : IDisposable
             ExitCode = run.ExitCode,
             Inputs = recorder.Inputs,
         }.Save(_file);
-        return (ReplayTests.Hash(engine), run);
+        return (GameStateHash.Of(engine), run);
     }
 
     private static byte[] Gzip(byte[] data)
