@@ -20,6 +20,7 @@ public sealed class GameHost
         ShellComponents.Register();
         LevelExpander.Register();
         CustomLevelSlot.Install(Engine);
+        LevelPlay.Install(Engine);
         UiNavigation.Install(Engine);
         ComponentRegistry.Register<TargetRespawner>(nameof(TargetRespawner), TargetRespawner.ExecutionOrder);
         ComponentRegistry.Register<LootItem>(nameof(LootItem));

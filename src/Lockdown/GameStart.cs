@@ -39,10 +39,8 @@ public sealed class GameStart
 
     public ReplayDevice? Replay { get; private set; }
 
-    public InputRecorder? Recorder { get; private set; }
-
     /// <summary>The game's state hash in the frame the level run ended.</summary>
-    public ulong FinalStateHash { get; private set; }
+    public ulong FinalStateHash => LevelPlay.Of(Game.Engine)!.FinalStateHash;
 
     public GameHost Game { get; }
 
@@ -113,6 +111,10 @@ public sealed class GameStart
         SettingsService.Install(engine, dataDir);
         BestTimes.Install(engine, dataDir).Watching = replayed is not null;
         CustomLevelSlot.Of(engine)!.Current = custom;
+        var play = LevelPlay.Of(engine)!;
+        play.NextSeed = options.Seed;
+        play.God = options.God;
+        play.Records = replayed is null;
         DesktopAdService.Install(engine, new AdSettings { FailShows = options.AdsFail });
         engine.SetService<IAppServices>(new AppServices(new SystemProcessLauncher(), engine.Log));
         try
@@ -188,16 +190,14 @@ public sealed class GameStart
         // --seconds (or headless, --frames) cuts the ten minutes short; in the window --frames only stops the window
         // (for a screenshot), and a level still under way then reports nothing.
         double limit = Options.Seconds ?? (Options.Frames is { } frames && Options.Headless ? frames * (double)HeadlessHost.DefaultFrameTime : LevelRun.DefaultTimeLimit);
-        Run = custom is null ? LevelRun.Watch(engine, level, limit) : LevelRun.Watch(engine, 0, custom.Name, limit);
-        // Taken in the frame the level ends, before anything is removed, the same in the run and in its replay.
-        Run.Ended += _ => FinalStateHash = GameStateHash.Of(engine);
+        var play = LevelPlay.Of(engine)!;
+        Run = play.Run!;
+        Run.TimeLimit = limit;
         if (Replayed is not null)
         {
             Replay = new ReplayDevice(engine, Replayed);
             engine.Input.AddDevice(Replay);
         }
-        // Every level run played live is recorded: a win faster than the best so far keeps it as the best run.
-        if (Replayed is null) Recorder = new InputRecorder(engine);
         return true;
     }
 
@@ -217,7 +217,6 @@ public sealed class GameStart
                 return ExitCodes.Failed;
             }
             if (Options.Record is not null) errors.WriteLine($"lockdown: the level did not end, so nothing was recorded to {Options.Record}.");
-            Recorder?.Dispose();
             return ExitCodes.Done;
         }
         output.WriteLine(run.Summary);
@@ -231,47 +230,18 @@ public sealed class GameStart
                 return ExitCodes.Failed;
             }
         }
-        if (Recorder is { } recorder)
+        if (Options.Record is { } path && LevelPlay.Of(Game.Engine)!.Recording() is { } recording)
         {
-            var recording = RecordingOf(run, recorder);
-            if (Options.Record is { } path) Save(recording, path, errors);
-            // The results panel has offered the time: a new best keeps this run as the level's best.
-            if (Game.Engine.AllComponents.OfType<LevelResults>().FirstOrDefault(r => r.NewBest) is { } results && BestTimes.Of(Game.Engine) is { } best)
-                Save(recording, best.ReplayPath(results.Key), errors);
-            recorder.Dispose();
+            try
+            {
+                recording.Save(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"lockdown: the run could not be recorded to {path}: {ex.Message}");
+            }
         }
         return run.ExitCode;
-    }
-
-    private RunRecording RecordingOf(LevelRun run, InputRecorder recorder)
-    {
-        var custom = CustomLevelSlot.Of(Game.Engine)?.Current;
-        return new RunRecording
-        {
-            GameVersion = GameVersion.Of(Game.Host.ContentRoot),
-            Level = run.Level,
-            Seed = Options.Seed,
-            God = Options.God,
-            Frames = recorder.Frames,
-            Summary = run.Summary,
-            ExitCode = run.ExitCode,
-            CustomName = custom?.Name ?? "",
-            CustomText = custom?.Text ?? "",
-            FinalStateHash = FinalStateHash,
-            Inputs = recorder.Inputs,
-        };
-    }
-
-    private static void Save(RunRecording recording, string path, TextWriter errors)
-    {
-        try
-        {
-            recording.Save(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"lockdown: the run could not be recorded to {path}: {ex.Message}");
-        }
     }
 
     private static Scene LoadFirst(HeadlessHost host)

@@ -13,7 +13,7 @@ public sealed class LevelResults : Component
 
     public UiText? gameOverText;
 
-    /// <summary>The watch of this level's run, from its first frame.</summary>
+    /// <summary>The watch of this level's run (see <see cref="LevelPlay"/>).</summary>
     public LevelRun? Run { get; private set; }
 
     /// <summary>The key of the level's best time: numbered or the player's own.</summary>
@@ -27,25 +27,20 @@ public sealed class LevelResults : Component
         int level = Preference.Instance.Level;
         var custom = CustomLevelSlot.Of(Engine)?.Current;
         Key = custom is null ? BestTimes.KeyOf(level) : BestTimes.KeyOf(custom.Name);
-        var label = custom?.Name ?? level.ToString(CultureInfo.InvariantCulture);
-        Run = LevelRun.Watch(Engine, custom is null ? level : 0, label, double.PositiveInfinity);
-        Run.Ended += Show;
+        Run = LevelPlay.Of(Engine)?.Run;
+        if (Run is not null) Run.Ended += Show;
     }
 
     protected override void OnDestroy()
     {
-        // A level left before it ended needs its watch no longer.
-        if (Run is { Finished: false } run)
-        {
-            run.Ended -= Show;
-            Engine.RemoveSystem(run);
-        }
+        if (Run is not null) Run.Ended -= Show;
     }
 
     private void Show(LevelRun run)
     {
         var best = BestTimes.Of(Engine);
         if (run.Outcome == LevelRun.Result.Won && best is not null) NewBest = best.Offer(Key, run.PlaySeconds);
+        if (NewBest) LevelPlay.Of(Engine)?.KeepAsBest(Key);
         var text = Text(run, best?.Best(Key), NewBest);
         var target = run.Outcome == LevelRun.Result.Won ? completeText : gameOverText;
         if (target is not null) target.Text = text;

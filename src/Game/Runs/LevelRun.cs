@@ -25,9 +25,6 @@ public sealed class LevelRun : IEngineSystem
     private readonly Engine _engine;
     private readonly EnabledSet<Subject> _subjects;
     private readonly HashSet<Subject> _dead = new(ReferenceEqualityComparer.Instance);
-    private readonly double _timeLimit;
-    private readonly double _startTime;
-    private readonly double _startPlayTime;
     private GameManager? _manager;
     private Subject? _player;
     private int _damageAtStart;
@@ -38,10 +35,8 @@ public sealed class LevelRun : IEngineSystem
         _engine = engine;
         Level = level;
         Label = label;
-        _timeLimit = timeLimit;
+        TimeLimit = timeLimit;
         _subjects = engine.Enabled<Subject>();
-        _startTime = engine.Time.UnscaledTimeAsDouble;
-        _startPlayTime = engine.Time.TimeAsDouble;
     }
 
     /// <summary>Starts watching the level that the gameplay scene now loaded plays.</summary>
@@ -69,7 +64,10 @@ public sealed class LevelRun : IEngineSystem
     /// <summary>Called once, in the frame the outcome is decided.</summary>
     public event Action<LevelRun>? Ended;
 
-    /// <summary>Simulated seconds since the run began.</summary>
+    /// <summary>Simulated seconds after which a run not yet won counts as lost.</summary>
+    public double TimeLimit { get; set; }
+
+    /// <summary>Simulated seconds since the run began: the lengths of the frames it has seen, the first included.</summary>
     public double Seconds { get; private set; }
 
     /// <summary>Scaled seconds since the run began: the time played, without pauses.</summary>
@@ -112,14 +110,17 @@ public sealed class LevelRun : IEngineSystem
     void IEngineSystem.Animate(float delta)
     {
         if (Finished) return;
-        Seconds = _engine.Time.UnscaledTimeAsDouble - _startTime;
-        PlaySeconds = _engine.Time.TimeAsDouble - _startPlayTime;
+        // Summed frame by frame, so a run begun inside a frame (a scene entered from the menus) counts that frame
+        // as a run begun before it does, and its replay reads the same.
+        Seconds += _engine.Time.UnscaledDeltaTime;
+        PlaySeconds += _engine.Time.DeltaTime;
         if (_manager is null && !FindManager()) return;
         CountDeaths();
         var manager = _manager!;
-        if (manager.HasCompleted) End(Result.Won);
+        // A level already won before does not report its completion again, but its goal still marks it done.
+        if (manager.HasCompleted || manager.isCompleted) End(Result.Won);
         else if (manager.isOver) End(Result.Lost);
-        else if (Seconds >= _timeLimit) End(Result.TimeLimit);
+        else if (Seconds >= TimeLimit) End(Result.TimeLimit);
     }
 
     private bool FindManager()

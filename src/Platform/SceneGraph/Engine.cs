@@ -282,6 +282,10 @@ public sealed class Engine
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds, in the order listed on this class.</summary>
+    /// <summary>Drops the part of a physics step that earlier frames left over, so the next frame steps as the
+    /// first frame of a fresh engine would.</summary>
+    public void ResetPhysicsPhase() => _physicsAccumulator = 0;
+
     public void Frame(float unscaledDelta)
     {
         MakeCurrent();

@@ -35,6 +35,9 @@ public sealed class SceneLoader
     /// </summary>
     public Func<string, IReadOnlyList<JsonElement>>? Additions { get; set; }
 
+    /// <summary>Raised as a built scene is about to enter the engine, before any of its objects runs a hook.</summary>
+    public event Action<Scene>? Entering;
+
     /// <summary>Loads a scene file (absolute, or relative to the content folder) and makes it the active scene.</summary>
     public Scene Load(string file, string? name = null, int buildIndex = -1)
     {
@@ -126,6 +129,7 @@ public sealed class SceneLoader
         var sceneName = name ?? prepared.DeclaredName ?? (prepared.FullPath is null ? prepared.Label : Path.GetFileNameWithoutExtension(prepared.FullPath));
         var scene = new Scene(Engine, sceneName, buildIndex) { Path = prepared.FullPath };
         Engine.SwitchToScene(scene);
+        Entering?.Invoke(scene);
         // Every object joins the scene before any is activated, so creation hooks can find the rest of the scene.
         foreach (var root in prepared.Roots) root.EnterScene(scene);
         foreach (var root in prepared.Roots) root.RefreshActivity();
