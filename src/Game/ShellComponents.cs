@@ -20,6 +20,7 @@ public static class ShellComponents
         ComponentRegistry.Register<PrivacyPolicy>(nameof(PrivacyPolicy));
         ComponentRegistry.Register<MainMenuUI>(nameof(MainMenuUI));
         ComponentRegistry.Register<LevelSelection>(nameof(LevelSelection));
+        ComponentRegistry.Register<CustomLevelsPage>(nameof(CustomLevelsPage));
         ComponentRegistry.Register<Loading>(nameof(Loading));
         ComponentRegistry.Register<DontDestroyOnLoad>(nameof(DontDestroyOnLoad));
         ComponentRegistry.Register<OvraSDK>(nameof(OvraSDK));
@@ -66,6 +67,8 @@ public static class ShellComponents
         CallableRegistry.Register<MainMenuUI>(nameof(MainMenuUI.free), static m => m.free());
         CallableRegistry.Register<LevelSelection, int>(nameof(LevelSelection.btnSelectLevel), static (l, n) => l.btnSelectLevel(n));
         CallableRegistry.Register<LevelSelection>(nameof(LevelSelection.btn_back), static l => l.btn_back());
+        CallableRegistry.Register<LevelSelection>(nameof(LevelSelection.btnCustomLevels), static l => l.btnCustomLevels());
+        CallableRegistry.Register<CustomLevelsPage>(nameof(CustomLevelsPage.btn_back), static p => p.btn_back());
         CallableRegistry.Register<LevelSelection>(nameof(LevelSelection.PlaySound), static l => l.PlaySound());
 
         CallableRegistry.Register<OvraSDK>(nameof(OvraSDK.ShowRewardedVideo), static o => o.ShowRewardedVideo());

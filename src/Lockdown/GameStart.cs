@@ -135,7 +135,7 @@ public sealed class GameStart
             {
                 scene = options.Scene is not null ? game.Load(options.Scene) : LoadFirst(game.Host);
             }
-            if (options.God) MakePlayersUnhurtable(engine);
+            if (options.God) LevelPlay.MakePlayersUnhurtable(engine);
             var start = new GameStart(game, store, dataDir, scene, options) { Replayed = replayed };
             if (options.IsLevelRun && !start.BeginLevelRun(errors)) return null;
             // In a scene of levels the bot plays; the arena's autopilot hunts its enemies; a scene with a route is walked
@@ -165,13 +165,6 @@ public sealed class GameStart
         return new RangeAutoplay();
     }
 
-    private static void MakePlayersUnhurtable(Engine engine)
-    {
-        foreach (var c in engine.AllComponents)
-        {
-            if (c is Subject s && s.GetController() is not null) s.GodMode = true;
-        }
-    }
 
     /// <summary>Checks the level is one the scene holds, and sets up the watch, the playback and the recording.</summary>
     private bool BeginLevelRun(TextWriter errors)

@@ -18,6 +18,7 @@ public sealed class LevelSelection : Component
     public Sprite[] multipleLockSprite = [];
     public SceneObject? mainMenu;
     public SceneObject? levelSelection;
+    public SceneObject? customLevels;
     public AudioClip? BtnClickClip;
 
     [RuntimeState] public AudioSource? srcBtnClick;
@@ -67,8 +68,18 @@ public sealed class LevelSelection : Component
     {
         PlaySound();
         startDialog();
+        // A numbered level: the player's own level chosen before is put away.
+        if (CustomLevelSlot.Of(Engine) is { } slot) slot.Current = null;
         Preference.Instance.Level = levelNum;
         Engine.GetService<SceneManager>()?.LoadScene(LoadingScene);
+    }
+
+    /// <summary>Opens the page of the player's own levels and the kept best runs.</summary>
+    public void btnCustomLevels()
+    {
+        PlaySound();
+        levelSelection?.SetActive(false);
+        customLevels?.SetActive(true);
     }
 
     public void btn_back()

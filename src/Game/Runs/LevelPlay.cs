@@ -1,6 +1,7 @@
 using System.Globalization;
 using Platform.SceneGraph;
 using Platform.Scenes;
+using Varnel;
 
 /// <summary>
 /// Every entry of the gameplay scene starts a level play: it seeds the random source (with the seed asked for, or
@@ -90,6 +91,15 @@ public sealed class LevelPlay
             FinalStateHash = FinalStateHash,
             Inputs = recorder.Inputs,
         };
+    }
+
+    /// <summary>God mode: the players of the scene cannot be hurt (the damage they are dealt is still counted).</summary>
+    public static void MakePlayersUnhurtable(Engine engine)
+    {
+        foreach (var c in engine.AllComponents)
+        {
+            if (c is Subject s && s.GetController() is not null) s.GodMode = true;
+        }
     }
 
     /// <summary>Keeps the ended run as the best run of <paramref name="key"/>, replacing the one before.</summary>

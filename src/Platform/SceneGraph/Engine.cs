@@ -194,6 +194,8 @@ public sealed class Engine
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
+    public void RemoveService<T>() where T : class => _services.Remove(typeof(T));
+
     public void AddSystem(IEngineSystem system)
     {
         if (_systems.Contains(system)) return;
