@@ -34,6 +34,7 @@ public static class ShellComponents
         ComponentRegistry.Register<ondisable>(nameof(ondisable));
         ComponentRegistry.Register<EncounterDemo>(nameof(EncounterDemo));
         ComponentRegistry.Register<QuickRestart>(nameof(QuickRestart));
+        ComponentRegistry.Register<CustomLevelReload>(nameof(CustomLevelReload));
         ComponentRegistry.Register<SettingsScreen>(nameof(SettingsScreen));
 
         CallableRegistry.Register<GameManager>(nameof(GameManager.LevelComplete), static g => g.LevelComplete());

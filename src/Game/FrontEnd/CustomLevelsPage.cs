@@ -110,7 +110,7 @@ public sealed class CustomLevelsPage : Component
             return;
         }
         CustomLevelSlot.Of(Engine)!.Current = level;
-        Engine.Log.Info($"Playing the custom level {level.Name} ({level.Title}): {level.ChangesFrom(level)}.", SceneObject);
+        Engine.Log.Info($"Playing the custom level {level.Name} ({level.Title}): {level.Counts}.", SceneObject);
         LevelSelection.startDialog();
         Engine.GetService<SceneManager>()?.LoadScene(LevelSelection.LoadingScene);
     }

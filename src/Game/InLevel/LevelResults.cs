@@ -39,7 +39,7 @@ public sealed class LevelResults : Component
     private void Show(LevelRun run)
     {
         var best = BestTimes.Of(Engine);
-        if (run.Outcome == LevelRun.Result.Won && best is not null) NewBest = best.Offer(Key, run.PlaySeconds);
+        if (run.Outcome == LevelRun.Result.Won && best is not null && LevelPlay.Of(Engine)?.CountsAsRun != false) NewBest = best.Offer(Key, run.PlaySeconds);
         if (NewBest) LevelPlay.Of(Engine)?.KeepAsBest(Key);
         var text = Text(run, best?.Best(Key), NewBest);
         var target = run.Outcome == LevelRun.Result.Won ? completeText : gameOverText;

@@ -82,6 +82,9 @@ public sealed class CustomLevel
         return new CustomLevel(name, filePath, text, source, doc.RootElement.Clone(), []);
     }
 
+    /// <summary>What the level holds, for the log: "rooms 2, enemies 6, pickups 4".</summary>
+    public string Counts => ChangesFrom(this);
+
     /// <summary>What a reload changed, for the log: "rooms 2 -> 3, enemies 6, pickups 4 -> 5".</summary>
     public string ChangesFrom(CustomLevel before)
     {

@@ -16,6 +16,9 @@ public sealed class CustomLevelSlot
 
     public CustomLevel? Current { get; set; }
 
+    /// <summary>Where the camera stood when the level was reloaded, for the reloaded level to start from.</summary>
+    public (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)? HeldCamera { get; set; }
+
     public static CustomLevelSlot? Of(Engine engine) => engine.GetService<CustomLevelSlot>();
 
     public static CustomLevelSlot Install(Engine engine)

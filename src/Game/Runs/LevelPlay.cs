@@ -22,6 +22,13 @@ public sealed class LevelPlay
     /// <summary>Off while a recorded run plays: its input is not recorded again.</summary>
     public bool Records { get; set; } = true;
 
+    /// <summary>Set for the next entry when it is a level file reloaded under the player: that play is practice,
+    /// and sets no best time (the camera it keeps would not replay).</summary>
+    public bool NextIsReload { get; set; }
+
+    /// <summary>Whether this play's win may set the level's best time and keep its run.</summary>
+    public bool CountsAsRun { get; private set; }
+
     /// <summary>God mode of the run, kept in its recording.</summary>
     public bool God { get; set; }
 
@@ -56,6 +63,8 @@ public sealed class LevelPlay
         _engine.Random.Reseed(Seed);
         _engine.ResetPhysicsPhase();
         FinalStateHash = 0;
+        CountsAsRun = Records && !NextIsReload;
+        NextIsReload = false;
         var custom = CustomLevelSlot.Of(_engine)?.Current;
         int level = custom is null ? Preference.For(_engine).Level : 0;
         Run = LevelRun.Watch(_engine, level, custom?.Name ?? level.ToString(CultureInfo.InvariantCulture), LevelRun.DefaultTimeLimit);

@@ -170,7 +170,7 @@ public sealed class ReplayWatch : IEngineSystem, IInputDevice
         veil.OffsetMin = veil.OffsetMax = Vector2.Zero;
         veil.RaycastTarget = true;
         veil.BackOnCancel = false;
-        Text(root, "Label", "REPLAY", new Vector2(1, 1), new Vector2(-190, -58), new Vector2(-20, -16), 30, new Color(0.94f, 0.3f, 0.25f));
+        Text(root, "Label", "REPLAY", new Vector2(0.5f, 1), new Vector2(-90, -52), new Vector2(90, -14), 30, new Color(0.94f, 0.3f, 0.25f));
         _status = Text(root, "Status", $"Watching the best run: {Recording.Summary}. ESC to leave.", new Vector2(0.5f, 0), new Vector2(-620, 14), new Vector2(620, 44), 20, new Color(0.93f, 0.95f, 0.98f));
         _mark = root;
     }

@@ -56,7 +56,18 @@ public sealed class InputService
     /// While set, only this device's input reaches the game; the other devices are still read, and what they press
     /// is kept aside for <see cref="GetOutsideButtonDown"/> (so a replay being watched can be left with a key).
     /// </summary>
-    public IInputDevice? Exclusive { get; set; }
+    public IInputDevice? Exclusive
+    {
+        get => _exclusive;
+        set
+        {
+            // Keys held from outside when the game gets them back count as held before, not as pressed anew.
+            if (value is null && _exclusive is not null) _held.UnionWith(_outside);
+            _exclusive = value;
+        }
+    }
+
+    private IInputDevice? _exclusive;
 
     private readonly HashSet<string> _outside = new(StringComparer.Ordinal);
     private readonly HashSet<string> _outsidePrevious = new(StringComparer.Ordinal);
