@@ -6,7 +6,9 @@ using Varnel;
 
 /// <summary>
 /// A spike trap that slides between two local positions for as long as it exists and takes 1 health from every
-/// actor body ("Flesh") that enters it, once per entry and past any armour.
+/// actor body ("Flesh") that enters it, once per entry and past any armour. Each leg holds for <see cref="D"/>
+/// seconds, then moves for <see cref="T"/>; the legs are read off one clock, so a leg that ends part-way through a
+/// frame hands the rest of that frame to the next, and a cycle lasts 2 x (D + T) however long it runs.
 /// </summary>
 public sealed class Spikes : Component
 {
@@ -19,8 +21,9 @@ public sealed class Spikes : Component
     public float D;
     public bool x, y, z;
 
-    private Action? _toSecond;
-    private Action? _again;
+    private double _clock;
+    private Vector3 _origin;
+    private bool _running;
 
     public override void ResetToDefaults()
     {
@@ -35,11 +38,32 @@ public sealed class Spikes : Component
 
     protected override void OnStart() => AnimateNew();
 
+    /// <summary>Starts the rhythm from where the trap stands now: its first leg goes to the first position.</summary>
     public void AnimateNew()
     {
-        _toSecond ??= () => Engine.Tweens.LocalMove(Transform, new Vector3(X2, Y2, Z2), T).SetDelay(D).OnComplete(_again!);
-        _again ??= AnimateNew;
-        Engine.Tweens.LocalMove(Transform, new Vector3(X1, Y1, Z1), T).SetDelay(D).OnComplete(_toSecond);
+        _origin = Transform.LocalPosition;
+        _clock = 0;
+        _running = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_running) return;
+        _clock += Engine.Time.DeltaTime;
+        var first = new Vector3(X1, Y1, Z1);
+        var second = new Vector3(X2, Y2, Z2);
+        double legLength = Math.Max(D, 0) + Math.Max(T, 0);
+        if (legLength <= 0)
+        {
+            Transform.LocalPosition = second;
+            return;
+        }
+        long leg = (long)Math.Floor(_clock / legLength);
+        double into = _clock - leg * legLength;
+        var to = leg % 2 == 0 ? first : second;
+        var from = leg == 0 ? _origin : leg % 2 == 0 ? second : first;
+        float t = T <= 0 ? 1 : (float)Math.Clamp((into - Math.Max(D, 0)) / T, 0, 1);
+        Transform.LocalPosition = Vector3.Lerp(from, to, t);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -116,6 +116,33 @@ public sealed class LevelPropsTests
         Assert.True(subject.IsDead);
     }
 
+    [Fact]
+    public void TwentySpikeCyclesLastTwentyTimesTwoHoldsAndMovesWithinAFrame()
+    {
+        var game = Sandbox();
+        var trap = Zone(game, "spikes");
+        var spikes = new Spikes();
+        spikes.ResetToDefaults();
+        (spikes.Y1, spikes.Y2, spikes.D, spikes.T) = (0, -1, 1.2f, 0.3f);
+        trap.Attach(spikes);
+        trap.Transform.LocalPosition = new Vector3(0, -1, 0);
+
+        // 20 cycles of 2 x (1.2 + 0.3) s are 60 s. A frame's share of a move is 1/60 s of 0.3 s.
+        const float frameShare = 1f / 60 / 0.3f;
+        int stepped = 0;
+        float HeightAt(double seconds)
+        {
+            int frames = (int)Math.Round(seconds * 60);
+            game.Step(frames - stepped);
+            stepped = frames;
+            return trap.Transform.LocalPosition.Y;
+        }
+        Assert.InRange(HeightAt(59.85), -0.5f - frameShare, -0.5f + frameShare);
+        Assert.InRange(HeightAt(60), -1, -1 + frameShare);
+        Assert.Equal(-1, HeightAt(61.15), 3);
+        Assert.InRange(HeightAt(61.35), -0.5f - frameShare, -0.5f + frameShare);
+    }
+
     [Theory]
     [InlineData(PlayerLayer, true)]
     [InlineData(9, false)]

@@ -27,7 +27,7 @@ public sealed partial class Subject : Component, IDeSpawnReceiver
 
     public SubjectStats Stats = new();
     public PlayerControllerStats ControlStats = new();
-    public List<SceneObject> WeaponListEditor = [];
+    [SpawnsWithOwner] public List<SceneObject> WeaponListEditor = [];
     [RuntimeState] public List<SceneObject> WeaponListRuntime = [];
     public AudioClip? SwapSound;
     public bool LogDebug;

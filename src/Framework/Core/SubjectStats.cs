@@ -22,7 +22,7 @@ public sealed class SubjectStats
     public float CorpseTime;
     public SceneObject? DeathFx;
     public SceneObject? LevelUpFx;
-    public SceneObject? SpawnFx;
+    [SpawnsWithOwner] public SceneObject? SpawnFx;
     public bool ReactOnNoDmg;
     public bool UseKinetor;
     public SceneObject? WeaponMountPoint;

@@ -24,7 +24,7 @@ public sealed class EnemySpawner : Component
         RandomInRadius = 1,
     }
 
-    public List<SceneObject?> EnemyPrefabs = [];
+    [SpawnsWithOwner] public List<SceneObject?> EnemyPrefabs = [];
     public List<int> EnemyCounts = [];
     public List<SceneObject?> Positions = [];
     public float TimeBetweenWaves;

@@ -18,7 +18,7 @@ public sealed class SpawnTrigger : Component
     public int CanUseThis;
     public Door?[] DoorsToAffect = [];
     public SceneObject?[] SpawnPoints = [];
-    public List<SceneObject?> SpawnerPrefabs = [];
+    [SpawnsWithOwner] public List<SceneObject?> SpawnerPrefabs = [];
 
     private List<Spawner> _remainingSpawners = [];
     private List<Subject?> _remainingEnemies = [];

@@ -18,7 +18,7 @@ public sealed class Spawner : Component
         Destroyable = 1,
     }
 
-    public List<SceneObject?> EnemyPrefabs = [];
+    [SpawnsWithOwner] public List<SceneObject?> EnemyPrefabs = [];
     public List<int> EnemyCounts = [];
     public List<SceneObject?> Positions = [];
     public float TimeBetweenWaves;

@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Platform.Scenes;
+using Platform.Storage;
 
 /// <summary>
 /// A player's own level: one <c>.level</c> file, checked and expanded when it is opened, and played as the gameplay
@@ -60,15 +60,17 @@ public sealed class CustomLevel
     public static CustomLevel Load(string path, string contentRoot)
     {
         var full = Path.GetFullPath(path);
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(full, Encoding.UTF8);
+            // A level file in the data folder follows the folder's rules: a regular file of a bounded size.
+            bytes = DataFile.ReadAllBytes(full);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DataFileException)
         {
             throw new SceneDataException(full, "line 1", $"cannot read the file ({ex.Message})", ex);
         }
+        var text = SceneLoader.StrictText(bytes, full);
         return FromText(NameOf(full), text, full, full, contentRoot);
     }
 

@@ -1,3 +1,5 @@
+using Platform.Storage;
+
 /// <summary>One file of the data folder's levels folder as the level selection lists it.</summary>
 public sealed record CustomLevelEntry(string Name, string Title, string Path)
 {
@@ -23,18 +25,21 @@ public sealed record CustomLevelEntry(string Name, string Title, string Path)
 
     private static string? TitleOf(string file)
     {
+        string text;
         try
         {
-            foreach (var line in File.ReadLines(file))
-            {
-                var trimmed = line.Trim();
-                if (trimmed.StartsWith("name ", StringComparison.Ordinal)) return trimmed[5..].Trim();
-                if (trimmed == "map") return null;
-            }
+            text = System.Text.Encoding.UTF8.GetString(DataFile.ReadAllBytes(file));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DataFileException)
         {
             return null;
+        }
+        foreach (var line in text.Split('\n'))
+        {
+            var trimmed = line.Trim();
+            if (!trimmed.StartsWith("name ", StringComparison.Ordinal)) continue;
+            var title = trimmed[5..].Trim();
+            return title.Length > LevelSource.MaxNameLength ? title[..LevelSource.MaxNameLength] : title;
         }
         return null;
     }

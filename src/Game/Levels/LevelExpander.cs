@@ -307,7 +307,7 @@ public static class LevelExpander
         private void WeaponPickup(string weapon, int x, int y, int n)
         {
             var pickup = Place("templates/props/weapon-pickup.json", $"Weapon {n}", CellCentre(level, x, y) + new Vector3(0, 0.3f, 0));
-            Fields(pickup, "WeaponPickup", new JsonObject { ["GivesThisWeapon"] = Ref($"template:templates/weapons/{weapon}.json") });
+            Fields(pickup, "WeaponPickup", new JsonObject { ["GivesThisWeapon"] = Ref($"template:{LevelSource.WeaponTemplate(weapon)}") });
             _children.Add(pickup);
         }
 

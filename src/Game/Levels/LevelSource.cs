@@ -21,10 +21,28 @@ using Platform.Scenes;
 /// door), <c>S</c> start, <c>G</c> goal, <c>e</c> enemy spawn point of the room it lies in, <c>h</c> health pack,
 /// <c>a</c> armour pack, <c>m</c> ammunition, <c>z</c> magazines, <c>$</c> coin, <c>k</c> chest, <c>^</c> spikes,
 /// <c>o</c> see-through roof. Every problem is reported with the file and line.
+/// <para>
+/// Limits, far past any level we make and small enough that no file can exhaust the game: a map of at most
+/// <see cref="MaxMapSide"/> by <see cref="MaxMapSide"/> cells; a spawner of 1 to <see cref="MaxWaves"/> waves,
+/// <see cref="MinGap"/> to <see cref="MaxGap"/> seconds apart; at most <see cref="MaxWaveCrowd"/> enemies in a wave,
+/// <see cref="MaxSpawnerCrowd"/> from one spawner over all its waves and <see cref="MaxLevelCrowd"/> in a level,
+/// counting its patrols and wanderers; names of enemy kinds and weapons are plain template names (letters, digits,
+/// '-' and '_'), which only ever name a file of their own template folder. The goal must be reachable from the start
+/// through open cells once every door is open.
+/// </para>
 /// </summary>
 public sealed class LevelSource
 {
     public const string Legend = "#.cDSGehamz$k^o ";
+
+    public const int MaxMapSide = 256;
+    public const int MaxWaves = 100;
+    public const float MinGap = 0.1f;
+    public const float MaxGap = 600;
+    public const int MaxWaveCrowd = 100;
+    public const int MaxSpawnerCrowd = 500;
+    public const int MaxLevelCrowd = 1000;
+    public const int MaxNameLength = 64;
 
     private LevelSource(string label) => Label = label;
 
@@ -64,13 +82,20 @@ public sealed class LevelSource
             {
                 case "name":
                     level.Name = trimmed[4..].Trim();
-                    if (level.Name.Length == 0 || level.Name.Contains('/') || level.Name.Contains('#'))
-                        throw level.Error(number, "a level needs a name without '/' or '#'");
+                    if (level.Name.Length == 0 || level.Name.Length > MaxNameLength || level.Name.Any(c => c is '/' or '#' or '\uFFFD' || char.IsControl(c)))
+                        throw level.Error(number, $"a level needs a name of 1 to {MaxNameLength} characters without '/', '#' or control characters");
                     break;
                 case "map":
                     if (map.Count > 0) throw level.Error(number, "the map is given twice");
                     mapLine = number + 1;
-                    for (i++; i < lines.Length && lines[i].TrimEnd() != "end"; i++) map.Add(lines[i].TrimEnd());
+                    for (i++; i < lines.Length && lines[i].TrimEnd() != "end"; i++)
+                    {
+                        // Refused row by row, before anything is built from a map too large to play.
+                        var row = lines[i].TrimEnd();
+                        if (row.Length > MaxMapSide) throw level.Error(i + 1, $"the map row is {row.Length} cells long; a map is at most {MaxMapSide} cells wide");
+                        if (map.Count == MaxMapSide) throw level.Error(i + 1, $"the map has more than {MaxMapSide} rows");
+                        map.Add(row);
+                    }
                     if (i == lines.Length) throw level.Error(mapLine - 1, "the map has no closing 'end' line");
                     level.CheckMap(map, mapLine);
                     break;
@@ -88,7 +113,7 @@ public sealed class LevelSource
                 case "weapon":
                     room = null;
                     if (words.Length != 3) throw level.Error(number, "expected 'weapon NAME column,row'");
-                    level.RequireFile($"templates/weapons/{words[1]}.json", source, number, "weapon");
+                    level.RequireFile(WeaponTemplate(level.TemplateName(words[1], number, "weapon")), source, number, "weapon");
                     level.Weapons.Add((words[1], level.Cell(words[2], number), number));
                     break;
                 default:
@@ -132,21 +157,25 @@ public sealed class LevelSource
         int colon = text.IndexOf(':');
         if (colon < 0) throw Error(line, "expected 'wave COUNT [every SECONDS]: kind xN, ...'");
         var head = text[..colon].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (head.Length is not (2 or 4) || !int.TryParse(head[1], CultureInfo.InvariantCulture, out int waves) || waves < 1)
-            throw Error(line, "expected 'wave COUNT [every SECONDS]:' with a count of 1 or more");
+        if (head.Length is not (2 or 4) || !int.TryParse(head[1], CultureInfo.InvariantCulture, out int waves) || waves < 1 || waves > MaxWaves)
+            throw Error(line, $"expected 'wave COUNT [every SECONDS]:' with a count of 1 or more, at most {MaxWaves}");
         float gap = 5;
-        if (head.Length == 4 && (head[2] != "every" || !float.TryParse(head[3], NumberStyles.Float, CultureInfo.InvariantCulture, out gap) || gap <= 0))
-            throw Error(line, "expected 'every SECONDS' with a positive number of seconds");
+        // The negated test also refuses NaN, which no comparison holds for.
+        if (head.Length == 4 && (head[2] != "every" || !float.TryParse(head[3], NumberStyles.Float, CultureInfo.InvariantCulture, out gap) || !(gap >= MinGap && gap <= MaxGap)))
+            throw Error(line, $"expected 'every SECONDS' with {MinGap.ToString(CultureInfo.InvariantCulture)} to {MaxGap.ToString(CultureInfo.InvariantCulture)} seconds");
         var enemies = new List<(string Kind, int Count)>();
         foreach (var part in text[(colon + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var pair = part.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (pair.Length != 2 || pair[1].Length < 2 || pair[1][0] != 'x' || !int.TryParse(pair[1][1..], CultureInfo.InvariantCulture, out int count) || count < 1)
-                throw Error(line, $"expected 'kind xN' with N of 1 or more, found '{part}'");
+            if (pair.Length != 2 || pair[1].Length < 2 || pair[1][0] != 'x' || !int.TryParse(pair[1][1..], CultureInfo.InvariantCulture, out int count) || count < 1 || count > MaxWaveCrowd)
+                throw Error(line, $"expected 'kind xN' with N of 1 to {MaxWaveCrowd}, found '{part}'");
             if (enemies.Any(e => e.Kind == pair[0])) throw Error(line, $"'{pair[0]}' is listed twice in one wave");
-            enemies.Add((pair[0], count));
+            enemies.Add((TemplateName(pair[0], line, "enemy kind"), count));
         }
         if (enemies.Count == 0) throw Error(line, "a wave lists at least one enemy");
+        int crowd = enemies.Sum(e => e.Count);
+        if (crowd > MaxWaveCrowd) throw Error(line, $"a wave of {crowd} enemies; a wave brings at most {MaxWaveCrowd}");
+        if ((long)crowd * waves > MaxSpawnerCrowd) throw Error(line, $"{waves} waves of {crowd} enemies; a spawner brings at most {MaxSpawnerCrowd} over all its waves");
         return new LevelWave(waves, gap, enemies, line);
     }
 
@@ -156,7 +185,7 @@ public sealed class LevelSource
         if (words.Length < (patrol ? 4 : 3) || (!patrol && words.Length != 3))
             throw Error(line, patrol ? "expected 'patrol KIND column,row column,row ...' (two cells or more)" : "expected 'wander KIND column,row'");
         var cells = words.Skip(2).Select(w => Cell(w, line)).ToList();
-        return new LevelActor(patrol, words[1], cells, line);
+        return new LevelActor(patrol, TemplateName(words[1], line, "enemy kind"), cells, line);
     }
 
     private (int X, int Y) Cell(string text, int line)
@@ -165,6 +194,14 @@ public sealed class LevelSource
         if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int x) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int y) || x < 0 || y < 0)
             throw Error(line, $"expected a cell 'column,row' of whole numbers from 0, found '{text}'");
         return (x, y);
+    }
+
+    /// <summary>A name that can only mean a file of its own template folder: no separators, no "..", no root.</summary>
+    private string TemplateName(string name, int line, string what)
+    {
+        if (name.Length == 0 || name.Length > MaxNameLength || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            throw Error(line, $"the {what} '{name}' is not a template name (letters, digits, '-' and '_', at most {MaxNameLength})");
+        return name;
     }
 
     private void RequireFile(string relative, SceneExpansion source, int line, string what)
@@ -186,6 +223,16 @@ public sealed class LevelSource
         }
         if (starts != 1) throw Error(mapLine, $"the map needs exactly one start 'S', found {starts}");
         if (goals == 0) throw Error(mapLine, "the map needs a goal 'G'");
+        int crowd = Actors.Count;
+        foreach (var wave in Rooms.SelectMany(r => r.Spawners)) crowd += wave.Waves * wave.Enemies.Sum(e => e.Count);
+        if (crowd > MaxLevelCrowd) throw Error(mapLine - 1, $"the level brings {crowd} enemies; a level brings at most {MaxLevelCrowd}");
+        var reach = new LevelReachability(this);
+        if (!reach.ReachesGoal)
+        {
+            var (gx, gy) = reach.Goal;
+            var (sx, sy) = reach.Start;
+            throw Error(mapLine + gy, $"the goal at {gx},{gy} cannot be reached from the start at {sx},{sy}, even with every door open");
+        }
         foreach (var room in Rooms)
         {
             if (room.X1 >= Width || room.Y1 >= Height) throw Error(room.Line, $"the room '{room.Name}' reaches outside the map ({Width} by {Height} cells)");
@@ -212,6 +259,8 @@ public sealed class LevelSource
     }
 
     public static string EnemyTemplate(string kind) => $"templates/enemies/{kind}.json";
+
+    public static string WeaponTemplate(string weapon) => $"templates/weapons/{weapon}.json";
 
     /// <summary>Cells an actor can stand on.</summary>
     public static bool IsOpen(char c) => c is not ('#' or ' ' or 'c' or 'D' or '^');

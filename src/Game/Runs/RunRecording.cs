@@ -12,6 +12,12 @@ public sealed class RunRecording
 {
     public const int FormatVersion = 2;
 
+    /// <summary>
+    /// The most a recording may unpack to. Ten minutes of play at a thousand frames a second, every input changing
+    /// every frame, stays well under it; a file that unpacks to more is not a run of this game.
+    /// </summary>
+    public const int MaxUnpackedBytes = 64 * 1024 * 1024;
+
     private static readonly byte[] Magic = "LOCKDOWN-REPLAY\n"u8.ToArray();
     private const int DigestLength = 32;
 
@@ -93,10 +99,7 @@ public sealed class RunRecording
         byte[] data;
         try
         {
-            using var zip = new GZipStream(new MemoryStream(raw), CompressionMode.Decompress);
-            using var plain = new MemoryStream();
-            zip.CopyTo(plain);
-            data = plain.ToArray();
+            data = Unpack(raw);
         }
         catch (InvalidDataException ex)
         {
@@ -127,14 +130,57 @@ public sealed class RunRecording
                 CustomName = r.ReadString(),
                 CustomText = r.ReadString(),
                 FinalStateHash = r.ReadUInt64(),
-                Inputs = r.ReadBytes(r.ReadInt32()),
+                Inputs = ReadInputs(r),
             };
-            if (recording.Frames < 0 || r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFileException("it is damaged (there is more after its input)");
+            if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFileException("it is damaged (there is more after its input)");
+            recording.Check();
             return recording;
         }
-        catch (EndOfStreamException)
+        catch (Exception ex) when (ex is EndOfStreamException or FormatException)
         {
             throw new ReplayFileException("it is damaged (it ends too soon)");
         }
+    }
+
+    /// <summary>Unpacks at most <see cref="MaxUnpackedBytes"/>, so a small file that unpacks to gigabytes is refused
+    /// once it has passed the limit, not after it has filled the memory.</summary>
+    private static byte[] Unpack(byte[] raw)
+    {
+        using var zip = new GZipStream(new MemoryStream(raw), CompressionMode.Decompress);
+        using var plain = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = zip.Read(buffer)) > 0)
+        {
+            if (plain.Length + read > MaxUnpackedBytes) throw new ReplayFileException($"it unpacks to more than {MaxUnpackedBytes / (1024 * 1024)} MB, more than any run of this game holds");
+            plain.Write(buffer, 0, read);
+        }
+        return plain.ToArray();
+    }
+
+    private static byte[] ReadInputs(BinaryReader r)
+    {
+        int length = r.ReadInt32();
+        long left = r.BaseStream.Length - r.BaseStream.Position;
+        if (length < 0 || length > left) throw new ReplayFileException($"it is damaged (it claims {length} bytes of input, and {left} follow)");
+        return r.ReadBytes(length);
+    }
+
+    /// <summary>Checks the header's values and reads the input through to its end, so that playing it cannot fail.</summary>
+    private void Check()
+    {
+        if (CustomName.Length > 0)
+        {
+            // A player's level is named by its file name: one name, no folders.
+            if (Level != 0 || CustomName.IndexOfAny(['/', '\\', '\0']) >= 0 || CustomName is "." or ".." || CustomText.Length == 0)
+                throw new ReplayFileException("it is damaged (its player's level is not one level file)");
+        }
+        else if (Level < 1 || Level > GameManager.LastLevel) throw new ReplayFileException($"it is damaged (it is a run of level {Level}; the levels are 1 to {GameManager.LastLevel})");
+        if (ExitCode is not (0 or 1)) throw new ReplayFileException($"it is damaged (its exit code is {ExitCode}; a run ends in 0 or 1)");
+        var input = new ReplayInput(Inputs);
+        while (input.Next())
+        {
+        }
+        if (input.Frames != Frames) throw new ReplayFileException($"it is damaged (it says {Frames} frames and holds {input.Frames})");
     }
 }

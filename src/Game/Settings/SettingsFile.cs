@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Platform.Data;
 using Platform.Diagnostics;
 using Platform.Storage;
 
@@ -7,7 +8,8 @@ using Platform.Storage;
 /// Reads and writes "settings.json" by the data folder's saving rules (<see cref="SafeFile"/>), so closing the game
 /// mid-save leaves the previous settings whole. A file that cannot be read, or holds a value out of range, is never
 /// half-used: the defaults apply, a warning says what and where, and the file is kept beside it as
-/// "settings.json.bad" for the player to look at, as with the bindings file.
+/// "settings.json.bad" for the player to look at, as with the bindings file. What is not a regular file at all (a
+/// pipe, a device, a folder; see <see cref="DataFile"/>) is named in the warning and left where it is.
 /// </summary>
 public static class SettingsFile
 {
@@ -30,18 +32,26 @@ public static class SettingsFile
         var path = PathIn(dataDirectory);
         SafeFile.DropUnfinishedSave(files, path, log);
         if (!files.Exists(path)) return GameSettings.Defaults;
-        string? problem;
         GameSettings? loaded = null;
+        string? problem;
         try
         {
-            loaded = JsonSerializer.Deserialize<GameSettings>(files.ReadAllBytes(path), Json);
+            // Read by the rules of every file of the data folder: a byte-order mark is allowed, a key given twice is not.
+            using var doc = StrictJson.Parse(files.ReadAllBytes(path), default);
+            loaded = doc.Deserialize<GameSettings>(Json);
             problem = loaded is null ? "the file holds null, not settings" : loaded.Problem();
+        }
+        catch (DataFileException ex)
+        {
+            // Nothing we wrote stands there: it stays as it is, and the next save replaces it.
+            log.Warning($"{path}: cannot be read: {ex.Message}. Using the default settings.");
+            return GameSettings.Defaults;
         }
         catch (JsonException ex)
         {
             problem = ex.Path is { Length: > 0 } at ? $"{at}: {FirstSentence(ex.Message)}" : FirstSentence(ex.Message);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonTextException or IOException or UnauthorizedAccessException)
         {
             problem = ex.Message;
         }

@@ -21,7 +21,7 @@ public static class InputSettingsFile
     {
         var path = PathIn(dataDirectory);
         SafeFile.DropUnfinishedSave(PhysicalStoreFileSystem.Instance, path, log);
-        if (!File.Exists(path))
+        if (!DataFile.Exists(path))
         {
             var defaults = InputBindings.Defaults();
             TryWrite(path, defaults, log);
@@ -30,7 +30,12 @@ public static class InputSettingsFile
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = DataFile.ReadAllBytes(path);
+        }
+        catch (DataFileException ex)
+        {
+            log.Warning($"{path}: cannot be read: {ex.Message}. Using the default bindings; it is left as it is.");
+            return InputBindings.Defaults();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -16,8 +16,11 @@ internal static class NavGridBuilder
         public bool CoversCenter;
     }
 
-    public static NavGrid Build(IReadOnlyList<NavBox> boxes, float cellSize, float agentRadius, float stepHeight, float agentHeight)
+    /// <summary>Bakes the grid, or gives the empty grid when it would need more than <paramref name="maxCells"/>
+    /// cells (<paramref name="cells"/> says how many it needs).</summary>
+    public static NavGrid Build(IReadOnlyList<NavBox> boxes, float cellSize, float agentRadius, float stepHeight, float agentHeight, long maxCells, out long cells)
     {
+        cells = 0;
         if (boxes.Count == 0) return NavGrid.Empty;
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         foreach (var b in boxes)
@@ -30,8 +33,12 @@ internal static class NavGridBuilder
         // One floorless cell all round, so the radius growth treats the level's outer edge like a wall.
         float originX = MathF.Floor(minX / cellSize) * cellSize - cellSize;
         float originZ = MathF.Floor(minZ / cellSize) * cellSize - cellSize;
-        int width = (int)MathF.Ceiling((maxX - originX) / cellSize) + 1;
-        int depth = (int)MathF.Ceiling((maxZ - originZ) / cellSize) + 1;
+        double wide = Math.Ceiling(((double)maxX - originX) / cellSize) + 1;
+        double deep = Math.Ceiling(((double)maxZ - originZ) / cellSize) + 1;
+        cells = double.IsFinite(wide * deep) && wide * deep < long.MaxValue ? (long)(wide * deep) : long.MaxValue;
+        if (cells > maxCells) return NavGrid.Empty;
+        int width = (int)wide;
+        int depth = (int)deep;
         var grid = new NavGrid(originX, originZ, cellSize, width, depth);
 
         var spans = Rasterize(grid, boxes, out var start, out var count);

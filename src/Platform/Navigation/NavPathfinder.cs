@@ -7,8 +7,9 @@ namespace Platform.Navigation;
 /// then string pulling by line of sight. The search follows straight and diagonal runs without queueing their cells
 /// and stops only where a wall ends beside the run (straight runs are read whole from the grid's run lengths,
 /// diagonals are stepped), so open floors and rooms cost a handful of heap entries instead of every cell; with the
-/// octile heuristic its grid path is a shortest one. Every buffer is sized to the
-/// grid once and reused; searches tell stale entries apart by a stamp instead of clearing arrays.
+/// octile heuristic its grid path is a shortest one. Only the per-cell search state (16 bytes a cell) is sized to the
+/// grid; the open heap and the path buffers grow with the largest search seen and are then reused, so steady
+/// queries allocate nothing. Searches tell stale entries apart by a stamp instead of clearing arrays.
 /// </summary>
 internal sealed class NavPathfinder
 {
@@ -69,6 +70,11 @@ internal sealed class NavPathfinder
             status = NavPathStatus.Partial;
         }
         int count = Search(grid, start, goal);
+        if (_corners.Length < count + 2)
+        {
+            _corners = new Vector3[count + 2];
+            _cornerCells = new int[count + 2];
+        }
         Smooth(grid, from, to, count, path);
         return status;
     }
@@ -231,11 +237,16 @@ internal sealed class NavPathfinder
             int parent = _nodes[c].Parent;
             if (parent < 0)
             {
+                if (count == _cells.Length) Array.Resize(ref _cells, Math.Max(64, _cells.Length * 2));
                 _cells[count++] = c;
                 break;
             }
             int step = Math.Sign(parent % w - c % w) + Math.Sign(parent / w - c / w) * w;
-            for (int cell = c; cell != parent; cell += step) _cells[count++] = cell;
+            for (int cell = c; cell != parent; cell += step)
+            {
+                if (count == _cells.Length) Array.Resize(ref _cells, Math.Max(64, _cells.Length * 2));
+                _cells[count++] = cell;
+            }
             c = parent;
         }
         Array.Reverse(_cells, 0, count);
@@ -340,10 +351,6 @@ internal sealed class NavPathfinder
     {
         if (_nodes.Length >= count) return;
         _nodes = new Node[count];
-        _heap = new OpenEntry[count];
-        _cells = new int[count];
-        _corners = new Vector3[count + 2];
-        _cornerCells = new int[count + 2];
         _stamp = 0;
     }
 
@@ -359,6 +366,7 @@ internal sealed class NavPathfinder
 
     private void Push(int cell, float f)
     {
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, Math.Max(64, _heap.Length * 2));
         _heap[_heapCount] = new OpenEntry { F = f, Cell = cell };
         _nodes[cell].HeapIndex = _heapCount;
         SiftUp(_heapCount++);

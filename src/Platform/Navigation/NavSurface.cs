@@ -40,20 +40,67 @@ public sealed class NavSurface : IEngineSystem
         return surface;
     }
 
-    /// <summary>Edge length of a cell in world units.</summary>
-    public float CellSize { get; set; } = 0.25f;
+    /// <summary>Smallest cell edge: finer cells would not change a path a character can walk, only multiply the cells.</summary>
+    public const float MinCellSize = 0.05f;
+
+    public const float MaxCellSize = 10;
+
+    /// <summary>Radii, step and agent heights beyond this are no character of ours.</summary>
+    public const float MaxAgentSize = 10;
+
+    public const float MaxSnapDistance = 1000;
+
+    /// <summary>Most cells a surface is built with (a 4,472-cell square): a larger level is refused, not baked.</summary>
+    public const long MaxCells = 20_000_000;
+
+    private float _cellSize = 0.25f;
+    private float _agentRadius = 0.4f;
+    private float _stepHeight = 0.45f;
+    private float _agentHeight = 1.8f;
+    private float _snapDistance = 2f;
+
+    /// <summary>Edge length of a cell in world units, <see cref="MinCellSize"/> to <see cref="MaxCellSize"/>.</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set => _cellSize = Setting(nameof(CellSize), value, MinCellSize, MaxCellSize, _cellSize);
+    }
 
     /// <summary>Clearance kept from walls and obstacles (to within about half a cell).</summary>
-    public float AgentRadius { get; set; } = 0.4f;
+    public float AgentRadius
+    {
+        get => _agentRadius;
+        set => _agentRadius = Setting(nameof(AgentRadius), value, 0, MaxAgentSize, _agentRadius);
+    }
 
     /// <summary>The highest ledge an agent steps up onto.</summary>
-    public float StepHeight { get; set; } = 0.45f;
+    public float StepHeight
+    {
+        get => _stepHeight;
+        set => _stepHeight = Setting(nameof(StepHeight), value, 0, MaxAgentSize, _stepHeight);
+    }
 
     /// <summary>Boxes whose underside is at least this high above the floor are passed under.</summary>
-    public float AgentHeight { get; set; } = 1.8f;
+    public float AgentHeight
+    {
+        get => _agentHeight;
+        set => _agentHeight = Setting(nameof(AgentHeight), value, 0, MaxAgentSize, _agentHeight);
+    }
 
     /// <summary>How far a path's end points may lie off the surface and still be moved onto it.</summary>
-    public float SnapDistance { get; set; } = 2f;
+    public float SnapDistance
+    {
+        get => _snapDistance;
+        set => _snapDistance = Setting(nameof(SnapDistance), value, 0, MaxSnapDistance, _snapDistance);
+    }
+
+    /// <summary>A setting out of its range (or not a number) is refused with an error in the log, and the old value stays.</summary>
+    private float Setting(string name, float value, float min, float max, float current)
+    {
+        if (value >= min && value <= max) return value;
+        _engine.Log.Error($"Navigation: {name} {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range (expected {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}); it stays {current.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
+        return current;
+    }
 
     /// <summary>Bumped on every rebuild and every obstacle change.</summary>
     public int Version { get; private set; }
@@ -85,7 +132,8 @@ public sealed class NavSurface : IEngineSystem
     {
         var boxes = new List<NavBox>();
         foreach (var root in scene.RootObjects) Collect(root, boxes);
-        _grid = NavGridBuilder.Build(boxes, CellSize, AgentRadius, StepHeight, AgentHeight);
+        _grid = NavGridBuilder.Build(boxes, CellSize, AgentRadius, StepHeight, AgentHeight, MaxCells, out long cells);
+        if (cells > MaxCells) _engine.Log.Error($"Navigation: the level needs {cells} cells of {CellSize.ToString(System.Globalization.CultureInfo.InvariantCulture)} units, more than the {MaxCells} a surface holds; it has no surface.");
         _builtScene = scene;
         _dirty = false;
         CarveObstacles();

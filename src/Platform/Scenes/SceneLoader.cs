@@ -17,6 +17,10 @@ public sealed class SceneLoader
     private static readonly HashSet<string> SceneKeys = ["name", "objects"];
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
 
+    // The templates being built, outermost first, each with whether it was reached through a field that spawns it
+    // with its owner: one that reaches itself again through such fields only would make every copy spawn another.
+    private readonly List<(string Path, bool WithOwner)> _building = [];
+
     public SceneLoader(Engine engine, string contentRoot)
     {
         Engine = engine;
@@ -56,13 +60,19 @@ public sealed class SceneLoader
     /// The template of a template file (relative to the content folder), built once and cached per path. Spawn copies
     /// of it with <see cref="Engine.Spawn"/>.
     /// </summary>
-    public SceneObject LoadTemplate(string relativePath) => LoadTemplate(relativePath, null, null);
+    public SceneObject LoadTemplate(string relativePath) => LoadTemplate(relativePath, null, null, false);
 
-    internal SceneObject LoadTemplate(string relativePath, string? referringFile, string? referringPath)
+    internal SceneObject LoadTemplate(string relativePath, string? referringFile, string? referringPath, bool withOwner)
     {
         var full = Resolve(relativePath);
         if (!full.StartsWith(ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new SceneDataException(referringFile ?? relativePath, referringPath ?? "$", $"template '{relativePath}' is outside the content folder");
+        int again = _building.FindIndex(b => b.Path == full);
+        if (withOwner && again >= 0 && _building.Skip(again + 1).All(b => b.WithOwner))
+        {
+            var chain = string.Join(" -> ", _building.Skip(again).Select(b => b.Path).Append(full).Select(Label));
+            throw new SceneDataException(referringFile ?? Label(full), referringPath ?? "$", $"template:{relativePath} includes itself: {chain}");
+        }
         if (_templates.TryGetValue(full, out var cached)) return cached;
         if (!File.Exists(full))
             throw new SceneDataException(referringFile ?? Label(full), referringPath ?? "$", $"dangling reference template:{relativePath}: no file '{Label(full)}'");
@@ -78,6 +88,7 @@ public sealed class SceneLoader
         var template = builder.CreateRoot(objectJson, "$.object");
         // Cached before its fields are read, so templates that refer to each other (or to themselves) terminate.
         _templates[full] = template;
+        _building.Add((full, withOwner));
         try
         {
             builder.ApplyFields();
@@ -86,6 +97,10 @@ public sealed class SceneLoader
         {
             _templates.Remove(full);
             throw;
+        }
+        finally
+        {
+            _building.RemoveAt(_building.Count - 1);
         }
         return template;
     }
@@ -149,18 +164,53 @@ public sealed class SceneLoader
             throw new SceneDataException(referringFile, referringPath, $"no expander is registered for '{StrictJson.Preview(Path.GetExtension(full))}' files");
         if (!File.Exists(full))
             throw new SceneDataException(referringFile, referringPath, $"there is no file '{Label(full)}' to expand");
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(full);
+            bytes = File.ReadAllBytes(full);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException(Label(full), "$", $"cannot read the file ({ex.Message})", ex);
         }
+        var text = StrictText(bytes, Label(full));
         var json = expander(new SceneExpansion(text, Label(full), ContentRoot));
         using var doc = SceneDocument.Parse(Encoding.UTF8.GetBytes(json), Label(full) + " (expanded)", null);
         return doc.Root.Clone();
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// A compact source's text, refused with its line when it is not UTF-8: bytes swapped for a replacement
+    /// character would otherwise pass on into names and fail far from the file that holds them.
+    /// </summary>
+    public static string StrictText(byte[] bytes, string label)
+    {
+        try
+        {
+            // A byte-order mark is allowed, as in every file the loader reads, and is not part of the text.
+            return bytes.AsSpan().StartsWith("\uFEFF"u8) ? StrictUtf8.GetString(bytes, 3, bytes.Length - 3) : StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            int line = 1, start = 0;
+            for (int i = 0; i <= bytes.Length; i++)
+            {
+                if (i < bytes.Length && bytes[i] != (byte)'\n') continue;
+                try
+                {
+                    StrictUtf8.GetString(bytes, start, i - start);
+                }
+                catch (DecoderFallbackException)
+                {
+                    break;
+                }
+                line++;
+                start = i + 1;
+            }
+            throw new SceneDataException(label, $"line {line}", "the line is not UTF-8 text");
+        }
     }
 
     public string Resolve(string file) => Path.GetFullPath(Path.IsPathRooted(file) ? file : Path.Combine(ContentRoot, file));

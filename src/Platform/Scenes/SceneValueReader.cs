@@ -18,6 +18,10 @@ namespace Platform.Scenes;
 internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIndex? objects)
 {
     private static readonly ConcurrentDictionary<FieldInfo, ConfigRangeAttribute?> Ranges = new();
+    private static readonly ConcurrentDictionary<FieldInfo, bool> WithOwner = new();
+
+    // Whether the field being read spawns its templates with its owner (see SpawnsWithOwnerAttribute).
+    private bool _withOwner;
 
     // Whether a string field is declared to hold null; the code reading one that is not never checks.
     private static readonly ConcurrentDictionary<FieldInfo, bool> NullableStrings = new();
@@ -52,7 +56,17 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
             }
             if (p.Value.ValueKind == JsonValueKind.Null && field.FieldType == typeof(string) && !TakesNull(field))
                 throw Error(fieldPath, "expected a string, found null");
-            var value = Read(field.FieldType, p.Value, fieldPath, field.GetValue(target));
+            bool outer = _withOwner;
+            _withOwner = WithOwner.GetOrAdd(field, static f => f.IsDefined(typeof(SpawnsWithOwnerAttribute)));
+            object? value;
+            try
+            {
+                value = Read(field.FieldType, p.Value, fieldPath, field.GetValue(target));
+            }
+            finally
+            {
+                _withOwner = outer;
+            }
             if (RangeOf(field) is { } range) CheckRange(range, value, fieldPath);
             field.SetValue(target, value);
         }
@@ -336,7 +350,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
             case SceneReference.TemplateKind:
                 if (type != typeof(SceneObject))
                     throw Error(refPath, $"a {type.Name} field takes a {ExpectedKind(type)} reference, not {reference}");
-                return loader.LoadTemplate(reference.Target, file, refPath);
+                return loader.LoadTemplate(reference.Target, file, refPath, _withOwner);
             default:
                 if (!typeof(IAsset).IsAssignableFrom(type))
                     throw Error(refPath, $"a {type.Name} field takes a {ExpectedKind(type)} reference, not {reference}");

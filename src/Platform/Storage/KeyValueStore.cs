@@ -94,27 +94,71 @@ public sealed class KeyValueStore
     {
         SafeFile.DropUnfinishedSave(_files, FilePath, _log);
         if (!_files.Exists(FilePath)) return;
+        byte[] bytes;
         try
         {
-            Parse(_files.ReadAllBytes(FilePath));
+            bytes = _files.ReadAllBytes(FilePath);
         }
-        catch (Exception ex) when (ex is JsonException or JsonTextException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (DataFileException ex)
+        {
+            // Not a file we wrote, and nothing to keep aside: it stays as it is, and the next save replaces it.
+            _log.Warning($"The saved data in '{FilePath}' cannot be read: {ex.Message}. The store starts from defaults.");
+            return;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SetAside(ex.Message);
+            return;
+        }
+        try
+        {
+            var wrong = Parse(bytes);
+            if (wrong.Count > 0) KeepCopyAside(bytes, wrong);
+        }
+        catch (Exception ex) when (ex is JsonException or JsonTextException or InvalidDataException)
         {
             _values.Clear();
             SetAside(ex.Message);
         }
     }
 
-    private void Parse(byte[] bytes)
+    /// <summary>Reads every key that holds a 32-bit integer; returns the keys that hold anything else.</summary>
+    private List<string> Parse(byte[] bytes)
     {
         using var doc = StrictJson.Parse(bytes, default);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"expected a JSON object, found {doc.RootElement.ValueKind}");
+        var wrong = new List<string>();
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                throw new InvalidDataException($"the value of '{StrictJson.Preview(p.Name)}' is not a 32-bit integer");
-            _values[p.Name] = v;
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) _values[p.Name] = v;
+            else wrong.Add(p.Name);
+        }
+        return wrong;
+    }
+
+    /// <summary>
+    /// A file whose other keys are sound loses only the keys of the wrong type: the rest are kept, the original is
+    /// copied aside for the player, and the next save writes the file without them.
+    /// </summary>
+    private void KeepCopyAside(byte[] original, List<string> wrong)
+    {
+        var keys = string.Join(", ", wrong.Select(k => $"'{StrictJson.Preview(k)}'"));
+        _dirty = true;
+        for (int n = 1; ; n++)
+        {
+            var aside = $"{FilePath}.corrupt-{n}";
+            if (_files.Exists(aside)) continue;
+            try
+            {
+                _files.WriteDurably(aside, original);
+                _log.Warning($"The saved data in '{FilePath}' holds {keys}, which {(wrong.Count == 1 ? "is" : "are")} not a 32-bit integer; {(wrong.Count == 1 ? "that key is" : "those keys are")} dropped, the other {_values.Count} kept, and the file as it was is kept as '{aside}'.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"The saved data in '{FilePath}' holds {keys}, which {(wrong.Count == 1 ? "is" : "are")} not a 32-bit integer; {(wrong.Count == 1 ? "that key is" : "those keys are")} dropped and the other {_values.Count} kept (the file as it was could not be kept aside: {ex.Message}).");
+            }
+            return;
         }
     }
 

@@ -1,13 +1,13 @@
 namespace Platform.Storage;
 
-/// <summary>The real disk.</summary>
+/// <summary>The real disk, read by the data folder's rules (<see cref="DataFile"/>).</summary>
 public sealed class PhysicalStoreFileSystem : IStoreFileSystem
 {
     public static readonly PhysicalStoreFileSystem Instance = new();
 
-    public bool Exists(string path) => File.Exists(path);
+    public bool Exists(string path) => DataFile.Exists(path);
 
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    public byte[] ReadAllBytes(string path) => DataFile.ReadAllBytes(path);
 
     public void WriteDurably(string path, ReadOnlySpan<byte> content)
     {

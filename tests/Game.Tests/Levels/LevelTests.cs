@@ -123,6 +123,12 @@ public sealed class LevelTests
         Assert.Equal(offered, Title(player.GetCurrentWeaponGo()));
     }
 
+    public static TheoryData<string, string, string, string> OversizedMaps => new()
+    {
+        { "#...#...#", "#...#...#" + new string('.', 1_000_000), "line 6", "the map row is 1000009 cells long; a map is at most 256 cells wide" },
+        { "#...#...#", string.Join('\n', Enumerable.Repeat("#...#...#", 300)), "line 259", "the map has more than 256 rows" },
+    };
+
     private const string Good = """
         name Level 99
         map
@@ -145,6 +151,18 @@ public sealed class LevelTests
     [InlineData("#S..#...#", "#...#...#", "line 3", "exactly one start 'S', found 0")]
     [InlineData("  wave 1: knife-runner x1", "  wave 1: knife-runner x1\npatrol sniper 1,1 6,2", "line 11", "lies in the room 'A'")]
     [InlineData("map", "mapp", "line 2", "unknown line 'mapp'")]
+    [InlineData("  wave 1: knife-runner x1", "  wave 2 every NaN: knife-runner x1", "line 10", "expected 'every SECONDS' with 0.1 to 600 seconds")]
+    [InlineData("  wave 1: knife-runner x1", "  wave 2 every Infinity: knife-runner x1", "line 10", "expected 'every SECONDS' with 0.1 to 600 seconds")]
+    [InlineData("  wave 1: knife-runner x1", "  wave 1: pistol-gunner x2147483647", "line 10", "with N of 1 to 100")]
+    [InlineData("  wave 1: knife-runner x1", "  wave 1: knife-runner x60, sniper x60", "line 10", "a wave of 120 enemies; a wave brings at most 100")]
+    [InlineData("  wave 1: knife-runner x1", "  wave 100: knife-runner x10", "line 10", "a spawner brings at most 500")]
+    [InlineData("  wave 1: knife-runner x1", "  wave 100: knife-runner x5\n  wave 100: knife-runner x5\n  wave 1: knife-runner x1", "line 2", "the level brings 1001 enemies; a level brings at most 1000")]
+    [InlineData("  wave 1: knife-runner x1", "  wave 1: knife-runner x1\nweapon ../enemies/brute 2,1", "line 11", "the weapon '../enemies/brute' is not a template name")]
+    [InlineData("  wave 1: knife-runner x1", "  wave 1: ../../scenes/gameplay x1", "line 10", "the enemy kind '../../scenes/gameplay' is not a template name")]
+    [InlineData("  wave 1: knife-runner x1", "  wave 1: knife-runner x1\nwander /etc/brute 2,1", "line 11", "the enemy kind '/etc/brute' is not a template name")]
+    [InlineData("#...D.e.G", "#...#.e.G", "line 5", "the goal at 8,2 cannot be reached from the start at 1,1, even with every door open")]
+    [InlineData("name Level 99", "name Level\u000199", "line 1", "without '/', '#' or control characters")]
+    [MemberData(nameof(OversizedMaps))]
     public void BadLevelDataIsRefusedNamingFileAndLine(string from, string to, string line, string problem)
     {
         var text = Good.Replace(from, to);

@@ -129,6 +129,98 @@ public sealed class RunReplayTests : IDisposable
         Assert.StartsWith(message, refused.Message);
     }
 
+    private static byte[] Floats(params float[] values) => [.. values.SelectMany(BitConverter.GetBytes)];
+
+    /// <summary>Input streams with a sound checksum whose contents no recorder writes: each must be refused when the
+    /// file is loaded, before a frame is played.</summary>
+    public static TheoryData<string, byte[], string> DamagedInputs => new()
+    {
+        { "an unknown input step", [0, 42, 0], "unknown input step 42 in frame 2" },
+        { "a name id out of range", [4, 7, 0], "input 7 has no name in frame 1" },
+        { "an axis value cut short", [1, 1, (byte)'a', 2, 0, 0, 0], "frame 1 is cut short" },
+        { "a NaN axis value", [1, 1, (byte)'a', 2, 0, .. Floats(float.NaN), 0], "the axis 'a' is NaN" },
+        { "a NaN frame length", [9, .. Floats(float.NaN), 0], "a frame length of NaN s" },
+        { "an infinite frame length", [9, .. Floats(float.PositiveInfinity), 0], "a frame length of Infinity s" },
+        { "a negative frame length", [9, .. Floats(-1), 0], "a frame length of -1 s" },
+        { "a huge frame length", [9, .. Floats(1e30f), 0], "a frame length of 1E+30 s" },
+        { "an infinite pointer", [6, .. Floats(float.NegativeInfinity, 0), 0], "the pointer is -Infinity" },
+        { "a zero screen", [10, .. Floats(0, 720), 0], "the screen width is 0" },
+        { "a frame without its end", [0, 9, .. Floats(0.02f)], "frame 2 is cut short" },
+        { "more frames than it says", [0, 0], "it says 1 frames and holds 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedInputs))]
+    public void DamagedInputWithASoundChecksumIsRefusedWhenLoaded(string damage, byte[] inputs, string message)
+    {
+        Good(inputs: inputs).Save(_file);
+        var refused = Assert.Throws<ReplayFileException>(() => RunRecording.Load(_file, Version));
+        Assert.True(refused.Message.StartsWith("it is damaged", StringComparison.Ordinal) && refused.Message.Contains(message, StringComparison.Ordinal), $"{damage}: {refused.Message}");
+    }
+
+    [Theory]
+    [InlineData(0, 1, "it is a run of level 0; the levels are 1 to 20")]
+    [InlineData(-3, 1, "it is a run of level -3")]
+    [InlineData(21, 1, "it is a run of level 21")]
+    [InlineData(1, 134, "its exit code is 134")]
+    public void AHeaderOutsideWhatTheGameCanPlayIsRefused(int level, int exitCode, string message)
+    {
+        Good(level: level, exitCode: exitCode).Save(_file);
+        var refused = Assert.Throws<ReplayFileException>(() => RunRecording.Load(_file, Version));
+        Assert.Contains(message, refused.Message);
+    }
+
+    [Theory]
+    [InlineData(-5, "it claims -5 bytes of input")]
+    [InlineData(int.MaxValue, "it claims 2147483647 bytes of input")]
+    public void AnInputLengthTheFileDoesNotHoldIsRefused(int length, string message)
+    {
+        using var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("LOCKDOWN-REPLAY\n"u8);
+            w.Write(RunRecording.FormatVersion);
+            w.Write(Version);
+            w.Write(1);
+            w.Write(3);
+            w.Write(false);
+            w.Write(1);
+            w.Write("level 1: won");
+            w.Write(0);
+            w.Write(length);
+            w.Write((byte)0);
+        }
+        var plain = body.ToArray();
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(_file, Gzip([.. plain, .. System.Security.Cryptography.SHA256.HashData(plain)]));
+        var refused = Assert.Throws<ReplayFileException>(() => RunRecording.Load(_file, Version));
+        Assert.Contains(message, refused.Message);
+    }
+
+    [Fact]
+    public void AFileThatUnpacksToMoreThanAnyRunHoldsIsRefusedAtTheLimit()
+    {
+        var bomb = new byte[RunRecording.MaxUnpackedBytes + 1024];
+        "LOCKDOWN-REPLAY\n"u8.CopyTo(bomb);
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(_file, Gzip(bomb));
+        Assert.True(new FileInfo(_file).Length < 1024 * 1024);
+        var refused = Assert.Throws<ReplayFileException>(() => RunRecording.Load(_file, Version));
+        Assert.StartsWith("it unpacks to more than 64 MB", refused.Message);
+    }
+
+    private RunRecording Good(byte[]? inputs = null, int level = 1, int exitCode = 0) => new()
+    {
+        GameVersion = Version,
+        Level = level,
+        Seed = 3,
+        God = false,
+        Frames = 1,
+        Summary = "level 1: won in 0.0 s, damage taken 0, shots 0, kills 0",
+        ExitCode = exitCode,
+        Inputs = inputs ?? [0],
+    };
+
     private (ulong Hash, LevelRun Run) Record(int seed)
     {
         using var room = new BotRoom(seed);

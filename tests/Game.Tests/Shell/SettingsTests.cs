@@ -98,6 +98,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"brightness\": 1 }", "brightness")]
     [InlineData("{ \"vSync\": \"yes\" }", "$.vSync")]
     [InlineData("null", "null")]
+    [InlineData("{ \"width\": 1600, \"width\": 1700 }", "the key \"width\" appears twice")]
     public void ABadFileGivesTheDefaultsWithAWarningAndIsKeptAside(string content, string named)
     {
         Directory.CreateDirectory(_rig.DataDir);
@@ -116,6 +117,66 @@ public sealed class SettingsTests : IDisposable
         service.Change(service.Current with { MusicVolume = 0.4f });
         using var next = new ShellRig(dataDir: _rig.DataDir);
         Assert.Equal(0.4f, SettingsService.Install(next.Engine, next.DataDir).Current.MusicVolume);
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsAllowedInTheSettingsAsInEveryFileOfTheDataFolder()
+    {
+        Directory.CreateDirectory(_rig.DataDir);
+        File.WriteAllBytes(SettingsPath, [0xEF, 0xBB, 0xBF, .. "{ \"musicVolume\": 0.25 }"u8]);
+        Assert.Equal(0.25f, SettingsService.Install(_rig.Engine, _rig.DataDir).Current.MusicVolume);
+        Assert.Empty(_rig.Lines(LogLevel.Warning));
+    }
+
+    public static TheoryData<string, string, string> NotFiles => new()
+    {
+        { SettingsFile.FileName, "fifo", "a named pipe" },
+        { SettingsFile.FileName, "device", "a character device" },
+        { SettingsFile.FileName, "folder", "a folder" },
+        { InputSettingsFile.FileName, "fifo", "a named pipe" },
+        { InputSettingsFile.FileName, "device", "a character device" },
+        { InputSettingsFile.FileName, "folder", "a folder" },
+    };
+
+    /// <summary>
+    /// A pipe, a link to a device or a folder in place of a file is named in a warning and the defaults apply; it is
+    /// left where it is. The pipe has a writer waiting, so a reader that opened it would read "{" and call the file
+    /// broken instead of hanging; the end of the test lets the writer go.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void WhatIsNotARegularFileIsNamedAndTheDefaultsApply(string file, string kind, string named)
+    {
+        Directory.CreateDirectory(_rig.DataDir);
+        var path = Path.Combine(_rig.DataDir, file);
+        Task? writer = null;
+        switch (kind)
+        {
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+                writer = Task.Run(() => File.WriteAllText(path, "{"), TestContext.Current.CancellationToken);
+                break;
+            case "device": File.CreateSymbolicLink(path, "/dev/null"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+        }
+        try
+        {
+            if (file == SettingsFile.FileName) Assert.Equal(GameSettings.Defaults, SettingsService.Install(_rig.Engine, _rig.DataDir).Current);
+            else Assert.Equal(InputBindings.Defaults().Axes.Count, InputSettingsFile.Load(_rig.DataDir, _ => true, _rig.Engine.Log).Axes.Count);
+            var warning = Assert.Single(_rig.Lines(LogLevel.Warning));
+            Assert.Contains(path, warning);
+            Assert.Contains(named, warning);
+            Assert.True(DataFile.Exists(path) && !File.Exists(path + ".bad"), "the file was moved");
+        }
+        finally
+        {
+            if (writer is { IsCompleted: false } && File.Exists(path))
+            {
+                using var drain = new FileStream(path, FileMode.Open, FileAccess.Read);
+                drain.CopyTo(Stream.Null);
+            }
+            writer?.Wait(TestContext.Current.CancellationToken);
+        }
     }
 
     [Fact]

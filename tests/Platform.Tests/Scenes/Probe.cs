@@ -45,6 +45,8 @@ public sealed class Probe : Component
     public Camera? Cam;
     public Probe? Peer;
     public SceneObject? Bullet;
+
+    [SpawnsWithOwner] public SceneObject? Escort;
     public AudioClip? Clip;
     public Sprite? Icon;
     public Mesh? Model;

@@ -299,6 +299,43 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void AnExpandedFileThatIsNotUtf8IsRefusedAtItsLineAndAByteOrderMarkIsNot()
+    {
+        var folder = Path.Combine(_content.Root, "levels");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "text.probe"), [.. "; a level\n\nname L"u8, 0xC3, 0x28, .. "vel\n"u8]);
+        File.WriteAllBytes(Path.Combine(folder, "marked.probe"), [0xEF, 0xBB, 0xBF, .. "Marked\n"u8]);
+
+        var ex = Assert.Throws<SceneDataException>(() => _loader.LoadJson("""{"objects": [{"expand": "levels/text.probe"}]}""", "refused"));
+        Assert.Equal(("levels/text.probe", "line 3", "the line is not UTF-8 text"), (ex.File, ex.JsonPath, ex.Problem));
+        Assert.NotNull(_loader.LoadJson("""{"objects": [{"expand": "levels/marked.probe"}]}""", "marked").FindPath("Marked/Child"));
+    }
+
+    [Fact]
+    public void ATemplateThatIncludesItselfIsRefusedNamingTheChain()
+    {
+        _content.Write("templates/self.json", """{"object": {"name": "S", "components": [{"type": "TestProbe", "Escort": {"ref": "template:templates/self.json"}}]}}""");
+        _content.Write("templates/enemy.json", """{"object": {"name": "E", "components": [{"type": "TestProbe", "Escort": {"ref": "template:templates/gun.json"}}]}}""");
+        _content.Write("templates/gun.json", """{"object": {"name": "G", "components": [{"type": "TestProbe", "Escort": {"ref": "template:templates/enemy.json"}}]}}""");
+        _content.Write("templates/shared.json", """{"object": {"name": "Shared"}}""");
+        _content.Write("templates/both.json", """{"object": {"name": "B", "components": [{"type": "TestProbe", "Escort": {"ref": "template:templates/shared.json"}}], "children": [{"name": "C", "components": [{"type": "TestProbe", "Escort": {"ref": "template:templates/shared.json"}}]}]}}""");
+        // A weapon names what it drops as, and that names the weapon it gives: nothing is spawned with its owner.
+        _content.Write("templates/rifle.json", """{"object": {"name": "R", "components": [{"type": "TestProbe", "Escort": {"ref": "template:templates/drop.json"}}]}}""");
+        _content.Write("templates/drop.json", """{"object": {"name": "D", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/rifle.json"}}]}}""");
+
+        var self = Assert.Throws<SceneDataException>(() => _loader.LoadTemplate("templates/self.json"));
+        Assert.Equal(("templates/self.json", "template:templates/self.json includes itself: templates/self.json -> templates/self.json"), (self.File, self.Problem));
+        var chain = Assert.Throws<SceneDataException>(() => _loader.LoadJson("""{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Bullet": {"ref": "template:templates/enemy.json"}}]}]}""", "level"));
+        Assert.Equal("templates/gun.json", chain.File);
+        Assert.EndsWith("includes itself: templates/enemy.json -> templates/gun.json -> templates/enemy.json", chain.Problem);
+        // A template named twice without a cycle is no cycle.
+        var both = _loader.LoadTemplate("templates/both.json");
+        Assert.Same(both.GetComponent<Probe>()!.Escort, both.Transform.Children[0].SceneObject.GetComponent<Probe>()!.Escort);
+        var rifle = _loader.LoadTemplate("templates/rifle.json");
+        Assert.Same(rifle, rifle.GetComponent<Probe>()!.Escort!.GetComponent<Probe>()!.Bullet);
+    }
+
+    [Fact]
     public void ATemplateThatFailsIsNotCachedHalfBuilt()
     {
         _content.Write("templates/broken.json", """{"object": {"name": "B", "components": [{"type": "TestProbe", "Number": true}]}}""");

@@ -117,9 +117,6 @@ public sealed class KeyValueStoreTests : IDisposable
     [Theory]
     [InlineData("{\"level\": 3")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"level\": \"five\"}")]
-    [InlineData("{\"level\": 1.5}")]
-    [InlineData("{\"level\": 4294967296}")]
     [InlineData("{\"lev\\ud800el\": 3}")]
     [InlineData("{\"level\": 3, \"level\": 4}")]
     public void ACorruptFileIsKeptAsideLoggedAndTheStoreStartsFromDefaults(string content)
@@ -142,6 +139,90 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetInt("level", 2);
         store.Flush();
         Assert.Equal(2, new KeyValueStore(FilePath, _log).GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData("\"five\"")]
+    [InlineData("1.5")]
+    [InlineData("4294967296")]
+    [InlineData("null")]
+    [InlineData("{\"a\": 1}")]
+    public void AKeyOfTheWrongTypeLosesOnlyThatKeyAndTheFileAsItWasIsCopiedAside(string value)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var content = $"{{\"level\": 7, \"unlocked\": {value}, \"coins\": 120}}";
+        File.WriteAllText(FilePath, content);
+
+        var store = new KeyValueStore(FilePath, _log);
+
+        Assert.Equal((7, 120, false), (store.GetInt("level"), store.GetInt("coins"), store.HasKey("unlocked")));
+        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt-1"));
+        var warning = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("'unlocked'", warning.Message);
+        Assert.Contains(".corrupt-1", warning.Message);
+        // The next save writes the sound keys back without the bad one.
+        store.Flush();
+        var reloaded = new KeyValueStore(FilePath, _log);
+        Assert.Equal((7, 120, false), (reloaded.GetInt("level"), reloaded.GetInt("coins"), reloaded.HasKey("unlocked")));
+    }
+
+    public static TheoryData<string, string> NotFiles => new()
+    {
+        { "fifo", "it is a named pipe, not a regular file" },
+        { "link to a device", "it is a character device, not a regular file" },
+        { "folder", "it is a folder, not a file" },
+        { "huge", $"more than the {DataFile.MaxBytes}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void WhatIsNotARegularFileIsNamedLeftInPlaceAndTheDefaultsApply(string kind, string message)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        using var fifo = kind == "fifo" ? new FifoWriter(FilePath) : null;
+        switch (kind)
+        {
+            case "link to a device": File.CreateSymbolicLink(FilePath, "/dev/null"); break;
+            case "folder": Directory.CreateDirectory(FilePath); break;
+            case "huge": File.WriteAllText(FilePath, $"{{\"level\": 3, \"pad\": \"{new string(' ', DataFile.MaxBytes)}\"}}"); break;
+        }
+
+        var store = new KeyValueStore(FilePath, _log);
+
+        Assert.False(store.HasKey("level"));
+        var warning = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(FilePath, warning.Message);
+        Assert.Contains(message, warning.Message);
+        Assert.False(File.Exists(FilePath + ".corrupt-1"));
+    }
+
+    /// <summary>
+    /// A named pipe with a writer waiting on it: a reader that opens it gets "{" and takes it for a broken file. A
+    /// reader that never opens it leaves the writer waiting, so the end of the test opens it to let the writer go.
+    /// </summary>
+    internal sealed class FifoWriter : IDisposable
+    {
+        private readonly string _path;
+        private readonly Task _writer;
+
+        public FifoWriter(string path)
+        {
+            _path = path;
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+            _writer = Task.Run(() => File.WriteAllText(path, "{"));
+        }
+
+        public void Dispose()
+        {
+            if (!_writer.IsCompleted && File.Exists(_path))
+            {
+                using var drain = new FileStream(_path, FileMode.Open, FileAccess.Read);
+                drain.CopyTo(Stream.Null);
+            }
+            _writer.Wait();
+        }
     }
 
     [Theory]
