@@ -17,6 +17,18 @@ public sealed class LevelManager : Component
     /// <summary>The player's level this scene plays instead of a numbered one, if any.</summary>
     public SceneObject? CustomRoot { get; private set; }
 
+    /// <summary>The enemies the spawners built into a level's root will send, counted from the scene itself.</summary>
+    public static int WaveEnemies(SceneObject root)
+    {
+        int total = 0;
+        if (root.Transform.FindPath("Stock") is not { } stock) return 0;
+        foreach (var child in stock.Children)
+        {
+            if (child.SceneObject.GetComponent<Varnel.Spawner>() is { } spawner) total += spawner.EnemyCounts.Sum() * spawner.FixedWaveCount;
+        }
+        return total;
+    }
+
     protected override void OnStart()
     {
         var progress = Preference.Instance;
@@ -25,7 +37,7 @@ public sealed class LevelManager : Component
             CustomRoot = root;
             root.SetActive(true);
             Engine.GetService<NavSurface>()?.MarkDirty();
-            Engine.Log.Info($"custom level {custom.Name}", SceneObject);
+            Engine.Log.Info($"custom level {custom.Name}: {WaveEnemies(root)} enemies in its rooms' waves", SceneObject);
             return;
         }
         if (testLevel)

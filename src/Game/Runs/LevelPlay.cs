@@ -1,6 +1,7 @@
 using System.Globalization;
 using Platform.SceneGraph;
 using Platform.Scenes;
+using Platform.Storage;
 using Varnel;
 
 /// <summary>
@@ -66,7 +67,8 @@ public sealed class LevelPlay
         CountsAsRun = Records && !NextIsReload;
         NextIsReload = false;
         var custom = CustomLevelSlot.Of(_engine)?.Current;
-        int level = custom is null ? Preference.For(_engine).Level : 0;
+        // A scene loaded without a progress store (a test's) plays level 0 for the watch's label.
+        int level = custom is null && _engine.GetService<KeyValueStore>() is not null ? Preference.For(_engine).Level : 0;
         Run = LevelRun.Watch(_engine, level, custom?.Name ?? level.ToString(CultureInfo.InvariantCulture), LevelRun.DefaultTimeLimit);
         Run.Ended += _ => FinalStateHash = GameStateHash.Of(_engine);
         if (Records) Recorder = new InputRecorder(_engine);

@@ -187,6 +187,9 @@ public sealed class RunReplayTests : IDisposable
             w.Write(1);
             w.Write("level 1: won");
             w.Write(0);
+            w.Write("");
+            w.Write("");
+            w.Write(0UL);
             w.Write(length);
             w.Write((byte)0);
         }
