@@ -6,7 +6,7 @@ using Varnel;
 
 /// <summary>
 /// Every entry of the gameplay scene starts a level play: it seeds the random source (with the seed asked for, or
-/// with one drawn from it), lets the physics start on a whole step, begins watching the run (<see cref="LevelRun"/>)
+/// with one drawn from it), lets the physics start on a whole step and the input on no history, begins watching the run (<see cref="LevelRun"/>)
 /// and records the input from that frame on. A level played from the menus is therefore as repeatable as one
 /// started from the command line, and a win can be kept as the level's best run and played back into the same game.
 /// One per engine.
@@ -63,6 +63,7 @@ public sealed class LevelPlay
         NextSeed = null;
         _engine.Random.Reseed(Seed);
         _engine.ResetPhysicsPhase();
+        _engine.Input.ForgetHistory();
         FinalStateHash = 0;
         CountsAsRun = Records && !NextIsReload;
         NextIsReload = false;

@@ -72,6 +72,19 @@ public sealed class InputService
     private readonly HashSet<string> _outside = new(StringComparer.Ordinal);
     private readonly HashSet<string> _outsidePrevious = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Forgets what earlier frames left: the smoothed axes fall back to rest, no button counts as held before, and
+    /// the pointer returns to the origin. The next poll then reads as the first of a fresh engine (a level that must
+    /// play the same wherever it was started from).
+    /// </summary>
+    public void ForgetHistory()
+    {
+        foreach (var name in _smoothedNames) _smoothed[name] = 0f;
+        _held.Clear();
+        _previous.Clear();
+        _state.PointerPosition = default;
+    }
+
     /// <summary>Whether a device other than <see cref="Exclusive"/> pressed the button this frame.</summary>
     public bool GetOutsideButtonDown(string name) => _outside.Contains(name) && !_outsidePrevious.Contains(name);
 
