@@ -73,9 +73,10 @@ public sealed class InputService
     private readonly HashSet<string> _outsidePrevious = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Forgets what earlier frames left: the smoothed axes fall back to rest, no button counts as held before, and
-    /// the pointer returns to the origin. The next poll then reads as the first of a fresh engine (a level that must
-    /// play the same wherever it was started from).
+    /// Forgets what earlier frames left: the smoothed axes fall back to rest and the pointer returns to the origin,
+    /// and the buttons held at the next poll count as held already, not as pressed then (a key that started a
+    /// restart must not restart again). The next poll then reads the same as the first of a fresh engine, for a
+    /// level that must play the same wherever it was started from.
     /// </summary>
     public void ForgetHistory()
     {
@@ -83,7 +84,10 @@ public sealed class InputService
         _held.Clear();
         _previous.Clear();
         _state.PointerPosition = default;
+        _freshStart = true;
     }
+
+    private bool _freshStart;
 
     /// <summary>Whether a device other than <see cref="Exclusive"/> pressed the button this frame.</summary>
     public bool GetOutsideButtonDown(string name) => _outside.Contains(name) && !_outsidePrevious.Contains(name);
@@ -162,6 +166,11 @@ public sealed class InputService
         foreach (var name in _held) _previous.Add(name);
         _held.Clear();
         _state.AddButtonsTo(_held);
+        if (_freshStart)
+        {
+            _freshStart = false;
+            foreach (var name in _held) _previous.Add(name);
+        }
 
         foreach (var name in _state.AxisNames)
         {
