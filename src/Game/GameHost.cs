@@ -25,6 +25,7 @@ public sealed class GameHost
         ComponentRegistry.Register<TargetRespawner>(nameof(TargetRespawner), TargetRespawner.ExecutionOrder);
         ComponentRegistry.Register<LootItem>(nameof(LootItem));
         ComponentRegistry.Register<PickupPrompt>(nameof(PickupPrompt));
+        ComponentRegistry.Register<ControlPrompts>(nameof(ControlPrompts));
         ComponentRegistry.Register<ReloadGauge>(nameof(ReloadGauge));
         Physics = PhysicsWorld.Install(Engine);
         Navigation = NavSurface.Install(Engine);

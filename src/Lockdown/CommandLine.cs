@@ -19,7 +19,9 @@ public static class CommandLine
           --data-dir DIR          folder for progress and settings (default: the user's data folder;
                                   with --level or --autoplay, a fresh temporary folder)
           --autoplay              let the bot play (with --level N: play that level to its end and report it)
+          --bot full|human        with --autoplay: the full bot (default), or one with a person's limits
           --god                   the player cannot be hurt
+          --difficulty D          easy, normal or hard for this run (default: the saved setting)
           --record FILE           with --level N or --level-file: write the seed and the input of the level run to FILE
           --replay FILE           play a recorded level run back (headless or in the window)
           --ads-fail              every advertisement fails to show (to see the fallback)
@@ -71,6 +73,8 @@ public static class CommandLine
                 "--replay" => options with { Replay = Value(args, ref i) },
                 "--level-file" => options with { LevelFile = Value(args, ref i) },
                 "--scene" => options with { Scene = Value(args, ref i) },
+                "--difficulty" => options with { Difficulty = DifficultyValue(flag, Value(args, ref i)) },
+                "--bot" => options with { Bot = Bot(flag, Value(args, ref i)) },
                 "--width" or "--height" or "--fps" or "--touch-controls" => options with { WindowArgs = [.. options.WindowArgs, flag, Value(args, ref i)] },
                 "--fullscreen" or "--no-vsync" or "--no-focus-pause" or "--no-audio" or "--stats" => options with { WindowArgs = [.. options.WindowArgs, flag] },
                 _ => throw new CommandLineException($"unknown option '{flag}'"),
@@ -78,8 +82,9 @@ public static class CommandLine
         }
         if (options.Help) return options;
         if (options.Seconds.HasValue && options.Frames.HasValue) throw new CommandLineException("give either --seconds or --frames, not both");
-        if (options.Replay is not null && (options.Autoplay || options.Record is not null || options.God || seen.Contains("--seed")))
-            throw new CommandLineException("--replay plays what the file holds; leave out --autoplay, --record, --god and --seed");
+        if (options.Replay is not null && (options.Autoplay || options.Record is not null || options.God || seen.Contains("--seed") || options.Difficulty.HasValue))
+            throw new CommandLineException("--replay plays what the file holds; leave out --autoplay, --record, --god, --seed and --difficulty");
+        if (seen.Contains("--bot") && !options.Autoplay) throw new CommandLineException("--bot chooses the bot that --autoplay lets play: give --autoplay");
         if (options.Level.HasValue && options.LevelFile is not null) throw new CommandLineException("give either --level N or --level-file FILE, not both");
         if (options.Replay is not null && options.LevelFile is not null) throw new CommandLineException("--replay plays the level its file holds; leave out --level-file");
         if (options.Record is not null && !options.JumpsIntoLevel) throw new CommandLineException("--record records a level run: give --level N or --level-file FILE");
@@ -102,6 +107,16 @@ public static class CommandLine
         if (value < min) throw new CommandLineException($"{flag} must be at least {min}, not {value}");
         return value;
     }
+
+    private static Difficulty DifficultyValue(string flag, string text) =>
+        DifficultyScale.TryParse(text, out var difficulty) ? difficulty : throw new CommandLineException($"{flag} takes {DifficultyScale.Choices}, not '{text}'");
+
+    private static BotKind Bot(string flag, string text) => text switch
+    {
+        "full" => BotKind.Full,
+        "human" => BotKind.Human,
+        _ => throw new CommandLineException($"{flag} takes full or human, not '{text}'"),
+    };
 
     private static double PositiveNumber(string flag, string text)
     {

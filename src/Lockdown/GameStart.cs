@@ -28,7 +28,7 @@ public sealed class GameStart
         Options = options;
     }
 
-    /// <summary>The options as this run plays them: a replay's level, seed and god mode are the recording's.</summary>
+    /// <summary>The options as this run plays them: a replay's level, seed, god mode and difficulty are the recording's.</summary>
     public LaunchOptions Options { get; }
 
     /// <summary>The level run being played, for runs that play one level to its end.</summary>
@@ -76,7 +76,7 @@ public sealed class GameStart
                 if (options.Level is { } asked && asked != replayed.Level)
                     throw new ReplayFileException($"it is a run of level {replayed.Level}, not of level {asked}");
                 custom = ReplayedLevel(replayed);
-                options = options with { Level = custom is null ? replayed.Level : null, Seed = replayed.Seed, God = replayed.God };
+                options = options with { Level = custom is null ? replayed.Level : null, Seed = replayed.Seed, God = replayed.God, Difficulty = replayed.Difficulty };
             }
             else if (options.LevelFile is { } levelFile)
             {
@@ -108,7 +108,8 @@ public sealed class GameStart
             output.WriteLine($"note: this run keeps its progress in a fresh folder, {dataDir}");
         var store = KeyValueStore.Open(dataDir, engine.Log);
         engine.SetService(store);
-        SettingsService.Install(engine, dataDir);
+        var settings = SettingsService.Install(engine, dataDir);
+        if (options.Difficulty is { } difficulty) settings.PlayThisRunAt(difficulty);
         BestTimes.Install(engine, dataDir).Watching = replayed is not null;
         CustomLevelSlot.Of(engine)!.Current = custom;
         var play = LevelPlay.Of(engine)!;
@@ -138,9 +139,7 @@ public sealed class GameStart
             if (options.God) LevelPlay.MakePlayersUnhurtable(engine);
             var start = new GameStart(game, store, dataDir, scene, options) { Replayed = replayed };
             if (options.IsLevelRun && !start.BeginLevelRun(errors)) return null;
-            // In a scene of levels the bot plays; the arena's autopilot hunts its enemies; a scene with a route is walked
-            // room by room; elsewhere it strafes, shoots and cycles the weapons.
-            if (options.Autoplay) engine.Input.AddDevice(AutopilotFor(scene, engine, options.Seed));
+            if (options.Autoplay) engine.Input.AddDevice(new Autopilot(engine, options.Bot, options.Seed));
             return start;
         }
         catch (SceneDataException ex)
@@ -155,15 +154,6 @@ public sealed class GameStart
         recording.CustomName.Length == 0
             ? null
             : CustomLevel.FromText(recording.CustomName, recording.CustomText, $"{recording.CustomName}{LevelExpander.Extension} (in the replay)", null, ContentPaths.Find());
-
-    private static IInputDevice AutopilotFor(Scene scene, Engine engine, int seed)
-    {
-        if (engine.AllComponents.OfType<LevelManager>().Any()) return new LevelBot(engine, seed);
-        if (string.Equals(scene.Name, "arena", StringComparison.OrdinalIgnoreCase)) return new ArenaAutoplay(engine);
-        // A level with a route (the encounter demo) is walked room by room, fighting on the way.
-        if (scene.Find(EncounterAutoplay.RouteName) is not null) return new EncounterAutoplay(engine);
-        return new RangeAutoplay();
-    }
 
 
     /// <summary>Checks the level is one the scene holds, and sets up the watch, the playback and the recording.</summary>

@@ -31,6 +31,12 @@ public sealed record LaunchOptions
 
     public bool God { get; init; }
 
+    /// <summary>The difficulty of this run, over the saved setting; null plays the setting.</summary>
+    public Difficulty? Difficulty { get; init; }
+
+    /// <summary>Which bot <see cref="Autoplay"/> lets play the levels.</summary>
+    public BotKind Bot { get; init; } = BotKind.Full;
+
     /// <summary>Write the level run's seed and input to this file.</summary>
     public string? Record { get; init; }
 

@@ -51,8 +51,8 @@ internal static class AdRenderer
         var strip = new Rectangle((screen.X - w) / 2, y, w, h);
         Raylib.DrawRectangleRec(strip, new Color(24, 30, 44, 240));
         Raylib.DrawRectangleLinesEx(strip, MathF.Max(1, 2 * s), Accent);
-        Centred("LOCKDOWN  -  twenty levels, one way out", strip, UiRenderer.CrispSize(20 * s), Ink);
-        Raylib.DrawText("AD", (int)(strip.X + 8 * s), (int)(strip.Y + 6 * s), UiRenderer.CrispSize(10 * s), Muted);
+        Centred("LOCKDOWN  -  twenty levels, one way out", strip, UiRenderer.TextSize(20 * s), Ink);
+        Raylib.DrawText("AD", (int)(strip.X + 8 * s), (int)(strip.Y + 6 * s), UiRenderer.TextSize(10 * s), Muted);
     }
 
     private static void DrawCard(AdCard card, Vector2 screen)
@@ -63,16 +63,16 @@ internal static class AdRenderer
         Raylib.DrawRectangleRounded(panel, 0.06f, 8, new Color(28, 34, 50, 255));
         Raylib.DrawRectangleRoundedLinesEx(panel, 0.06f, 8, MathF.Max(2, 3 * s), Accent);
         string kind = card.Placement == DesktopAdService.RewardedPlacement ? "REWARDED VIDEO" : "VIDEO";
-        Centred(kind, panel with { Y = panel.Y + 20 * s, Height = 30 * s }, UiRenderer.CrispSize(20 * s), Muted);
-        Centred("LOCKDOWN", panel with { Y = panel.Y + 90 * s, Height = 90 * s }, UiRenderer.CrispSize(80 * s), Accent);
-        Centred("Twenty levels. Locked rooms. One way out.", panel with { Y = panel.Y + 200 * s, Height = 40 * s }, UiRenderer.CrispSize(30 * s), Ink);
+        Centred(kind, panel with { Y = panel.Y + 20 * s, Height = 30 * s }, UiRenderer.TextSize(20 * s), Muted);
+        Centred("LOCKDOWN", panel with { Y = panel.Y + 90 * s, Height = 90 * s }, UiRenderer.TextSize(80 * s), Accent);
+        Centred("Twenty levels. Locked rooms. One way out.", panel with { Y = panel.Y + 200 * s, Height = 40 * s }, UiRenderer.TextSize(30 * s), Ink);
         Centred(card.CanClose ? "Thanks for watching" : $"Ad ends in {MathF.Ceiling(card.Remaining):0}",
-            panel with { Y = panel.Y + 290 * s, Height = 40 * s }, UiRenderer.CrispSize(20 * s), Muted);
+            panel with { Y = panel.Y + 290 * s, Height = 40 * s }, UiRenderer.TextSize(20 * s), Muted);
 
         var button = ButtonRect(screen);
         bool live = card.CanSkip || card.CanClose;
         Raylib.DrawRectangleRounded(button, 0.3f, 6, live ? Accent : new Color(70, 76, 90, 255));
-        Centred(card.ButtonLabel, button, UiRenderer.CrispSize(30 * s), live ? new Color(20, 20, 24, 255) : Muted);
+        Centred(card.ButtonLabel, button, UiRenderer.TextSize(30 * s), live ? new Color(20, 20, 24, 255) : Muted);
         // The countdown as a bar along the bottom of the screen.
         float done = card.Length > 0 ? Math.Clamp(card.Elapsed / card.Length, 0f, 1f) : 1f;
         Raylib.DrawRectangle(0, (int)(screen.Y - 6 * s), (int)(screen.X * done), (int)MathF.Ceiling(6 * s), Accent);

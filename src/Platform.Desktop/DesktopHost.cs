@@ -37,9 +37,10 @@ public sealed class DesktopHost
     private DisplaySettings _display = new();
     private int _displayApplied = -1;
     private (int Width, int Height, bool Fullscreen)? _windowApplied;
+    private float _linkNoticeShown;
 
-    /// <summary>Loudness of the fight's music against the master and music volumes.</summary>
-    private const float MusicLevel = 0.35f;
+    /// <summary>Seconds the address of a page that could not be opened stays on screen.</summary>
+    private const float LinkNoticeSeconds = 10f;
 
     private const float CueLevel = 0.7f;
 
@@ -47,7 +48,7 @@ public sealed class DesktopHost
     {
         _engine = engine;
         _options = options;
-        _statistics = statistics;
+        _statistics = statistics ?? (options.Stats ? new FrameStatistics() : null);
         _touch = TouchControlsFor(options);
     }
 
@@ -147,6 +148,7 @@ public sealed class DesktopHost
             FollowDisplaySettings();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.ScreenSize = screen;
+            ReportDisplay(screen);
             bool paused = FocusPaused();
             float dt = _options.FixedDelta ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
             if (!paused && _options.NextFrameDelta is { } next)
@@ -176,8 +178,10 @@ public sealed class DesktopHost
                 }
                 var effects = FeedbackEffects.Of(engine);
                 effects?.Advance(engine, paused ? 0 : engine.Time.DeltaTime);
-                audio.Update(engine, paused);
-                if (effects is not null) PlayFeedback(effects, audio, clips, paused);
+                // An advertisement on screen holds the game's sound as a paused game does.
+                bool held = paused || engine.Audio.Holds(engine.Time.TimeScale) || ads?.Card is not null;
+                audio.Update(engine, held);
+                if (effects is not null) PlayFeedback(effects, audio, clips, held);
             }
             catch (Exception ex)
             {
@@ -200,6 +204,7 @@ public sealed class DesktopHost
                 if (crosshair) UiRenderer.DrawCrosshair(engine.Input.PointerPosition, screen);
                 if (crosshair && effects?.ReloadProgress is { } reload) FeedbackOverlay.DrawReload(reload, engine.Input.PointerPosition, screen);
                 if (app.ActivityIndicatorShown) ui.DrawSpinner(screen, engine.Time.UnscaledTime);
+                ShowUnopenedLink(app, screen, dt);
                 if (ads is not null) AdRenderer.Draw(ads, screen);
                 if (paused) ui.DrawPaused(screen);
             }
@@ -221,16 +226,42 @@ public sealed class DesktopHost
         return 0;
     }
 
-    private void PlayFeedback(FeedbackEffects effects, RaylibAudio audio, ClipLibrary clips, bool paused)
+    private void ReportDisplay(Vector2 screen)
+    {
+        _display.InUse = ((int)screen.X, (int)screen.Y, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+        int monitor = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+        _display.Monitor = w > 0 && h > 0 ? (w, h) : null;
+    }
+
+    /// <summary>A page that could not be opened (no browser) leaves its address on screen for a while, so the
+    /// player can type it elsewhere.</summary>
+    private void ShowUnopenedLink(IAppServices app, Vector2 screen, float dt)
+    {
+        if (app.UnopenedUrl is not { } url)
+        {
+            _linkNoticeShown = 0;
+            return;
+        }
+        _linkNoticeShown += dt;
+        if (_linkNoticeShown > LinkNoticeSeconds)
+        {
+            app.DismissUnopenedUrl();
+            return;
+        }
+        UiRenderer.DrawLinkNotice(url, screen);
+    }
+
+    private void PlayFeedback(FeedbackEffects effects, RaylibAudio audio, ClipLibrary clips, bool held)
     {
         var output = _engine.Audio;
         float master = output.Pause ? 0 : output.Volume;
-        audio.UpdateMusic(clips, effects.Music, MusicLevel * master * output.Music.Volume, paused);
+        audio.UpdateMusic(clips, effects.Music, MixBus.MusicLevel * master * output.Music.Volume, held);
         _cueSounds.Clear();
         effects.TakeSounds(_cueSounds);
         foreach (var name in _cueSounds)
         {
-            if (clips.Find(name) is { } clip) audio.PlayUi(clip, CueLevel * master * output.Effects.Volume);
+            if (clips.Find(name) is { } clip) audio.PlayUi(clip, CueLevel * master * output.Effects.Volume, world: true);
         }
     }
 

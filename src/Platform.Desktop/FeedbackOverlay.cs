@@ -59,7 +59,7 @@ internal static class FeedbackOverlay
         if (p.Z <= 0) return;
         float t = cue.Progress;
         var w = RaylibSpace.WindowPoint(new Vector2(p.X, p.Y + 40 * scale * t), screen);
-        int size = UiRenderer.CrispSize(20 * scale);
+        int size = UiRenderer.TextSize(20 * scale);
         var m = UiRenderer.Measure(cue.Text, size);
         float alpha = t < 0.7f ? 1 : (1 - t) / 0.3f;
         UiRenderer.Text(cue.Text, w - m / 2 + new Vector2(2, 2), size, Fade(Shadow, alpha));
@@ -89,7 +89,7 @@ internal static class FeedbackOverlay
         if (t < 0.12f) Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, RaylibSpace.Color(banner.Color, 0.18f * (1 - t / 0.12f)));
         float pop = t < 0.1f ? 1.35f - 0.35f * (t / 0.1f) : 1f;
         float alpha = t < 0.75f ? 1 : (1 - t) / 0.25f;
-        int size = UiRenderer.CrispSize(screen.Y / 11f * pop);
+        int size = UiRenderer.TextSize(screen.Y / 11f * pop);
         var m = UiRenderer.Measure(banner.Value, size);
         var at = new Vector2((screen.X - m.X) / 2, screen.Y * 0.3f - m.Y / 2);
         Raylib.DrawRectangle(0, (int)(at.Y - m.Y * 0.25f), (int)screen.X, (int)(m.Y * 1.5f), new RlColor((byte)0, (byte)0, (byte)0, RaylibSpace.Byte(0.45f * alpha)));

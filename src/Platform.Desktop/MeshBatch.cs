@@ -51,7 +51,10 @@ internal sealed unsafe class MeshBatch(bool dynamic, int chunkVertices = 3 * 163
 
     /// <summary>Writes reserved triangle <paramref name="triangle"/>, already in raylib's frame and winding.
     /// Safe to call from several threads at once for different triangles.</summary>
-    public void Set(int triangle, Vector3 a, Vector3 b, Vector3 c, RlColor color)
+    public void Set(int triangle, Vector3 a, Vector3 b, Vector3 c, RlColor color) => Set(triangle, a, b, c, color, color, color);
+
+    /// <summary>Writes a reserved triangle with a colour per corner, blended across it.</summary>
+    public void Set(int triangle, Vector3 a, Vector3 b, Vector3 c, RlColor colorA, RlColor colorB, RlColor colorC)
     {
         int perChunk = TrianglesPerChunk;
         var chunk = _chunks[triangle / perChunk];
@@ -60,11 +63,10 @@ internal sealed unsafe class MeshBatch(bool dynamic, int chunkVertices = 3 * 163
         v[0] = a.X; v[1] = a.Y; v[2] = a.Z;
         v[3] = b.X; v[4] = b.Y; v[5] = b.Z;
         v[6] = c.X; v[7] = c.Y; v[8] = c.Z;
-        uint packed = Unsafe.As<RlColor, uint>(ref color);
         uint* col = (uint*)(chunk.Mesh.Colors + at * 4);
-        col[0] = packed;
-        col[1] = packed;
-        col[2] = packed;
+        col[0] = Unsafe.As<RlColor, uint>(ref colorA);
+        col[1] = Unsafe.As<RlColor, uint>(ref colorB);
+        col[2] = Unsafe.As<RlColor, uint>(ref colorC);
     }
 
     /// <summary>Chunks in use or kept for reuse; chunk k holds triangles from k * <see cref="TrianglesPerChunk"/> on.</summary>

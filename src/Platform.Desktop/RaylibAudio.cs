@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Platform.Audio;
 using Platform.SceneGraph;
@@ -8,13 +9,22 @@ namespace Platform.Desktop;
 /// <summary>
 /// Plays the engine's audio sources on the sound device. Each clip gets a small pool of voices (raylib sound
 /// aliases sharing one copy of the samples); the busiest clip steals its oldest voice. Volume, pan and pitch
-/// follow the sources every frame. Without a device nothing is played and nothing fails: the sources keep their
-/// own clocks headless.
+/// follow the sources every frame. Everything the device mixes, voices and music alike, then goes through one
+/// <see cref="MixBus"/> on the device's thread before it is heard. Without a device nothing is played and nothing
+/// fails: the sources keep their own clocks headless.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IDisposable
 {
     private const int VoicesPerClip = 6;
     private const int MusicChunk = 4096;
+
+    /// <summary>The device's mixer hands over stereo float frames; its rate is the device's own, nearly always 48 kHz,
+    /// which only sets the limiter's look-ahead and release times.</summary>
+    private const int DeviceChannels = 2;
+    private const int DeviceRate = 48000;
+
+    // The device's thread reaches the bus through a static: the processor is a plain function pointer.
+    private static MixBus? s_bus;
 
     private readonly Dictionary<AudioClip, Pool> _pools = [];
     private readonly Dictionary<AudioSource, Tracked> _tracked = [];
@@ -35,27 +45,39 @@ internal sealed unsafe class RaylibAudio : IDisposable
     public static RaylibAudio Open(bool disabled)
     {
         if (disabled) return new RaylibAudio(false);
-        return new RaylibAudio(QuietAudioInit.Open());
+        var audio = new RaylibAudio(QuietAudioInit.Open());
+        if (audio.IsReady)
+        {
+            s_bus = new MixBus(DeviceRate, DeviceChannels);
+            Raylib.AttachAudioMixedProcessor(&ThroughBus);
+        }
+        return audio;
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void ThroughBus(void* buffer, uint frames) =>
+        s_bus?.Process(new Span<float>(buffer, (int)frames * DeviceChannels));
 
     /// <summary>Raylib pans 0 to 1 with 1 fully on the left channel; the engine pans -1 (left) to 1 (right).</summary>
     public static float DevicePan(float pan) => 0.5f - Math.Clamp(pan, -1f, 1f) * 0.5f;
 
-    /// <summary>Plays a clip once, centred, outside any source (button clicks), at a volume the caller has already
-    /// mixed with the master volume.</summary>
-    public void PlayUi(AudioClip clip, float volume)
+    /// <summary>Plays a clip once, centred, outside any source, at a volume the caller has already mixed with the
+    /// master volume. Button clicks play even while the world's sound is held (the pause panel's buttons);
+    /// <paramref name="world"/> sounds (the feedback cues) do not.</summary>
+    public void PlayUi(AudioClip clip, float volume, bool world = false)
     {
-        if (!IsReady || _paused) return;
+        if (!IsReady || (world && _paused)) return;
         var voice = Acquire(clip, owner: null);
-        Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0f, 1f) * MixBus.EffectsLevel);
         Raylib.SetSoundPan(voice.Sound, DevicePan(0));
         Raylib.SetSoundPitch(voice.Sound, 1f);
         Raylib.PlaySound(voice.Sound);
     }
 
     /// <summary>
-    /// Keeps the music stream fed with the calm and combat loops crossfaded toward <paramref name="mood"/>. Nothing
-    /// is loaded until music is first wanted; without the two loops in the library there is no music.
+    /// Keeps the music stream fed with the loops crossfaded toward <paramref name="mood"/>. Nothing is loaded until
+    /// music is first wanted; without the three loops in the library there is no music. While held the stream
+    /// pauses where it is.
     /// </summary>
     public void UpdateMusic(ClipLibrary clips, MusicMood mood, float volume, bool hold)
     {
@@ -63,8 +85,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
         if (_music is null)
         {
             if (mood == MusicMood.None) return;
-            if (clips.Find(ClipSynth.MenuLoop) is not { } calm || clips.Find(ClipSynth.CombatLoop) is not { } combat) return;
-            _music = new MusicMixer(calm, combat);
+            if (clips.Find(ClipSynth.MenuLoop) is not { } calm || clips.Find(ClipSynth.CombatLoop) is not { } combat ||
+                clips.Find(ClipSynth.FrontEndLoop) is not { } menu) return;
+            _music = new MusicMixer(calm, combat, menu);
             Raylib.SetAudioStreamBufferSizeDefault(MusicChunk);
             _musicStream = Raylib.LoadAudioStream((uint)_music.SampleRate, 16, 1);
             Raylib.PlayAudioStream(_musicStream);
@@ -84,7 +107,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
         }
     }
 
-    /// <param name="hold">True while the window is paused: voices pause as with the listener's pause.</param>
+    /// <param name="hold">True while the world's sound stands still (the window or the game paused, an advertisement
+    /// on screen): the sources' voices pause where they are and carry on from there when it ends. Interface clicks
+    /// are left alone.</param>
     public void Update(Engine engine, bool hold)
     {
         if (!IsReady) return;
@@ -96,8 +121,16 @@ internal sealed unsafe class RaylibAudio : IDisposable
             {
                 foreach (var v in pool.Voices)
                 {
-                    if (paused) Raylib.PauseSound(v.Sound);
-                    else Raylib.ResumeSound(v.Sound);
+                    if (paused && v.Owner is not null && Raylib.IsSoundPlaying(v.Sound))
+                    {
+                        Raylib.PauseSound(v.Sound);
+                        v.Held = true;
+                    }
+                    else if (!paused && v.Held)
+                    {
+                        Raylib.ResumeSound(v.Sound);
+                        v.Held = false;
+                    }
                 }
             }
         }
@@ -179,7 +212,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
     private static void Apply(Voice voice, VoiceMix mix, float pitch)
     {
-        Raylib.SetSoundVolume(voice.Sound, mix.Volume);
+        Raylib.SetSoundVolume(voice.Sound, mix.Volume * MixBus.EffectsLevel);
         Raylib.SetSoundPan(voice.Sound, DevicePan(mix.Pan));
         Raylib.SetSoundPitch(voice.Sound, Math.Clamp(pitch, 0.05f, 4f));
     }
@@ -194,7 +227,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         Voice? pick = null;
         foreach (var v in pool.Voices)
         {
-            if (!Raylib.IsSoundPlaying(v.Sound))
+            if (!v.Held && !Raylib.IsSoundPlaying(v.Sound))
             {
                 pick = v;
                 break;
@@ -209,6 +242,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         {
             pick = pool.Voices.MinBy(v => v.Started)!;
             Raylib.StopSound(pick.Sound);
+            pick.Held = false;
         }
         pick.Owner = owner;
         pick.Started = ++_clock;
@@ -255,7 +289,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
         }
         _pools.Clear();
         if (_music is not null) Raylib.UnloadAudioStream(_musicStream);
+        Raylib.DetachAudioMixedProcessor(&ThroughBus);
         Raylib.CloseAudioDevice();
+        s_bus = null;
     }
 
     private sealed class Pool(Sound master)
@@ -272,6 +308,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
         public Tracked? Owner { get; set; }
 
         public long Started { get; set; }
+
+        /// <summary>Paused by a hold, to be resumed when it ends.</summary>
+        public bool Held { get; set; }
     }
 
     private sealed class Tracked

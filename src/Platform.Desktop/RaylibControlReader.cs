@@ -11,6 +11,10 @@ internal sealed class RaylibControlReader : IControlReader
 
     private readonly Dictionary<Control, int> _codes = [];
 
+    /// <summary>Keys pressed since the last poll, from raylib's queue. A key pressed and released between two
+    /// polls (a fast tap) is up by the time it is read, and only the queue still knows it was pressed.</summary>
+    private readonly List<KeyboardKey> _pressedKeys = [];
+
     public Vector2? Pointer
     {
         get
@@ -23,13 +27,21 @@ internal sealed class RaylibControlReader : IControlReader
     private static readonly MouseButton[] MouseButtons = Enum.GetValues<MouseButton>();
     private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
 
-    /// <summary>Raylib queues key presses; the first of the frame is the one a binding takes.</summary>
+    public void BeginPoll()
+    {
+        _pressedKeys.Clear();
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (Enum.IsDefined(key)) _pressedKeys.Add(key);
+        }
+    }
+
+    /// <summary>The first key of the frame from raylib's queue is the one a binding takes.</summary>
     public Control? Pressed
     {
         get
         {
-            var key = (KeyboardKey)Raylib.GetKeyPressed();
-            if (key != KeyboardKey.Null && Enum.IsDefined(key)) return new Control(ControlKind.Key, key.ToString());
+            if (_pressedKeys.Count > 0) return new Control(ControlKind.Key, _pressedKeys[0].ToString());
             foreach (var m in MouseButtons)
             {
                 if (Raylib.IsMouseButtonPressed(m)) return new Control(ControlKind.MouseButton, m.ToString());
@@ -50,8 +62,8 @@ internal sealed class RaylibControlReader : IControlReader
         if (Code(control) is not { } code) return 0f;
         switch (control.Kind)
         {
-            case ControlKind.Key: return Raylib.IsKeyDown((KeyboardKey)code) ? 1f : 0f;
-            case ControlKind.KeyPress: return Raylib.IsKeyPressed((KeyboardKey)code) ? 1f : 0f;
+            case ControlKind.Key: return Raylib.IsKeyDown((KeyboardKey)code) || _pressedKeys.Contains((KeyboardKey)code) ? 1f : 0f;
+            case ControlKind.KeyPress: return Raylib.IsKeyPressed((KeyboardKey)code) || _pressedKeys.Contains((KeyboardKey)code) ? 1f : 0f;
             case ControlKind.MouseButton: return Raylib.IsMouseButtonDown((MouseButton)code) ? 1f : 0f;
             case ControlKind.MouseWheel: return code == 0 ? Raylib.GetMouseWheelMoveV().X : Raylib.GetMouseWheelMoveV().Y;
         }

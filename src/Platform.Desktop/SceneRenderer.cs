@@ -17,8 +17,11 @@ namespace Platform.Desktop;
 /// one of them changes; everything else is rewritten into reused dynamic meshes every frame. Software GL pays per
 /// draw call, so small objects never get a draw call of their own.
 /// With <see cref="FeedbackEffects"/> installed it also draws what they ask for: actors rim-lit and flashing when
-/// struck, blob shadows and team rings on the floor, actors behind see-through walls again in their team's colour
-/// over everything, effect particles, the shaken view, and the last picture held still during a hit-stop.
+/// struck, shadows (blobs, or cast from the light through a <see cref="ShadowMap"/>), team rings, marks of the fight
+/// and flashes of light on the floor, walls thinned where they stand in front of the player or a foe near it, actors
+/// behind see-through walls again in their team's colour over everything, effect particles, the shaken view, and the
+/// last picture held still during a hit-stop. A level's <see cref="FloorPlan"/> adds its tiles, wall caps and door
+/// marks (<see cref="FloorPlanMesh"/>).
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -29,6 +32,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshBatch _opaque = new(dynamic: true);
     private readonly MeshBatch _transparent = new(dynamic: true);
     private readonly MeshBatch _xray = new(dynamic: true);
+    private readonly MeshBatch _shadowless = new(dynamic: true);
+    private readonly MeshBatch _plan = new(dynamic: false);
+    private readonly List<FloorPlanMesh.Triangle> _planTriangles = [];
+    private readonly List<MeshRenderer> _shadowlessRenderers = [];
+    private readonly List<BatchFiller.Look> _shadowlessLooks = [];
+    private readonly List<BatchFiller.Look> _staticLooks = [];
+    private readonly Vector3[] _focus = new Vector3[SceneShader.MaxFocus];
     private readonly List<BatchFiller.Look> _opaqueLooks = [];
     private readonly List<MeshRenderer> _xrayRenderers = [];
     private readonly List<BatchFiller.Look> _xrayLooks = [];
@@ -50,6 +60,21 @@ internal sealed class SceneRenderer : IDisposable
     private FeedbackEffects? _effects;
     private bool _dynamicFilled;
     private bool _xrayFilled;
+    private bool _shadowlessFilled;
+    private SceneShader? _shader;
+    private ShadowMap? _viewShadows;
+    private ShadowMap? _bakedShadows;
+    private int _bakedSignature;
+    private FloorPlan? _floorPlan;
+    private int _planSignature;
+    private int _focusCount;
+
+    /// <summary>Side of the shadow maps in texels: over the region the camera sees at the game's camera distance a
+    /// texel stays under 0.05 units.</summary>
+    private const int ShadowMapSize = 2048;
+
+    /// <summary>Widest square of floor one shadow map covers: 0.05 units a texel.</summary>
+    private const float ShadowReach = ShadowMapSize * 0.05f;
 
     /// <summary>Rim light on actors, so they stand out from floor and walls of the same colour.</summary>
     private const float ActorRim = 0.28f;
@@ -80,6 +105,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!_materialLoaded)
         {
             _material = Raylib.LoadMaterialDefault();
+            _shader = new SceneShader();
             _materialLoaded = true;
         }
         var camera = Camera.Main(engine);
@@ -109,35 +135,62 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawCollected(Camera camera, bool hold)
     {
+        var options = _effects?.Options;
+        var mode = options?.Shadows ?? ShadowMode.Blob;
         if (!hold)
         {
             int staticSignature = StaticSignature();
             if (!_staticBuilt || staticSignature != _staticSignature)
             {
-                _filler.Start(_static, _staticRenderers, _shading);
+                _filler.Start(_static, _staticRenderers, _shading, _staticLooks);
                 _filler.Complete();
                 _staticTriangles = _filler.Triangles;
                 _filler.Release();
                 _staticSignature = staticSignature;
                 _staticBuilt = true;
             }
+            BuildFloorPlan();
         }
         var moving = _shading with { View = camera.Transform.Forward };
-        // The moving renderers are written while the static batch is drawn, and each chunk drawn as soon as it is full.
-        if (!hold) _filler.Start(_opaque, _opaqueRenderers, moving, _effects is null ? null : _opaqueLooks);
+        bool castFromLight = mode == ShadowMode.Full;
+        // The moving renderers are written while the static batch is drawn, and each chunk drawn as soon as it is
+        // full; shadows from the light need them whole first, since they are drawn twice.
+        if (!hold)
+        {
+            _filler.Start(_opaque, _opaqueRenderers, moving, _effects is null ? null : _opaqueLooks);
+            if (castFromLight) _filler.Complete();
+        }
+        var shadows = PrepareShadows(camera, mode, options?.BakedShadows ?? false, hold);
+
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(ToRaylib(camera, _effects?.ShakeOffset ?? Vector2.Zero));
-        int staticCalls = _static.Draw(_material);
-        int calls = staticCalls + (hold ? _opaque.Draw(_material) : _filler.Draw(_material));
-        int triangles = _staticTriangles + (hold ? _opaque.Triangles : _filler.Triangles);
+        var shader = _shader!;
+        var eye = RaylibSpace.Point(camera.Transform.Position);
+        shader.Prepare(_shading, shadows, eye, _focus.AsSpan(0, _focusCount));
+        shader.SetOpaque(true);
+        var lit = shader.Material;
+        int staticCalls = _static.Draw(lit) + _plan.Draw(lit);
+        int calls = staticCalls + (hold || castFromLight ? _opaque.Draw(lit) : _filler.Draw(lit));
+        int triangles = _staticTriangles + _plan.Triangles + (hold || castFromLight ? _opaque.Triangles : _filler.Triangles);
+        if (!hold)
+        {
+            _shadowlessFilled = _shadowlessRenderers.Count > 0;
+            if (_shadowlessFilled) _filler.Start(_shadowless, _shadowlessRenderers, moving, _effects is null ? null : _shadowlessLooks);
+        }
+        if (_shadowlessFilled)
+        {
+            calls += hold ? _shadowless.Draw(lit) : _filler.Draw(lit);
+            triangles += hold ? _shadowless.Triangles : _filler.Triangles;
+        }
 
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        if (_effects is not null) calls += DrawFloorMarks(_effects);
+        if (_effects is not null) calls += DrawFloorMarks(_effects, mode);
         Rlgl.EnableBackfaceCulling();
+        shader.SetOpaque(false);
         if (hold)
         {
-            calls += _transparent.Draw(_material);
+            calls += _transparent.Draw(lit);
             triangles += _transparent.Triangles;
         }
         else
@@ -146,7 +199,7 @@ internal sealed class SceneRenderer : IDisposable
             _sortedTransparent.Clear();
             foreach (var (_, r) in _transparentRenderers) _sortedTransparent.Add(r);
             _filler.Start(_transparent, _sortedTransparent, moving);
-            calls += _filler.Draw(_material);
+            calls += _filler.Draw(lit);
             triangles += _filler.Triangles;
         }
         // Actors behind see-through walls, over everything, so they can always be found.
@@ -179,6 +232,128 @@ internal sealed class SceneRenderer : IDisposable
         Stats = new RenderStats(calls, staticCalls, triangles, _staticTriangles, _lines.Count, particles);
     }
 
+    /// <summary>
+    /// The shadow map this frame draws with, or null. Full shadows draw every caster into a map fitted to what the
+    /// camera sees, each frame; shadows worked out once draw the level's static casters into a map over the whole
+    /// level, again only when they change.
+    /// </summary>
+    private ShadowMap? PrepareShadows(Camera camera, ShadowMode mode, bool baked, bool hold)
+    {
+        var light = RaylibSpace.Point(_shading.Direction);
+        if (mode == ShadowMode.Full)
+        {
+            _viewShadows ??= new ShadowMap(ShadowMapSize);
+            if (!_viewShadows.Valid) return null;
+            if (hold) return _viewShadows;
+            var (centre, extent) = ViewRegion(camera);
+            _viewShadows.Begin(RaylibSpace.Point(centre), extent, light);
+            Rlgl.SetCullFace(0);
+            _static.Draw(_material);
+            _opaque.Draw(_material);
+            Rlgl.SetCullFace(1);
+            _viewShadows.End();
+            return _viewShadows;
+        }
+        if (!baked || _staticRenderers.Count == 0) return null;
+        _bakedShadows ??= new ShadowMap(ShadowMapSize);
+        if (!_bakedShadows.Valid) return null;
+        int signature = HashCode.Combine(_staticSignature, _shading.Direction);
+        if (signature == _bakedSignature) return _bakedShadows;
+        var (min, max) = StaticBounds();
+        var middle = (min + max) / 2;
+        float side = MathF.Max(max.X - min.X, max.Z - min.Z) + 4f;
+        _bakedShadows.Begin(RaylibSpace.Point(middle with { Y = 0 }), side, light);
+        Rlgl.SetCullFace(0);
+        _static.Draw(_material);
+        Rlgl.SetCullFace(1);
+        _bakedShadows.End();
+        _bakedSignature = signature;
+        return _bakedShadows;
+    }
+
+    /// <summary>The square of floor round the point the camera looks at that holds what it sees, at most
+    /// <see cref="ShadowReach"/> wide.</summary>
+    private static (Vector3 Centre, float Extent) ViewRegion(Camera camera)
+    {
+        var centre = FloorHit(camera.ViewportPointToRay(new Vector2(0.5f, 0.5f))) ?? camera.Transform.Position with { Y = 0 };
+        float reach = 0;
+        foreach (var corner in (ReadOnlySpan<Vector2>)[new(0, 0), new(1, 0), new(0, 1), new(1, 1)])
+        {
+            var hit = FloorHit(camera.ViewportPointToRay(corner));
+            reach = hit is { } h ? MathF.Max(reach, MathF.Max(MathF.Abs(h.X - centre.X), MathF.Abs(h.Z - centre.Z))) : ShadowReach;
+        }
+        // Casters up to a few units tall outside the view still throw shadows into it.
+        return (centre, MathF.Min(ShadowReach, 2 * reach + 8f));
+    }
+
+    private static Vector3? FloorHit(Maths.Ray ray)
+    {
+        if (ray.Direction.Y > -1e-3f) return null;
+        float t = -ray.Origin.Y / ray.Direction.Y;
+        return t > 0 ? ray.GetPoint(t) : null;
+    }
+
+    private (Vector3 Min, Vector3 Max) StaticBounds()
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in _staticRenderers)
+        {
+            var (a, b) = Bounds(r);
+            min = Vector3.Min(min, a);
+            max = Vector3.Max(max, b);
+        }
+        return (min, max);
+    }
+
+    /// <summary>World bounds of a renderer: of its unit primitive, or of its mesh's vertices.</summary>
+    private static (Vector3 Min, Vector3 Max) Bounds(MeshRenderer r)
+    {
+        var m = r.Transform.LocalToWorld;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        if (r.Shape == PrimitiveShape.Custom)
+        {
+            if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0) return (r.Transform.Position, r.Transform.Position);
+            foreach (var v in mesh.Vertices)
+            {
+                var w = Vector3.Transform(v, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            return (min, max);
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            var w = Vector3.Transform(corner, m);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return (min, max);
+    }
+
+    /// <summary>Walls, crates and doors may thin out in front of a figure; floors, small things and unlit ones not.</summary>
+    private static bool Fades(MeshRenderer r)
+    {
+        if (r.SharedMaterial?.Unlit ?? false) return false;
+        var (min, max) = Bounds(r);
+        return max.Y > 0.6f && max.Y - min.Y > 0.3f;
+    }
+
+    private void BuildFloorPlan()
+    {
+        if (_floorPlan is null)
+        {
+            if (_plan.Triangles > 0) _plan.Clear();
+            return;
+        }
+        int signature = HashCode.Combine(RuntimeHelpers.GetHashCode(_floorPlan), _floorPlan.DoorMaterial?.Color, _shading with { View = default });
+        if (signature == _planSignature && _plan.Triangles > 0) return;
+        FloorPlanMesh.Build(_floorPlan, _shading, _plan, _planTriangles);
+        _planSignature = signature;
+    }
+
     /// <summary>The raylib camera for an engine camera, mirrored like the world, moved sideways by a shake given in
     /// world units along the camera's right and up axes.</summary>
     public static Camera3D ToRaylib(Camera camera, Vector2 shake = default)
@@ -206,6 +381,9 @@ internal sealed class SceneRenderer : IDisposable
         _opaqueLooks.Clear();
         _xrayRenderers.Clear();
         _xrayLooks.Clear();
+        _shadowlessRenderers.Clear();
+        _shadowlessLooks.Clear();
+        _staticLooks.Clear();
         Light? light = null;
         var eye = camera.Transform.Position;
         var effects = _effects;
@@ -213,13 +391,25 @@ internal sealed class SceneRenderer : IDisposable
         {
             var color = m.SharedMaterial?.Color ?? Color.White;
             if (color.A < 0.999f) _transparentRenderers.Add((Vector3.DistanceSquared(m.Transform.Position, eye), m));
-            else if (m.IsStatic) _staticRenderers.Add(m);
+            else if (!m.CastShadows)
+            {
+                _shadowlessRenderers.Add(m);
+                if (effects is not null) _shadowlessLooks.Add(LookOf(effects, m));
+            }
+            else if (m.IsStatic)
+            {
+                _staticRenderers.Add(m);
+                _staticLooks.Add(new BatchFiller.Look(null, default, 0, 0, Fades(m)));
+            }
             else
             {
                 _opaqueRenderers.Add(m);
                 if (effects is not null) _opaqueLooks.Add(LookOf(effects, m));
             }
         }
+        var plans = engine.Enabled<FloorPlan>();
+        _floorPlan = plans.Count > 0 ? plans[0] : null;
+        CollectFocus(effects);
         var lights = engine.Enabled<Light>();
         if (lights.Count > 0) light = lights[0];
         _shading = light is null
@@ -232,7 +422,7 @@ internal sealed class SceneRenderer : IDisposable
         var look = effects.LookOf(m.SceneObject);
         // A flash on a fallen actor (its kill) shows first; then it stays dimmed.
         if (look.Fallen && look.Flash <= FallenDim) return new BatchFiller.Look(null, FallenColor, FallenDim, 0);
-        if (!look.IsActor) return new BatchFiller.Look(null, look.FlashColor, look.Flash, 0);
+        if (!look.IsActor) return new BatchFiller.Look(null, look.FlashColor, look.Flash, 0, Fades(m));
         if (look.Actor.BehindWall)
         {
             _xrayRenderers.Add(m);
@@ -241,18 +431,55 @@ internal sealed class SceneRenderer : IDisposable
         return new BatchFiller.Look(null, look.FlashColor, look.Flash, ActorRim);
     }
 
-    /// <summary>Blob shadows, team rings under actors and spreading rings, laid just above the floor.</summary>
-    private int DrawFloorMarks(FeedbackEffects effects)
+    /// <summary>
+    /// The figures walls thin out for: the player and the foes within <see cref="FocusReach"/> of it, nearest first,
+    /// each at chest height, in raylib's frame.
+    /// </summary>
+    private void CollectFocus(FeedbackEffects? effects)
     {
-        if (effects.Shadows.Count == 0 && effects.Actors.Count == 0 && effects.Rings.Count == 0) return 0;
-        // The blob stretches away from the sun by the caster's height, as its shadow would fall.
-        var sun = _shading.Direction;
-        var lean = new Vector3(sun.X, 0, sun.Z) / MathF.Max(0.35f, MathF.Abs(sun.Y));
-        Rlgl.SetTexture(_textures.IdOf(SpriteFactory.Shadow));
-        Rlgl.Begin(DrawMode.Quads);
-        var shade = new RlColor(0, 0, 0, 130);
-        foreach (var s in effects.Shadows) ShadowQuad(s.FloorPoint, s.Radius, lean * (s.Height * 0.5f), shade);
-        Rlgl.End();
+        _focusCount = 0;
+        if (effects is null) return;
+        Vector3? player = null;
+        foreach (var a in effects.Actors)
+        {
+            if (a.IsPlayer) player = a.Feet;
+        }
+        if (player is not { } p) return;
+        _focus[_focusCount++] = RaylibSpace.Point(p + new Vector3(0, 1f, 0));
+        foreach (var a in effects.Actors)
+        {
+            if (_focusCount == _focus.Length) break;
+            if (a.IsPlayer || Vector3.DistanceSquared(a.Feet, p) > FocusReach * FocusReach) continue;
+            _focus[_focusCount++] = RaylibSpace.Point(a.Feet + new Vector3(0, 1f, 0));
+        }
+    }
+
+    /// <summary>How near the player a foe must be for walls to thin out in front of it too.</summary>
+    private const float FocusReach = 7f;
+
+    /// <summary>Blob shadows, marks of the fight, team rings under actors, spreading rings and flashes of light,
+    /// laid just above the floor (the marks on the surfaces they struck).</summary>
+    private int DrawFloorMarks(FeedbackEffects effects, ShadowMode mode)
+    {
+        int calls = 0;
+        if (mode == ShadowMode.Blob && effects.Shadows.Count > 0)
+        {
+            // The blob stretches away from the sun by the caster's height, as its shadow would fall.
+            var sun = _shading.Direction;
+            var lean = new Vector3(sun.X, 0, sun.Z) / MathF.Max(0.35f, MathF.Abs(sun.Y));
+            Rlgl.SetTexture(_textures.IdOf(SpriteFactory.Shadow));
+            Rlgl.Begin(DrawMode.Quads);
+            var shade = new RlColor(0, 0, 0, 130);
+            foreach (var s in effects.Shadows) ShadowQuad(s.FloorPoint, s.Radius, lean * (s.Height * 0.5f), shade);
+            Rlgl.End();
+            calls++;
+        }
+        calls += FightMarks.DrawDecals(effects.Decals, _textures);
+        if (effects.Actors.Count == 0 && effects.Rings.Count == 0 && effects.Lights.Length == 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            return calls;
+        }
         Rlgl.SetTexture(_textures.IdOf(SpriteFactory.Ring));
         Rlgl.Begin(DrawMode.Quads);
         foreach (var a in effects.Actors) FloorQuad(a.Feet, a.Radius * 1.75f, RaylibSpace.Color(a.Team, 0.85f));
@@ -263,9 +490,10 @@ internal sealed class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        calls += FightMarks.DrawLights(effects.Lights, _textures);
         // Drawn now, before the see-through meshes and with culling still off.
         Rlgl.DrawRenderBatchActive();
-        return 2;
+        return calls + 1;
     }
 
     /// <summary>A blob of <paramref name="radius"/> stretched along <paramref name="reach"/> (from the foot onward).</summary>
@@ -419,6 +647,11 @@ internal sealed class SceneRenderer : IDisposable
         _opaque.Dispose();
         _transparent.Dispose();
         _xray.Dispose();
+        _shadowless.Dispose();
+        _plan.Dispose();
+        _viewShadows?.Dispose();
+        _bakedShadows?.Dispose();
+        _shader?.Dispose();
         if (_materialLoaded) Raylib.UnloadMaterial(_material);
         _materialLoaded = false;
     }

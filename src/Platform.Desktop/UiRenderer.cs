@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.App;
 using Platform.Input;
 using Platform.Rendering;
 using Platform.SceneGraph;
@@ -11,18 +12,43 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// Draws everything flat over the scene: screen texts, canvases in their draw order, the on-screen controls, the
-/// activity spinner and the pause veil. Text uses raylib's built-in pixel font at whole multiples of its 10-pixel
-/// size, so it stays crisp.
+/// activity spinner and the pause veil. Text uses raylib's built-in font, smoothly filtered, at any whole pixel
+/// size, so it grows with the window instead of jumping between multiples of the font's own 10 pixels.
 /// </summary>
-internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
+internal sealed class UiRenderer
 {
+    private readonly TextureCache _textures;
+    private readonly SpriteLibrary _sprites;
+
+    /// <summary>Needs the window open: it sets the filtering of the font's texture.</summary>
+    public UiRenderer(TextureCache textures, SpriteLibrary sprites)
+    {
+        _textures = textures;
+        _sprites = sprites;
+        Raylib.SetTextureFilter(Raylib.GetFontDefault().Texture, TextureFilter.Bilinear);
+    }
+
     private static readonly RlColor FocusColour = new(255, 205, 80, 255);
 
     private readonly TextSpread _spread = new();
     private readonly List<(ScreenText Text, int Size, Vector2 Measured)> _spreading = [];
 
-    /// <summary>Rounds a font size to the built-in font's nearest whole scale.</summary>
-    public static int CrispSize(float size) => Math.Max(10, (int)MathF.Round(size / 10f) * 10);
+    /// <summary>The smallest text drawn, in pixels: below it the font's strokes blur together.</summary>
+    public const int MinTextSize = 10;
+
+    /// <summary>A font size in whole pixels, never under <see cref="MinTextSize"/>.</summary>
+    public static int TextSize(float size) => Math.Max(MinTextSize, (int)MathF.Round(size));
+
+    /// <summary>How much screen texts (damage numbers, labels over actors) grow with the window: as a canvas of
+    /// the reference size would, times the player's interface size.</summary>
+    public static float ScreenTextScale(Engine engine, Vector2 screen)
+    {
+        float fit = MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
+        return fit * (engine.GetService<DisplaySettings>()?.UiScale ?? 1f);
+    }
+
+    private const float ReferenceWidth = 1280f;
+    private const float ReferenceHeight = 720f;
 
     /// <summary>Screen texts at their points; floating numbers that ask for room are spread apart when the player
     /// wants them spread.</summary>
@@ -30,12 +56,13 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
     {
         _spread.Clear();
         _spreading.Clear();
+        float scale = ScreenTextScale(engine, screen);
         foreach (var t in engine.Enabled<ScreenText>())
         {
             if (string.IsNullOrEmpty(t.Text)) continue;
             var vp = t.ViewportPosition;
-            var at = new Vector2(vp.X * screen.X + t.PixelOffset.X, vp.Y * screen.Y + t.PixelOffset.Y);
-            int size = CrispSize(t.FontSize);
+            var at = new Vector2(vp.X * screen.X + t.PixelOffset.X * scale, vp.Y * screen.Y + t.PixelOffset.Y * scale);
+            int size = TextSize(t.FontSize * scale);
             var measured = Measure(t.Text, size);
             if (t.Spread)
             {
@@ -55,6 +82,7 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
 
     public void DrawCanvases(IReadOnlyList<UiElement> order, Vector2 screen)
     {
+        UiButton? focused = null;
         foreach (var e in order)
         {
             var rect = e.ScreenRect(screen);
@@ -69,13 +97,25 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
                     DrawImage(i, rect, screen);
                     break;
                 case UiText t:
-                    AlignedText(t.Text, window, CrispSize(t.FontSize * scale), t.Alignment, RaylibSpace.Color(t.Color));
+                    AlignedText(t.Text, window, TextSize(t.FontSize * scale), t.Alignment, RaylibSpace.Color(t.Color));
                     break;
                 case UiButton b:
                     DrawButton(b, window, scale);
+                    if (b.IsFocused) focused = b;
                     break;
             }
         }
+        // The ring goes on last, so the next row or the button beside it never covers it.
+        if (focused is not null) DrawFocusRing(focused, screen);
+    }
+
+    private static void DrawFocusRing(UiButton b, Vector2 screen)
+    {
+        var window = RaylibSpace.Rect(b.ScreenRect(screen), screen);
+        float scale = b.Canvas?.ScaleFor(screen) ?? 1f;
+        float pad = MathF.Max(2f, 4f * scale);
+        var ring = new Rectangle(window.X - pad, window.Y - pad, window.Width + pad * 2, window.Height + pad * 2);
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.25f, 6, MathF.Max(2f, 3f * scale), FocusColour);
     }
 
     private void DrawImage(UiImage image, Maths.Rect rect, Vector2 screen)
@@ -95,7 +135,7 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
         var source = image.FillMethod == FillMethod.Horizontal
             ? new Rectangle(0, 0, sprite.Width * fill, sprite.Height)
             : new Rectangle(0, sprite.Height * (1 - fill), sprite.Width, sprite.Height * fill);
-        Raylib.DrawTexturePro(textures.Get(sprite), source, window, Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(_textures.Get(sprite), source, window, Vector2.Zero, 0, tint);
     }
 
     private void DrawButton(UiButton b, Rectangle window, float scale)
@@ -112,21 +152,15 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
         else if (b.IsHovered || b.IsFocused) c = Scale(c, 1.25f);
         Raylib.DrawRectangleRounded(window, 0.25f, 6, RaylibSpace.Color(c, alpha));
         Raylib.DrawRectangleRoundedLinesEx(window, 0.25f, 6, MathF.Max(1f, 2f * scale), RaylibSpace.Color(Scale(c, 0.6f), alpha));
-        if (b.IsFocused && b.Interactable)
-        {
-            float pad = MathF.Max(2f, 4f * scale);
-            var ring = new Rectangle(window.X - pad, window.Y - pad, window.Width + pad * 2, window.Height + pad * 2);
-            Raylib.DrawRectangleRoundedLinesEx(ring, 0.25f, 6, MathF.Max(2f, 3f * scale), FocusColour);
-        }
         if (!string.IsNullOrEmpty(b.Label))
-            AlignedText(b.Label, window, CrispSize(b.FontSize * scale), TextAlignment.Center, RaylibSpace.Color(b.LabelColor, alpha));
+            AlignedText(b.Label, window, TextSize(b.FontSize * scale), TextAlignment.Center, RaylibSpace.Color(b.LabelColor, alpha));
     }
 
     public void DrawTouchControls(TouchControls controls, Vector2 screen)
     {
         if (!controls.Enabled) return;
-        var circle = sprites.Find(SpriteFactory.Circle);
-        var ring = sprites.Find(SpriteFactory.Ring);
+        var circle = _sprites.Find(SpriteFactory.Circle);
+        var ring = _sprites.Find(SpriteFactory.Ring);
         float scale = controls.Scale(screen);
         var stick = controls.StickCentre(screen);
         float radius = controls.StickRadius * scale;
@@ -140,7 +174,7 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
             bool held = controls.IsHeld(b);
             Disc(circle, centre, r, held ? new RlColor(255, 210, 90, 190) : new RlColor(20, 24, 30, 120), screen);
             Disc(ring, centre, r, new RlColor(255, 255, 255, 150), screen);
-            int size = CrispSize(Math.Min(20f, r * 0.5f));
+            int size = TextSize(Math.Min(20f, r * 0.5f));
             var w = RaylibSpace.WindowPoint(centre, screen);
             Text(b.Label, w - Measure(b.Label, size) / 2, size, new RlColor(255, 255, 255, 220));
         }
@@ -175,10 +209,25 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
         Raylib.DrawRing(centre, r * 0.7f, r, start, start + 100, 24, new RlColor(255, 255, 255, 230));
     }
 
+    /// <summary>A dark strip near the bottom with the address of a page no browser could open.</summary>
+    public static void DrawLinkNotice(string url, Vector2 screen)
+    {
+        float k = screen.Y / 720f;
+        int size = TextSize(20f * k);
+        int small = TextSize(16f * k);
+        const string Lead = "No browser could open the page. Its address:";
+        float width = MathF.Min(screen.X - 20 * k, MathF.Max(Measure(url, size).X, Measure(Lead, small).X) + 40 * k);
+        var box = new Rectangle((screen.X - width) / 2, screen.Y - 88 * k, width, 76 * k);
+        Raylib.DrawRectangleRounded(box, 0.2f, 6, new RlColor(12, 16, 24, 235));
+        Raylib.DrawRectangleRoundedLinesEx(box, 0.2f, 6, MathF.Max(1f, 2f * k), FocusColour);
+        AlignedText(Lead, box with { Height = box.Height * 0.45f, Y = box.Y + 4 * k }, small, TextAlignment.Center, new RlColor(200, 210, 225, 255));
+        AlignedText(url, box with { Y = box.Y + box.Height * 0.42f, Height = box.Height * 0.5f }, size, TextAlignment.Center, RlColor.White);
+    }
+
     public void DrawPaused(Vector2 screen)
     {
         Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, new RlColor(0, 0, 0, 140));
-        AlignedText("PAUSED", new Rectangle(0, 0, screen.X, screen.Y), CrispSize(screen.Y / 12f), TextAlignment.Center, RlColor.White);
+        AlignedText("PAUSED", new Rectangle(0, 0, screen.X, screen.Y), TextSize(screen.Y / 12f), TextAlignment.Center, RlColor.White);
     }
 
     private void Disc(Sprite? sprite, Vector2 centre, float radius, RlColor color, Vector2 screen)
@@ -189,19 +238,27 @@ internal sealed class UiRenderer(TextureCache textures, SpriteLibrary sprites)
             Raylib.DrawCircleV(w, radius, color);
             return;
         }
-        Raylib.DrawTexturePro(textures.Get(sprite), new Rectangle(0, 0, sprite.Width, sprite.Height),
+        Raylib.DrawTexturePro(_textures.Get(sprite), new Rectangle(0, 0, sprite.Width, sprite.Height),
             new Rectangle(w.X - radius, w.Y - radius, radius * 2, radius * 2), Vector2.Zero, 0, color);
     }
 
     private static void AlignedText(string text, Rectangle window, int size, TextAlignment alignment, RlColor color)
     {
         if (string.IsNullOrEmpty(text)) return;
+        if (text.Contains('\n'))
+        {
+            // Each line aligned on its own, the block centred in the box.
+            var lines = text.Split('\n');
+            float pitch = window.Height / lines.Length;
+            for (int i = 0; i < lines.Length; i++) AlignedText(lines[i], window with { Y = window.Y + i * pitch, Height = pitch }, size, alignment, color);
+            return;
+        }
         var m = Measure(text, size);
         // A text wider than its box (a large interface size in a narrow window) shrinks to fit rather than run off
         // the screen; off the crisp sizes it is a little soft, but whole.
         if (m.X > window.Width && window.Width > 0)
         {
-            size = Math.Max(8, (int)(size * window.Width / m.X));
+            size = Math.Max(MinTextSize, (int)(size * window.Width / m.X));
             m = Measure(text, size);
         }
         float x = alignment switch

@@ -72,6 +72,13 @@ internal sealed class GameWindow : IDisposable
         Thread.Sleep(250);
     }
 
+    /// <summary>A key pressed and released with no gap between them, both in one burst of X events: a fast tap.</summary>
+    public void TapFast(string key)
+    {
+        Xdotool("key", "--delay", "0", key);
+        Thread.Sleep(250);
+    }
+
     /// <summary>Taps a key, and taps it again each few seconds the condition still fails: a window still starting
     /// under a loaded machine can miss the first press.</summary>
     public void TapUntil(string key, Func<bool> condition, string what)
@@ -108,6 +115,24 @@ internal sealed class GameWindow : IDisposable
     {
         Run("import", "-window", "root", path);
         return new Picture(path);
+    }
+
+    /// <summary>The game's window alone, wherever it sits on a display of any size.</summary>
+    public Picture WindowShot(string path)
+    {
+        Run("import", "-window", _window ?? "root", path);
+        return new Picture(path);
+    }
+
+    /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and clicks there.</summary>
+    public void Click(int x, int y)
+    {
+        Xdotool("mousemove", "--window", _window!, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(150);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(250);
     }
 
     public void Kill()

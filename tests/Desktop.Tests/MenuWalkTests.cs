@@ -72,8 +72,9 @@ public sealed class MenuWalkTests
         game.Tap("Return");
         game.Until(() => { using var p = game.Screenshot(temp.File("back.png")); return IsMainMenu(p); }, "the main menu again");
 
-        // ESC on the main menu asks to quit; the focus is on Yes.
+        // ESC on the main menu asks to quit; the focus is on No, and Yes is to its left.
         game.Tap("Escape");
+        game.Tap("Left");
         game.Tap("Return");
         game.Until(() => game.HasExited, "the game to exit");
         Assert.Equal(0, game.ExitCode);

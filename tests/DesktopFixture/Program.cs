@@ -3,7 +3,7 @@ using Platform.Desktop;
 using Platform.SceneGraph;
 
 // Opens the fixture scene in a window; takes the desktop host's flags, plus --crowd N for more characters, or
-// --range to play the game's firing range instead.
+// --range to play the game's firing range instead, or --marks for the shadows-and-marks scene.
 var rest = new List<string>();
 DesktopOptions options;
 try
@@ -16,6 +16,7 @@ catch (FormatException ex)
     return 2;
 }
 if (rest.Contains(RangeRun.Flag)) return RangeRun.Run(options, rest);
+if (rest.Contains(MarksScene.Flag)) return MarksScene.Run(options, rest);
 int crowd = 0;
 int at = rest.IndexOf("--crowd");
 if (at >= 0 && (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], out crowd)))

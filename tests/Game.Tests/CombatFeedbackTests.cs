@@ -95,6 +95,20 @@ public sealed class CombatFeedbackTests
     }
 
     [Theory]
+    [InlineData("MainMenu", MusicMood.Menu)]
+    [InlineData("LoadingScene", MusicMood.Menu)]
+    [InlineData("Sandbox", MusicMood.None)]
+    public void TheMenusAndTheLoadingScreenHaveTheirOwnMusic(string scene, MusicMood expected)
+    {
+        var game = new GameHost(seed: 3);
+        game.Load(scene);
+        var effects = CombatFeedback.Install(game.Engine);
+        game.Step(1);
+        effects.Advance(game.Engine, game.Engine.Time.DeltaTime);
+        Assert.Equal(expected, effects.Music);
+    }
+
+    [Theory]
     [InlineData(true, 1f, true)]
     [InlineData(true, 0f, false)]
     [InlineData(false, 1f, false)]

@@ -30,6 +30,27 @@ public sealed class FiringRangeTests
         Assert.Single(Player.WeaponListRuntime, w => w.ActiveSelf);
     }
 
+    [Fact]
+    public void NoTargetStandsUnderTheHudPanelsAt1280x720()
+    {
+        var engine = _game.Engine;
+        var screen = new Vector2(1280, 720);
+        engine.ScreenSize = screen;
+        var camera = Platform.Rendering.Camera.Main(engine)!;
+        var panels = new[] { "HUD/Character", "HUD/Counters", "HUD/Help Backing" }
+            .Select(p => engine.ActiveScene.FindPath(p)!.GetComponent<Platform.UI.UiPanel>()!.ScreenRect(screen)).ToList();
+        foreach (var target in engine.Enabled<Subject>().Where(s => s != Player).ToList())
+        {
+            // The feet, and the health bar above the head, each side of the body.
+            foreach (var corner in new[] { new Vector3(-0.5f, 0, 0), new Vector3(0.5f, 0, 0), new Vector3(-0.5f, 2.5f, 0), new Vector3(0.5f, 2.5f, 0) })
+            {
+                var at = camera.WorldToScreenPoint(target.Transform.Position with { Y = 0 } + corner);
+                var point = new Vector2(at.X, at.Y);
+                Assert.False(panels.Any(r => r.Contains(point.X, point.Y)), $"{target.Name} is drawn at {point}, under the HUD");
+            }
+        }
+    }
+
     private Subject Find(string name) => _game.Engine.ActiveScene.Find(name)!.GetComponent<Subject>()!;
 
     private Subject Player => Find("Player");

@@ -14,6 +14,8 @@ public sealed class CommandLineTests
         { "--screenshot shot.png --frames 30", new LaunchOptions { Screenshot = "shot.png", Frames = 30 } },
         { "--scene mainMenu", new LaunchOptions { Scene = "mainMenu" } },
         { "--scene content/scenes/x.json --frames 1", new LaunchOptions { Scene = "content/scenes/x.json", Frames = 1 } },
+        { "--level 4 --autoplay --bot human --difficulty easy", new LaunchOptions { Level = 4, Autoplay = true, Bot = BotKind.Human, Difficulty = Difficulty.Easy } },
+        { "--difficulty HARD --autoplay --bot full", new LaunchOptions { Difficulty = Difficulty.Hard, Autoplay = true } },
         { "--help", new LaunchOptions { Help = true } },
         { "-h --headless", new LaunchOptions { Help = true, Headless = true } },
     };
@@ -42,6 +44,10 @@ public sealed class CommandLineTests
     [InlineData("--replay run.replay --autoplay", "--replay plays what the file holds")]
     [InlineData("--replay run.replay --god", "--replay plays what the file holds")]
     [InlineData("--seed 4 --replay run.replay", "--replay plays what the file holds")]
+    [InlineData("--replay run.replay --difficulty easy", "--replay plays what the file holds")]
+    [InlineData("--difficulty medium", "--difficulty takes easy, normal, hard, not 'medium'")]
+    [InlineData("--autoplay --bot robot", "--bot takes full or human, not 'robot'")]
+    [InlineData("--bot human", "--bot chooses the bot that --autoplay lets play: give --autoplay")]
     public void BadFlagsAndValuesAreRefusedWithAMessage(string line, string message)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Split(line)));

@@ -73,6 +73,22 @@ public sealed partial class LevelRunProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task ARunAtAnotherDifficultyKeepsItInItsRecordingAndReplaysAtIt()
+    {
+        var file = Path.Combine(_work, "level-2-hard.replay");
+        var recorded = await Run("--headless", "--level", "2", "--autoplay", "--difficulty", "hard", "--seed", "9", "--record", file);
+        var normal = await Run("--headless", "--level", "2", "--autoplay", "--seed", "9");
+        var replayed = await Run("--headless", "--replay", file);
+
+        var line = Assert.Single(SummaryLines(recorded.Out));
+        // The difficulty plays another game from the same seed, so a replay at the wrong one would not match.
+        Assert.NotEqual(line, Assert.Single(SummaryLines(normal.Out)));
+        Assert.Equal(line, Assert.Single(SummaryLines(replayed.Out)));
+        Assert.Equal("", replayed.Err);
+        Assert.Equal(Difficulty.Hard, RunRecording.Load(file, GameVersion.Of(Platform.Scenes.ContentPaths.Find())).Difficulty);
+    }
+
+    [Fact]
     public async Task ALevelTheSceneDoesNotHoldIsRefused()
     {
         var (code, output, errors) = await Run("--headless", "--level", "25", "--autoplay");

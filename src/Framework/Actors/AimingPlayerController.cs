@@ -10,7 +10,8 @@ namespace Varnel;
 /// cursor, with a gamepad the direction of the right stick; with only the on-screen controls it turns toward where
 /// it walks, as the base controller does. The device used last decides, unless <see cref="Mode"/> asks for the
 /// base controller's turn toward movement with every device. It also keeps
-/// <see cref="PlayerController.CurrentWeapon"/> up to date, so sprinting works whenever a weapon is in hand.
+/// <see cref="PlayerController.CurrentWeapon"/> up to date, so sprinting works whenever a weapon is in hand. With
+/// <see cref="DoorAssist"/> a character pushed at a wall beside an open doorway slides along it into the opening.
 /// </summary>
 public class AimingPlayerController : PlayerController
 {
@@ -34,8 +35,31 @@ public class AimingPlayerController : PlayerController
     /// <summary>The player's choice: aim with the mouse and the stick, or face where the character walks.</summary>
     public AimMode Mode;
 
+    /// <summary>Slide the character into an open doorway it walks toward but would miss by a little.</summary>
+    public bool DoorAssist;
+
+    /// <summary>How far, along the wall, the line the character walks on may pass the doorway's centre for the
+    /// assist to take it in.</summary>
+    public float DoorAssistReach;
+
+    /// <summary>From how far in front of the doorway's wall line the assist starts steering.</summary>
+    private const float DoorAssistStart = 2.5f;
+
+    /// <summary>Past the wall line by this much the character is through: beyond the far face of the wall.</summary>
+    private const float DoorAssistEnd = 1.2f;
+
+    /// <summary>How squarely (the cosine to the wall's normal) a character must push at the wall to be helped, so
+    /// one walking along a wall past a doorway is not pulled in.</summary>
+    private const float DoorAssistMinPush = 0.3f;
+
+    /// <summary>Sideways steering per unit off the doorway's centre line, as a share of the speed.</summary>
+    private const float DoorAssistGain = 2f;
+
     private Quaternion? _stickAim;
     private Subject? _watched;
+    private EnabledSet<Door>? _doors;
+    private bool _assisting;
+    private Vector3 _assistedAxis;
 
     public override void ResetToDefaults()
     {
@@ -45,6 +69,8 @@ public class AimingPlayerController : PlayerController
         StickTurnSpeed = 1080;
         StickDeadZone = 0.25f;
         Mode = AimMode.MouseAndStick;
+        DoorAssist = true;
+        DoorAssistReach = 1.5f;
     }
 
     /// <summary>Keys, mouse buttons and pointer motion mean the mouse; any gamepad control the stick; anything else
@@ -60,7 +86,12 @@ public class AimingPlayerController : PlayerController
     protected override void OnStart()
     {
         base.OnStart();
-        if (Engine.GetService<ControlOptions>() is { } options) Mode = options.Aim;
+        if (Engine.GetService<ControlOptions>() is { } options)
+        {
+            Mode = options.Aim;
+            DoorAssist = options.DoorAssist;
+        }
+        _doors = Engine.Enabled<Door>();
         _watched = ThisSubject;
         if (_watched is not null) _watched.OnSwitchedWeapon += WeaponSwitched;
         // The subject selected its first weapon before this first frame, so that switch went unheard.
@@ -82,6 +113,74 @@ public class AimingPlayerController : PlayerController
     }
 
     private void WeaponSwitched(SceneObject? weapon) => GetLatestWeapon();
+
+    /// <summary>
+    /// The base controller's move, fed the movement axis bent toward a doorway when <see cref="DoorAssist"/> finds
+    /// one to help into.
+    /// </summary>
+    public override void Move()
+    {
+        var axis = base.GetMovementAxis;
+        _assistedAxis = DoorAssist ? TowardDoorway(axis) : axis;
+        _assisting = true;
+        try
+        {
+            base.Move();
+        }
+        finally
+        {
+            _assisting = false;
+        }
+    }
+
+    public override Vector3 GetMovementAxis => _assisting ? _assistedAxis : base.GetMovementAxis;
+
+    /// <summary>
+    /// Finds the open doorway the character walks at, among those whose centre lies within
+    /// <see cref="DoorAssistReach"/> of its line, and turns the movement toward the doorway's centre line, keeping its speed: the
+    /// character slides along the wall and through the opening instead of pressing against the wall beside it.
+    /// </summary>
+    public Vector3 TowardDoorway(Vector3 axis)
+    {
+        if (_doors is null || axis.LengthSquared() < 1e-4f) return axis;
+        var cam = MainCam;
+        var euler = cam is not null && cam.IsAlive ? cam.Transform.EulerAngles : Vector3.Zero;
+        // The same turn from the axis to the world as the base controller's move.
+        var view = MathX.Euler(0, euler.Y, euler.Z);
+        var world = Vector3.Transform(axis, view) with { Y = 0 };
+        float speed = world.Length();
+        if (speed < 1e-4f) return axis;
+        var heading = world / speed;
+        var position = Transform.Position;
+        float bestMiss = float.MaxValue;
+        Vector3 steer = default;
+        foreach (var door in _doors)
+        {
+            if (door.Locked || !(door.IsOpen || door.IsMoving) || !door.IsAlive) continue;
+            var along = (door.OpenPosition - door.ClosedPosition) with { Y = 0 };
+            if (along.LengthSquared() < 1e-6f) continue;
+            along = Vector3.Normalize(along);
+            var normal = new Vector3(-along.Z, 0, along.X);
+            float push = Vector3.Dot(heading, normal);
+            if (push < 0)
+            {
+                normal = -normal;
+                push = -push;
+            }
+            if (push < DoorAssistMinPush) continue;
+            var offset = (position - door.ClosedPosition) with { Y = 0 };
+            float ahead = Vector3.Dot(offset, normal);
+            if (ahead < -DoorAssistStart || ahead > DoorAssistEnd) continue;
+            float lateral = Vector3.Dot(offset, along);
+            // How far the doorway's centre lies from the line the character walks on.
+            float miss = MathF.Abs(offset.X * heading.Z - offset.Z * heading.X);
+            if (miss > DoorAssistReach || miss >= bestMiss) continue;
+            bestMiss = miss;
+            float sideways = Math.Clamp(-lateral * DoorAssistGain, -1f, 1f);
+            steer = Vector3.Normalize(normal + along * sideways) * speed;
+        }
+        return bestMiss == float.MaxValue ? axis : Vector3.Transform(steer, Quaternion.Inverse(view));
+    }
 
     public override void Aim()
     {

@@ -9,6 +9,9 @@ public sealed class ControlOptions
 {
     public AimMode Aim { get; set; }
 
+    /// <summary>Whether a player walking at a wall beside an open doorway is slid into it.</summary>
+    public bool DoorAssist { get; set; } = true;
+
     public static ControlOptions For(Platform.SceneGraph.Engine engine)
     {
         if (engine.GetService<ControlOptions>() is { } existing) return existing;
@@ -17,12 +20,14 @@ public sealed class ControlOptions
         return options;
     }
 
-    /// <summary>Sets the aim mode of every aiming controller in the engine.</summary>
+    /// <summary>Sets the aim mode and the door assist of every aiming controller in the engine.</summary>
     public void ApplyTo(Platform.SceneGraph.Engine engine)
     {
         foreach (var c in engine.AllComponents)
         {
-            if (c is AimingPlayerController controller && controller.IsAlive) controller.Mode = Aim;
+            if (c is not AimingPlayerController controller || !controller.IsAlive) continue;
+            controller.Mode = Aim;
+            controller.DoorAssist = DoorAssist;
         }
     }
 }

@@ -11,7 +11,9 @@ namespace Varnel;
 /// <summary>
 /// The on-screen panel of one subject: name, health and armour, the selected weapon with its picture, damage,
 /// ammunition and magazines, the combat counters, experience and level, and a restart panel once it is dead. It
-/// follows the subject's events and refreshes the counters twice a second. Every widget is optional.
+/// follows the subject's events and refreshes the counters twice a second. Every widget is optional. A melee weapon
+/// has no ammunition to show: the ammunition widgets are cleared and <see cref="AmmoReadout"/> is hidden, so no other
+/// weapon's count stays on screen.
 /// </summary>
 public sealed class UiCharacter : Component
 {
@@ -25,6 +27,12 @@ public sealed class UiCharacter : Component
     public UiImage? WeaponImage;
     public UiImage? WeaponAmmoBar;
     public UiText? WeaponMagazines;
+
+    /// <summary>The rounds in the magazine and the spare rounds, as "7 / 35".</summary>
+    public UiText? WeaponRounds;
+
+    /// <summary>The object that holds the ammunition widgets; hidden while a melee weapon is selected.</summary>
+    public SceneObject? AmmoReadout;
     public UiText? WeaponDamage;
     public UiImage? HealthImage;
     public UiText? HealthText;
@@ -47,6 +55,7 @@ public sealed class UiCharacter : Component
     public UiText? Coin;
     private Weapon? _thisWeapon;
     private Projectile? _projectile;
+    private (int Loaded, int Spare) _shownRounds = (int.MinValue, int.MinValue);
 
     /// <summary>The weapon shown; a weapon destroyed since reads as none.</summary>
     public Weapon? ShownWeapon => _thisWeapon is not null && _thisWeapon.IsAlive ? _thisWeapon : null;
@@ -114,22 +123,43 @@ public sealed class UiCharacter : Component
         if (component is not null)
         {
             _thisWeapon = component;
-            if (component.Stats.WeaponType == WeaponType.Ranged)
+            bool ranged = component.Stats.WeaponType == WeaponType.Ranged;
+            ShowAmmoReadout(ranged);
+            if (ranged)
             {
                 var template = component.Stats.FiresProjectile;
                 _projectile = template is not null && template.IsAlive ? template.GetComponent<Projectile>() : null;
                 UpdateWeaponMags();
+            }
+            else
+            {
+                SetText(WeaponMagazines, "");
+                SetRounds("", (int.MinValue, int.MinValue));
+                SetFill(WeaponAmmoBar, 0);
             }
             UpdateWeaponMisc();
             return;
         }
         // Without a weapon the panel shows none, and forgets the last one so later events do not show it again.
         _thisWeapon = null;
+        ShowAmmoReadout(true);
         SetText(WeaponName, "none");
         SetText(WeaponDamage, "0");
         if (WeaponImage is not null && WeaponImage.IsAlive) WeaponImage.Sprite = NoWeapon;
         SetText(WeaponMagazines, "0");
+        SetRounds("0 / 0", (0, 0));
         SetFill(WeaponAmmoBar, 0);
+    }
+
+    private void ShowAmmoReadout(bool show)
+    {
+        if (AmmoReadout is not null && AmmoReadout.IsAlive && AmmoReadout.ActiveSelf != show) AmmoReadout.SetActive(show);
+    }
+
+    private void SetRounds(string text, (int Loaded, int Spare) rounds)
+    {
+        _shownRounds = rounds;
+        SetText(WeaponRounds, text);
     }
 
     public void UpdateWeaponMisc()
@@ -164,15 +194,19 @@ public sealed class UiCharacter : Component
     {
         UpdateWeaponAmmo(null);
         var weapon = ShownWeapon;
-        if (weapon is not null) SetText(WeaponMagazines, Number(weapon.Stats.CurrentMagazines));
+        if (weapon is not null && weapon.Stats.WeaponType == WeaponType.Ranged) SetText(WeaponMagazines, Number(weapon.Stats.CurrentMagazines));
     }
 
     public void UpdateWeaponAmmo(Subject? subject)
     {
         if (LogDebug) Engine.Log.Info("Character UI reloaded the AMMO..", SceneObject);
         var weapon = ShownWeapon;
-        if (weapon is null) return;
-        SetFill(WeaponAmmoBar, Ratio(weapon.Stats.CurrentAmmo, weapon.Stats.MagazineSize));
+        if (weapon is null || weapon.Stats.WeaponType != WeaponType.Ranged) return;
+        var s = weapon.Stats;
+        SetFill(WeaponAmmoBar, Ratio(s.CurrentAmmo, s.MagazineSize));
+        // The text is made only when a count changed, so holding the trigger builds no strings between shots.
+        var rounds = (s.CurrentAmmo, s.CurrentMagazines * s.MagazineSize);
+        if (rounds != _shownRounds) SetRounds(Number(rounds.Item1) + " / " + Number(rounds.Item2), rounds);
     }
 
     public void UpdateStatInfo()

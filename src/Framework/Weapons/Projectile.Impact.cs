@@ -19,6 +19,7 @@ public sealed partial class Projectile
     public void DoMuzzleFlash()
     {
         if (AttackEffect is not null && AttackEffect.IsAlive) StaticUtil.SpawnPooled(AttackEffect, Transform.Position, Transform.Rotation);
+        FeedbackEffects.Of(Engine)?.ReportShot(Transform.Position);
     }
 
     public void DrawRayFx(Vector3 start, Vector3 end)

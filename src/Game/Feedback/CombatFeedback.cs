@@ -22,6 +22,11 @@ public sealed class CombatFeedback : IFeedbackSource
     public static readonly Color UnlockedColor = new(0.35f, 1f, 0.45f);
     public static readonly Color ClearedColor = new(1f, 0.86f, 0.3f);
 
+    private static readonly Color Scorch = new(0.05f, 0.04f, 0.035f, 0.8f);
+    private static readonly Color Blood = new(0.45f, 0.02f, 0.04f, 0.85f);
+    private static readonly Color BulletHole = new(0.06f, 0.06f, 0.07f, 0.9f);
+    private static readonly Color BlastLight = new(1f, 0.6f, 0.25f);
+
     public const string LockedText = "LOCKED";
     public const string UnlockedText = "OPEN";
     public const string RoomClearedText = "ROOM CLEARED";
@@ -75,9 +80,13 @@ public sealed class CombatFeedback : IFeedbackSource
         {
             if (brain.MyMood == Intellect.Mood.Combat && brain.SceneObject.GetComponent<Subject>() is { IsDead: false }) enemiesFighting = true;
         }
-        effects.Music = player is null ? MusicMood.None
+        effects.Music = player is null ? InFrontEnd(engine) ? MusicMood.Menu : MusicMood.None
             : roomFighting || enemiesFighting || now - _lastFight < CombatMemory ? MusicMood.Combat : MusicMood.Calm;
     }
+
+    /// <summary>The splash, the menus and the loading screen share the menus' tune, so it plays on from one to the next.</summary>
+    private static bool InFrontEnd(Engine engine) =>
+        engine.Enabled<MainMenuUI>().Count > 0 || engine.Enabled<Loading>().Count > 0 || engine.Enabled<SplashScene>().Count > 0;
 
     private static Subject? FindPlayer(Engine engine)
     {
@@ -122,7 +131,7 @@ public sealed class CombatFeedback : IFeedbackSource
             float max = s.Stats.Health.Max;
             float bar = !ReferenceEquals(s, player) && max > 0 && health < max ? Math.Clamp(health / max, 0, 1) : -1;
             bool behind = eye is { } e && BehindSeeThroughWall(e, feet + new Vector3(0, height * 0.6f, 0));
-            effects.AddActor(new FeedbackEffects.ActorMark(s.SceneObject, feet, radius, head, team, bar, behind));
+            effects.AddActor(new FeedbackEffects.ActorMark(s.SceneObject, feet, radius, head, team, bar, behind, ReferenceEquals(s, player)));
         }
         Forget(_subjects, _goneSubjects, t => t.SeenFrame);
     }
@@ -178,6 +187,12 @@ public sealed class CombatFeedback : IFeedbackSource
         {
             if (hit.Burst)
             {
+                // Soot on the floor under a blast near it, or on the wall it went off against.
+                if (hit.Struck is not null && hit.Normal.LengthSquared() > 1e-6f && MathF.Abs(hit.Normal.Y) < 0.7f)
+                    effects.AddDecal(hit.Point, hit.Normal, DecalKind.Scorch, Scorch, 0.9f);
+                else if (hit.Point.Y < 1.5f)
+                    effects.AddDecal(hit.Point with { Y = 0 }, Vector3.UnitY, DecalKind.Scorch, Scorch, 1.3f);
+                if (effects.Options.Flashes) effects.AddLight(hit.Point, BlastLight);
                 effects.Burst(hit.Point, Vector3.UnitY, new Color(1f, 0.6f, 0.2f), 36, 8f, 0.2f, 0.55f, 0.5f);
                 effects.Burst(hit.Point, Vector3.UnitY, new Color(0.35f, 0.33f, 0.32f, 0.8f), 18, 2.5f, 0.45f, 1f, -0.1f);
                 effects.Ring(hit.Point with { Y = 0 }, new Color(1f, 0.6f, 0.2f), 0.4f);
@@ -189,10 +204,13 @@ public sealed class CombatFeedback : IFeedbackSource
             if (struck.GetComponentInParent<Subject>() is not null || struck.CompareTag(Spikes.FleshTag))
             {
                 effects.Burst(hit.Point, hit.Normal, new Color(0.7f, 0.05f, 0.08f), 10, 3f, 0.07f, 0.4f);
+                // The blood lands on the floor under the wound; the body itself moves on.
+                effects.AddDecal(hit.Point with { Y = 0 }, Vector3.UnitY, DecalKind.Blood, Blood, 0.45f);
                 effects.Burst(hit.Point, hit.Normal, new Color(1f, 0.3f, 0.25f), 4, 4f, 0.05f, 0.2f, 0.5f);
                 continue;
             }
             var surface = SurfaceColor(struck);
+            effects.AddDecal(hit.Point, hit.Normal, DecalKind.BulletHole, BulletHole, 0.14f);
             effects.Burst(hit.Point, hit.Normal, surface, 8, 3.5f, 0.06f, 0.45f, 1.2f);
             effects.Burst(hit.Point, hit.Normal, Lighter(surface) with { A = 0.55f }, 5, 0.9f, 0.2f, 0.55f, -0.05f);
             if (struck.CompareTag("Metal")) effects.Burst(hit.Point, hit.Normal, new Color(1f, 0.9f, 0.5f), 6, 6f, 0.04f, 0.18f, 0.5f);

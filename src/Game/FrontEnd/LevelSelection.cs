@@ -4,11 +4,15 @@ using Platform.SceneGraph;
 using Platform.Scenes;
 using Platform.UI;
 
-/// <summary>The level buttons: open levels can be started, the others show a lock.</summary>
+/// <summary>The level buttons: open levels can be started, the others show a lock and, when clicked or pressed,
+/// say which level opens them.</summary>
 public sealed class LevelSelection : Component
 {
     public const string LoadingScene = "LoadingScene";
     public const string LockChild = "lock";
+
+    /// <summary>How long the line about a locked level stays.</summary>
+    public const float HintSeconds = 3f;
 
     /// <summary>One button per level, index = level - 1; each has a child "lock" with an image.</summary>
     public UiButton[] levels = [];
@@ -21,7 +25,12 @@ public sealed class LevelSelection : Component
     public SceneObject? customLevels;
     public AudioClip? BtnClickClip;
 
+    /// <summary>Where a click on a locked level says what opens it; hidden while it says nothing.</summary>
+    public UiText? lockedHint;
+
     [RuntimeState] public AudioSource? srcBtnClick;
+
+    private float _hintUntil;
 
     protected override void OnStart()
     {
@@ -36,6 +45,8 @@ public sealed class LevelSelection : Component
             if (i > open - 1)
             {
                 button.Interactable = false;
+                int level = i + 1;
+                button.Refused += () => ExplainLock(level);
                 if (lockObject?.GetComponent<UiImage>() is { } image) image.Sprite = LockPicture(i);
             }
             else
@@ -44,6 +55,23 @@ public sealed class LevelSelection : Component
                 lockObject?.SetActive(false);
             }
         }
+    }
+
+    /// <summary>A level opens when the one before it is finished.</summary>
+    public static string LockedText(int level) => $"Finish level {Math.Max(1, level - 1)} to open this";
+
+    private void ExplainLock(int level)
+    {
+        if (lockedHint is null) return;
+        PlaySound();
+        lockedHint.Text = LockedText(level);
+        lockedHint.SceneObject.SetActive(true);
+        _hintUntil = Engine.Time.UnscaledTime + HintSeconds;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (lockedHint is { } hint && hint.SceneObject.ActiveSelf && Engine.Time.UnscaledTime >= _hintUntil) hint.SceneObject.SetActive(false);
     }
 
     private Sprite? LockPicture(int index)

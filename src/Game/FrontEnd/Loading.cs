@@ -7,7 +7,9 @@ using Platform.UI;
 
 /// <summary>
 /// The loading screen: loads the gameplay scene in the background behind two bars, a timed one (9 s) and the
-/// load's progress, and switches 0.2 s after a black cover once both are full.
+/// load's progress, and switches 0.2 s after a black cover once both are full. The wait is put to use: it shows
+/// the coming level's mission (from the loaded scene's briefing) and a tip about one weapon or enemy kind of that
+/// level. The load bar goes once its load is ready, so what fills on screen is the time still to wait.
 /// </summary>
 public sealed class Loading : Component
 {
@@ -21,6 +23,18 @@ public sealed class Loading : Component
     public UiImage? fill;
     public UiImage? Image;
     public UiImage? blackImage;
+
+    /// <summary>The load bar with its track, hidden once the load is ready.</summary>
+    public SceneObject? loadBar;
+
+    public UiText? missionText;
+    public UiText? tipText;
+
+    /// <summary>Tips by weapon and enemy kind; the screen picks one whose kind the coming level has.</summary>
+    public LoadingTip[] tips = [];
+
+    /// <summary>A mission longer than this many characters is shown on two lines.</summary>
+    public const int LineLength = 64;
 
     [RuntimeState] public SceneLoadOperation? async;
     [RuntimeState] public bool allow1;
@@ -49,6 +63,64 @@ public sealed class Loading : Component
         }
         Engine.Tweens.Fill(fill, 0, 0).OnComplete(BeginLoad);
         Engine.Tweens.Fill(fill, 1, MinimumSeconds).OnComplete(() => allow1 = true);
+        if (missionText is not null) missionText.Text = "";
+        if (tipText is not null) tipText.Text = ChooseTip(Preference.Instance.Level) is { } tip ? "Tip: " + tip : "";
+    }
+
+    /// <summary>One of the tips whose kind appears in the level's file, or null when none does.</summary>
+    private string? ChooseTip(int level)
+    {
+        if (Scenes is not { } scenes) return null;
+        var file = Path.Combine(scenes.Loader.ContentRoot, "levels", $"level-{level:00}.level");
+        if (!File.Exists(file)) return null;
+        LevelSource source;
+        try
+        {
+            source = LevelSource.Parse(new SceneExpansion(File.ReadAllText(file), Path.GetFileName(file), scenes.Loader.ContentRoot));
+        }
+        catch (Exception ex) when (ex is SceneDataException or IOException)
+        {
+            // The level's own load reports the fault; the wait just goes without a tip.
+            return null;
+        }
+        var kinds = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var room in source.Rooms)
+        {
+            foreach (var wave in room.Spawners)
+            {
+                foreach (var (kind, _) in wave.Enemies) kinds.Add(kind);
+            }
+        }
+        foreach (var actor in source.Actors) kinds.Add(actor.Kind);
+        foreach (var (weapon, _, _) in source.Weapons) kinds.Add(weapon);
+        var fitting = Array.FindAll(tips, t => kinds.Contains(t.Kind) && t.Text.Length > 0);
+        return fitting.Length == 0 ? null : fitting[Engine.Random.Range(0, fitting.Length)].Text;
+    }
+
+    /// <summary>The briefing's line for the level, once the gameplay scene is built.</summary>
+    private void ShowMission()
+    {
+        if (missionText is null || async?.BuiltRoots is not { } roots) return;
+        int level = Preference.Instance.Level;
+        foreach (var root in roots)
+        {
+            if (root.GetComponentInChildren<MissionUI>(includeInactive: true) is not { } briefing) continue;
+            if (level >= 1 && level <= briefing.missions.Length) missionText.Text = TwoLines(briefing.missions[level - 1]);
+            return;
+        }
+    }
+
+    /// <summary>Breaks a long line at the space nearest its middle.</summary>
+    public static string TwoLines(string text)
+    {
+        if (text.Length <= LineLength) return text;
+        int middle = text.Length / 2;
+        for (int d = 0; d < middle; d++)
+        {
+            if (text[middle + d] == ' ') return text[..(middle + d)] + "\n" + text[(middle + d + 1)..];
+            if (text[middle - d] == ' ') return text[..(middle - d)] + "\n" + text[(middle - d + 1)..];
+        }
+        return text;
     }
 
     private void BeginLoad()
@@ -81,6 +153,8 @@ public sealed class Loading : Component
         float p = async.Progress;
         if (p >= SceneLoadOperation.ReadyProgress)
         {
+            ShowMission();
+            loadBar?.SetActive(false);
             Engine.Tweens.Fill(Image, 1, 0).OnComplete(() => allow2 = true);
             return;
         }

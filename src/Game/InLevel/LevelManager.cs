@@ -1,5 +1,6 @@
 using Platform.Navigation;
 using Platform.SceneGraph;
+using Varnel;
 
 /// <summary>Switches on the root object of the selected level; every level of the game lives in the one gameplay scene.</summary>
 public sealed class LevelManager : Component
@@ -61,10 +62,25 @@ public sealed class LevelManager : Component
             Engine.Log.Error($"Level {curLevel} has no root object (the level manager holds {Levels.Length}).", SceneObject);
             return;
         }
-        Levels[curLevel - 1]?.SetActive(true);
+        var level = Levels[curLevel - 1];
+        if (level is not null)
+        {
+            // Before the level wakes, so whatever it creates at once starts from the scaled numbers.
+            DifficultyScale.Of(SettingsService.DifficultyOf(Engine)).ApplyTo(level, Player());
+            level.SetActive(true);
+        }
         // The level's floors and walls arrive now; a surface built before (by a query in an earlier step of this
         // frame) would not have them.
         Engine.GetService<NavSurface>()?.MarkDirty();
         Engine.Log.Info("level " + progress.Level, SceneObject);
+    }
+
+    private Subject? Player()
+    {
+        foreach (var s in Engine.Enabled<Subject>())
+        {
+            if (s.Stats.SubjectGroup == SubjectGroup.Player && s.GetController() is not null) return s;
+        }
+        return null;
     }
 }

@@ -1,7 +1,14 @@
+using Platform.Input;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Platform.UI;
+using Varnel;
 
-/// <summary>The briefing panel with the selected level's mission text.</summary>
+/// <summary>
+/// The briefing panel with the selected level's mission text. It closes on its Go button, and as well on the fire
+/// control or the confirm control (Enter, the gamepad's A) pressed while it shows. A level restarted at once with
+/// the restart control starts without it.
+/// </summary>
 public sealed class MissionUI : Component
 {
     public UiText? txtMission;
@@ -11,11 +18,18 @@ public sealed class MissionUI : Component
     /// <summary>One mission text per level, index = level - 1.</summary>
     public string[] missions = [];
 
+    // Fire is an axis: a press is its rise from rest. A trigger already held when the panel opened is no press.
+    private bool _fireWasHeld = true;
+
     protected override void OnStart()
     {
-        panelMission?.SetActive(true);
+        panelMission?.SetActive(!QuickRestart.TakeRestart(Engine));
         if (CustomLevelSlot.Of(Engine)?.Current is { } custom)
         {
+            if (SceneObject.Scene?.Find("Player")?.GetComponent<Subject>() is { } player && Engine.GetService<SceneLoader>() is { } loader)
+            {
+                foreach (var warning in custom.Weigh(loader.LoadTemplate, player)) Engine.Log.Info($"The level {custom.Name} is unfair here: {warning}", SceneObject);
+            }
             if (txtMission is not null) txtMission.Text = BriefingOf(custom);
             return;
         }
@@ -29,6 +43,15 @@ public sealed class MissionUI : Component
     {
         if (level.Warnings.Count == 0) return $"{level.Title}\n\nA level of your own. Clear the rooms and reach the goal.";
         return $"{level.Title}\n\nThe checker warns:\n" + string.Join("\n", level.Warnings.Select(w => "- " + w));
+    }
+
+    protected override void OnUpdate()
+    {
+        bool fire = Engine.Input.GetAxisRaw(InputNames.Fire1) > 0;
+        bool pressed = fire && !_fireWasHeld;
+        _fireWasHeld = fire;
+        if (panelMission is null || !panelMission.ActiveSelf || Engine.Time.TimeScale == 0) return;
+        if (pressed || Engine.Input.GetButtonDown(InputNames.Submit)) btnCloseBriefing();
     }
 
     public void btnCloseBriefing() => panelMission?.SetActive(false);

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
+using Platform.SceneGraph;
 using Platform.Scenes;
 using Platform.Storage;
+using Varnel;
 
 /// <summary>
 /// A player's own level: one <c>.level</c> file, checked and expanded when it is opened, and played as the gameplay
@@ -16,14 +18,13 @@ public sealed class CustomLevel
     /// <summary>The folder of the data folder that holds the player's levels.</summary>
     public const string Folder = "levels";
 
-    private CustomLevel(string name, string? filePath, string text, LevelSource source, JsonElement root, IReadOnlyList<string> warnings)
+    private CustomLevel(string name, string? filePath, string text, LevelSource source, JsonElement root)
     {
         Name = name;
         FilePath = filePath;
         Text = text;
         Source = source;
         Root = root;
-        Warnings = warnings;
     }
 
     public string Name { get; }
@@ -41,8 +42,20 @@ public sealed class CustomLevel
     /// <summary>The expanded root object, built into the gameplay scene at each load.</summary>
     public JsonElement Root { get; }
 
-    /// <summary>What the level's fights leave unfair, listed on the briefing; none of them stops the level.</summary>
-    public IReadOnlyList<string> Warnings { get; }
+    /// <summary>What the level's fights leave unfair (see <see cref="Weigh"/>), listed on the briefing; none of
+    /// them stops the level.</summary>
+    public IReadOnlyList<string> Warnings { get; private set; } = [];
+
+    /// <summary>
+    /// Weighs the level's fights against what it gives the player who plays it (their health and the weapons they
+    /// start with) and keeps what is unfair as <see cref="Warnings"/>. A player's level may bring any enemy kind,
+    /// so every kind counts as one the player meets there for the first time.
+    /// </summary>
+    public IReadOnlyList<string> Weigh(Func<string, SceneObject> template, Subject player)
+    {
+        Warnings = LevelFairness.Analyse(Source, template, (int)player.Stats.Health.Max, player.WeaponListEditor, []).Violations;
+        return Warnings;
+    }
 
     public int Rooms => Source.Rooms.Count;
 
@@ -81,7 +94,7 @@ public sealed class CustomLevel
         var source = LevelSource.Parse(expansion);
         var json = LevelExpander.Expand(source, expansion, RootName);
         using var doc = JsonDocument.Parse(json);
-        return new CustomLevel(name, filePath, text, source, doc.RootElement.Clone(), []);
+        return new CustomLevel(name, filePath, text, source, doc.RootElement.Clone());
     }
 
     /// <summary>What the level holds, for the log: "rooms 2, enemies 6, pickups 4".</summary>

@@ -46,6 +46,7 @@ public static class LevelExpander
             Boxes("Floor", c => c != ' ', -0.25f, 0.5f, "Floor", "Untagged");
             Boxes("Wall", c => c == '#', WallHeight / 2, WallHeight, "Wall", "Metal");
             Cells();
+            FloorPlan();
             Goal();
             foreach (var room in level.Rooms) Room(room);
             Stock();
@@ -90,6 +91,28 @@ public static class LevelExpander
                 var scale = new Vector3((x1 - x0 + 1) * CellSize, height, (y1 - y0 + 1) * CellSize);
                 _children.Add(Solid($"{name} {++i}", new Vector3(centre.X, y, centre.Z), scale, material, tag));
             }
+        }
+
+        /// <summary>The grid again for the window to draw its floor plan from; it has no collider.</summary>
+        private void FloorPlan()
+        {
+            var assigned = RoomTints.Assign(level);
+            _children.Add(new JsonObject
+            {
+                ["name"] = "Floor plan",
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "FloorPlan",
+                    ["Rows"] = new JsonArray([.. level.Map.Select(r => (JsonNode)r)]),
+                    ["Zones"] = new JsonArray([.. RoomTints.Zones(level, assigned).Select(r => (JsonNode)r)]),
+                    ["ZoneTints"] = new JsonArray([.. RoomTints.Palette.Select(c => (JsonNode)new JsonArray(Round(c.R), Round(c.G), Round(c.B)))]),
+                    ["CorridorTint"] = new JsonArray(Round(RoomTints.Corridor.R), Round(RoomTints.Corridor.G), Round(RoomTints.Corridor.B)),
+                    ["Corner"] = Vec(new Vector3(-level.Width, 0, level.Height)),
+                    ["CellSize"] = CellSize,
+                    ["WallHeight"] = WallHeight,
+                    ["DoorMaterial"] = Ref("material:Door"),
+                }),
+            });
         }
 
         private static JsonObject Solid(string name, Vector3 position, Vector3 scale, string material, string tag) => new()

@@ -12,6 +12,7 @@ using Platform.Scenes;
 /// #########
 /// end
 /// room A 3,0 8,2                      rectangle of the room, walls included (column,row of two corners)
+/// room B 9,0 12,2 optional            a side room the goal can be reached without; it must hold a reward
 ///   wave 2 every 6: knife-runner x2, pistol-gunner x1    one spawner: waves, seconds between them, enemies
 /// patrol pistol-gunner 2,1 6,1        an enemy walking between cells (the first is where it starts)
 /// wander knife-runner 2,1             an enemy roaming round its cell
@@ -141,11 +142,12 @@ public sealed class LevelSource
 
     private LevelRoom ParseRoom(string[] words, int line)
     {
-        if (words.Length != 4) throw Error(line, "expected 'room NAME column,row column,row'");
+        bool optional = words.Length == 5 && words[4] == "optional";
+        if (words.Length != 4 && !optional) throw Error(line, "expected 'room NAME column,row column,row [optional]'");
         var a = Cell(words[2], line);
         var b = Cell(words[3], line);
         if (Rooms.Any(r => r.Name == words[1])) throw Error(line, $"the room '{words[1]}' is given twice");
-        var room = new LevelRoom(words[1], Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y), line);
+        var room = new LevelRoom(words[1], Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y), line) { Optional = optional };
         if (room.X1 - room.X0 < 2 || room.Y1 - room.Y0 < 2) throw Error(line, "a room's rectangle (walls included) is at least 3 by 3 cells");
         Rooms.Add(room);
         return room;

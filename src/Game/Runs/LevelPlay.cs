@@ -95,6 +95,7 @@ public sealed class LevelPlay
             Level = run.Level,
             Seed = Seed,
             God = God,
+            Difficulty = run.Difficulty,
             Frames = recorder.Frames,
             Summary = run.Summary,
             ExitCode = run.ExitCode,

@@ -37,6 +37,7 @@ public sealed class LevelRun : IEngineSystem
         Label = label;
         TimeLimit = timeLimit;
         _subjects = engine.Enabled<Subject>();
+        Difficulty = SettingsService.DifficultyOf(engine);
     }
 
     /// <summary>Starts watching the level that the gameplay scene now loaded plays.</summary>
@@ -56,6 +57,9 @@ public sealed class LevelRun : IEngineSystem
 
     /// <summary>What the summary calls the level: its number, or a player's level's name.</summary>
     public string Label { get; }
+
+    /// <summary>The difficulty the level was built with.</summary>
+    public Difficulty Difficulty { get; }
 
     public Result Outcome { get; private set; }
 

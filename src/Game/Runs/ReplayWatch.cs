@@ -21,6 +21,7 @@ public sealed class ReplayWatch : IEngineSystem, IInputDevice
     private readonly Engine _engine;
     private readonly ReplayDevice _device;
     private readonly int _levelBefore;
+    private readonly Difficulty? _difficultyBefore;
     private SceneObject? _mark;
     private UiText? _status;
     private bool _playing = true;
@@ -31,6 +32,7 @@ public sealed class ReplayWatch : IEngineSystem, IInputDevice
         Recording = recording;
         _device = new ReplayDevice(engine, recording);
         _levelBefore = Preference.For(engine).Level;
+        _difficultyBefore = engine.GetService<SettingsService>()?.RunDifficulty;
     }
 
     public RunRecording Recording { get; }
@@ -74,6 +76,8 @@ public sealed class ReplayWatch : IEngineSystem, IInputDevice
         engine.AddSystem(watch);
         CustomLevelSlot.Of(engine)!.Current = custom;
         if (custom is null) Preference.For(engine).Level = recording.Level;
+        // The run plays at the difficulty it was recorded at, whatever the setting says now.
+        engine.GetService<SettingsService>()?.PlayThisRunAt(recording.Difficulty);
         var play = LevelPlay.Of(engine)!;
         play.NextSeed = recording.Seed;
         play.Records = false;
@@ -150,6 +154,7 @@ public sealed class ReplayWatch : IEngineSystem, IInputDevice
         if (_engine.GetService<ReplayWatch>() == this) _engine.RemoveService<ReplayWatch>();
         if (CustomLevelSlot.Of(_engine) is { } slot) slot.Current = null;
         Preference.For(_engine).Level = _levelBefore;
+        _engine.GetService<SettingsService>()?.PlayThisRunAt(_difficultyBefore);
         var play = LevelPlay.Of(_engine)!;
         play.Records = true;
         if (BestTimes.Of(_engine) is { } best) best.Watching = false;

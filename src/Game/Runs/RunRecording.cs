@@ -3,14 +3,14 @@ using System.Security.Cryptography;
 using System.Text;
 
 /// <summary>
-/// A recorded level run: what it was played on (game version, level, seed, god mode, and for a player's own level
-/// its name and text), how it ended (its summary line, exit code and the hash of the game's state at the end) and
-/// every frame's input as it reached the game. The file is gzip-compressed and ends in a
+/// A recorded level run: what it was played on (game version, level, seed, god mode, difficulty, and for a player's
+/// own level its name and text), how it ended (its summary line, exit code and the hash of the game's state at the
+/// end) and every frame's input as it reached the game. The file is gzip-compressed and ends in a
 /// SHA-256 of everything before it, so a damaged or edited file is refused rather than played into another game.
 /// </summary>
 public sealed class RunRecording
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
     /// <summary>
     /// The most a recording may unpack to. Ten minutes of play at a thousand frames a second, every input changing
@@ -28,6 +28,8 @@ public sealed class RunRecording
     public required int Seed { get; init; }
 
     public required bool God { get; init; }
+
+    public Difficulty Difficulty { get; init; } = Difficulty.Normal;
 
     public required int Frames { get; init; }
 
@@ -58,6 +60,7 @@ public sealed class RunRecording
             w.Write(Level);
             w.Write(Seed);
             w.Write(God);
+            w.Write((byte)Difficulty);
             w.Write(Frames);
             w.Write(Summary);
             w.Write(ExitCode);
@@ -124,6 +127,7 @@ public sealed class RunRecording
                 Level = r.ReadInt32(),
                 Seed = r.ReadInt32(),
                 God = r.ReadBoolean(),
+                Difficulty = (Difficulty)r.ReadByte(),
                 Frames = r.ReadInt32(),
                 Summary = r.ReadString(),
                 ExitCode = r.ReadInt32(),
@@ -132,6 +136,7 @@ public sealed class RunRecording
                 FinalStateHash = r.ReadUInt64(),
                 Inputs = ReadInputs(r),
             };
+            if (!Enum.IsDefined(recording.Difficulty)) throw new ReplayFileException($"it is damaged (it names difficulty {(int)recording.Difficulty}, which does not exist)");
             if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFileException("it is damaged (there is more after its input)");
             recording.Check();
             return recording;

@@ -28,6 +28,9 @@ public sealed record GameSettings
 
     public bool PauseOnFocusLoss { get; init; } = true;
 
+    /// <summary>A character walking at the wall beside an open doorway slides into the opening.</summary>
+    public bool DoorAssist { get; init; } = true;
+
     public float UiScale { get; init; } = 1f;
 
     /// <summary>Team and pickup colours that stay apart for players who confuse red and green.</summary>
@@ -39,10 +42,26 @@ public sealed record GameSettings
     /// <summary>How hard hits and blasts shake the view: 0 is off, 1 the tuned shake, up to 2.</summary>
     public float ScreenShake { get; init; } = 1f;
 
+    /// <summary>How hard the enemies press; a missing or unknown value in the file reads as Normal.</summary>
+    public Difficulty Difficulty { get; init; } = Difficulty.Normal;
+
+    /// <summary>How much the window spends on the picture; choosing one sets <see cref="Shadows"/> to its own.</summary>
+    public GraphicsPreset Graphics { get; init; } = GraphicsPreset.High;
+
+    public ShadowMode Shadows { get; init; } = ShadowMode.Full;
+
     public static readonly GameSettings Defaults = new();
 
-    /// <summary>The window sizes offered; a size saved outside the list is kept as it is.</summary>
-    public static readonly (int Width, int Height)[] Resolutions = [(960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+    /// <summary>The common window sizes offered, smallest first; a size saved outside the list is kept as it is.</summary>
+    public static readonly (int Width, int Height)[] Resolutions =
+        [(960, 540), (1024, 600), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1080), (2560, 1440), (3840, 2160)];
+
+    /// <summary>The common sizes and the monitor's own, smallest first.</summary>
+    public static (int Width, int Height)[] ResolutionsWith((int Width, int Height)? monitor)
+    {
+        if (monitor is not { } m || Array.IndexOf(Resolutions, m) >= 0) return Resolutions;
+        return [.. Resolutions.Append(m).OrderBy(r => (long)r.Width * r.Height).ThenBy(r => r.Width)];
+    }
 
     public static readonly int[] FrameCaps = [30, 60, 120, 144, 240, 0];
 
@@ -56,7 +75,10 @@ public sealed record GameSettings
         if (!InUnit(EffectsVolume)) return $"effectsVolume: {EffectsVolume} is not from 0 to 1";
         if (!InUnit(MusicVolume)) return $"musicVolume: {MusicVolume} is not from 0 to 1";
         if (!Enum.IsDefined(Aim)) return $"aim: {(int)Aim} is not an aim mode";
+        if (!Enum.IsDefined(Difficulty)) return $"difficulty: {(int)Difficulty} is not a difficulty";
         if (!(UiScale >= MinUiScale && UiScale <= MaxUiScale)) return $"uiScale: {UiScale} is not from {MinUiScale} to {MaxUiScale}";
+        if (!Enum.IsDefined(Graphics)) return $"graphics: {(int)Graphics} is not a graphics preset";
+        if (!Enum.IsDefined(Shadows)) return $"shadows: {(int)Shadows} is not a shadow mode";
         if (!(ScreenShake >= 0f && ScreenShake <= FeedbackOptions.MaxShakeStrength)) return $"screenShake: {ScreenShake} is not from 0 to {FeedbackOptions.MaxShakeStrength}";
         return null;
     }

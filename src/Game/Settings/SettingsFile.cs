@@ -1,4 +1,6 @@
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Platform.Data;
 using Platform.Diagnostics;
@@ -15,6 +17,7 @@ public static class SettingsFile
 {
     public const string FileName = "settings.json";
     public const string BrokenSuffix = ".bad";
+    private const string DifficultyKey = "difficulty";
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -38,7 +41,8 @@ public static class SettingsFile
         {
             // Read by the rules of every file of the data folder: a byte-order mark is allowed, a key given twice is not.
             using var doc = StrictJson.Parse(files.ReadAllBytes(path), default);
-            loaded = doc.Deserialize<GameSettings>(Json);
+            var text = WithKnownDifficulty(JsonSerializer.SerializeToUtf8Bytes(doc.RootElement), path, log);
+            loaded = JsonSerializer.Deserialize<GameSettings>(text, Json);
             problem = loaded is null ? "the file holds null, not settings" : loaded.Problem();
         }
         catch (DataFileException ex)
@@ -79,6 +83,29 @@ public static class SettingsFile
             log.Error($"Could not save the settings to '{path}': {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// The file's text with an unknown difficulty taken out, so it reads as Normal: a difficulty a later version
+    /// adds, or a typing slip, costs the player that one setting, not all the others.
+    /// </summary>
+    private static byte[] WithKnownDifficulty(byte[] text, string path, Logger log)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(text);
+        }
+        catch (JsonException)
+        {
+            // The whole file is refused below, with the reader's own message.
+            return text;
+        }
+        if (root is not JsonObject settings || !settings.TryGetPropertyValue(DifficultyKey, out var value)) return text;
+        if (value is JsonValue v && v.TryGetValue(out string? name) && DifficultyScale.TryParse(name, out _)) return text;
+        log.Warning($"{path}: {DifficultyKey}: {value?.ToJsonString() ?? "null"} is not one of {DifficultyScale.Choices}. Playing on normal.");
+        settings.Remove(DifficultyKey);
+        return Encoding.UTF8.GetBytes(settings.ToJsonString());
     }
 
     private static string FirstSentence(string message)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Platform.App;
 using Platform.Input;
 using Platform.Maths;
 using Platform.Rendering;
@@ -41,6 +42,11 @@ public sealed class SettingsScreen : Component
     private UiText? _status;
     private Binding? _capture;
     private long _captureFrame;
+    private (int Width, int Height, bool Fullscreen)? _shownInUse;
+
+    /// <summary>Rows that show, and step from, what the window is now rather than what was saved: a size given
+    /// on the command line, or a window dragged to another size, is what the player sees.</summary>
+    private static readonly string[] InUseRows = ["Resolution", "Fullscreen"];
 
     /// <summary>The value buttons of the General page, top to bottom.</summary>
     public IReadOnlyList<UiButton> ValueButtons => _rows.ConvertAll(r => r.Value);
@@ -62,7 +68,14 @@ public sealed class SettingsScreen : Component
     protected override void OnUpdate()
     {
         if (_capture is { } waiting && Engine.Time.FrameCount > _captureFrame && Engine.Input.PressedControl is { } pressed) Take(waiting, pressed);
+        if (Display.InUse != _shownInUse) Refresh();
     }
+
+    private DisplaySettings Display => DisplaySettings.For(Engine);
+
+    /// <summary>The settings with the window's size and mode as they are now.</summary>
+    private GameSettings InUse(GameSettings s) =>
+        Display.InUse is { } now ? s with { Width = now.Width, Height = now.Height, Fullscreen = now.Fullscreen } : s;
 
     public void ShowPage(bool controls)
     {
@@ -84,7 +97,6 @@ public sealed class SettingsScreen : Component
         _generalTab.Clicked += () => ShowPage(controls: false);
         _controlsTab = AddButton(SceneObject, "Controls Tab", "Controls", new Vector2(110, Top + 10), new Vector2(200, 40), TabColour);
         _controlsTab.Clicked += () => ShowPage(controls: true);
-        _status = AddText(SceneObject, "Status", "", new Vector2(0, -232), new Vector2(1100, 28), 18, TextAlignment.Center);
 
         _general = AddGroup("General");
         var rows = GeneralRows();
@@ -93,7 +105,7 @@ public sealed class SettingsScreen : Component
             var (label, show, step) = rows[i];
             float y = Top - 40 - i * RowPitch;
             AddText(_general, label, label, new Vector2(-215, y), new Vector2(320, RowHeight), 20, TextAlignment.Right);
-            var row = new Row(show, step, AddButton(_general, label + " Value", "", new Vector2(130, y), new Vector2(260, RowHeight), ValueColour));
+            var row = new Row(show, step, Array.IndexOf(InUseRows, label) >= 0, AddButton(_general, label + " Value", "", new Vector2(130, y), new Vector2(260, RowHeight), ValueColour));
             row.Value.Clicked += () => Step(row, 1);
             row.Value.Stepped += d => Step(row, d);
             var less = AddButton(_general, label + " Less", "<", new Vector2(-22, y), new Vector2(32, RowHeight), TabColour);
@@ -128,13 +140,15 @@ public sealed class SettingsScreen : Component
                 _bindings.Add(binding);
             }
         }
+        // After the pages, so it draws over their cards, inside their bottom edge.
+        _status = AddText(SceneObject, "Status", "", new Vector2(0, -214), new Vector2(1100, 28), 18, TextAlignment.Center);
     }
 
-    private static (string Label, Func<GameSettings, string> Show, Func<GameSettings, int, GameSettings> Step)[] GeneralRows() =>
+    private (string Label, Func<GameSettings, string> Show, Func<GameSettings, int, GameSettings> Step)[] GeneralRows() =>
     [
         ("Resolution", s => $"{s.Width} x {s.Height}", (s, d) =>
         {
-            var list = GameSettings.Resolutions;
+            var list = GameSettings.ResolutionsWith(Display.Monitor);
             int at = Array.IndexOf(list, (s.Width, s.Height));
             var (w, h) = list[at < 0 ? (d > 0 ? 0 : list.Length - 1) : Wrap(at + d, list.Length)];
             return s with { Width = w, Height = h };
@@ -153,6 +167,7 @@ public sealed class SettingsScreen : Component
         ("Aim", s => s.Aim == AimMode.MouseAndStick ? "Mouse and right stick" : "Face the way you walk",
             (s, _) => s with { Aim = s.Aim == AimMode.MouseAndStick ? AimMode.Movement : AimMode.MouseAndStick }),
         ("Pause when unfocused", s => OnOff(s.PauseOnFocusLoss), (s, _) => s with { PauseOnFocusLoss = !s.PauseOnFocusLoss }),
+        ("Door assist", s => OnOff(s.DoorAssist), (s, _) => s with { DoorAssist = !s.DoorAssist }),
         ("Interface size", s => Percent(s.UiScale), (s, d) =>
         {
             float next = MathF.Round((s.UiScale + d * 0.25f) * 4f) / 4f;
@@ -170,12 +185,20 @@ public sealed class SettingsScreen : Component
             if (next < -1e-3f) next = FeedbackOptions.MaxShakeStrength;
             return s with { ScreenShake = next };
         }),
+        ("Difficulty", s => s.Difficulty.ToString(), (s, d) => s with { Difficulty = (Difficulty)Wrap((int)s.Difficulty + d, 3) }),
+        ("Graphics", s => s.Graphics.ToString(), (s, d) =>
+        {
+            var preset = (GraphicsPreset)Wrap((int)s.Graphics + d, 3);
+            return s with { Graphics = preset, Shadows = FeedbackOptions.ShadowsOf(preset) };
+        }),
+        ("Shadows", s => s.Shadows switch { ShadowMode.Off => "Off", ShadowMode.Blob => "Blobs", _ => "Full" },
+            (s, d) => s with { Shadows = (ShadowMode)Wrap((int)s.Shadows + d, 3) }),
     ];
 
     private void Step(Row row, int direction)
     {
         if (Service is not { } service) return;
-        service.Change(row.Step(service.Current, direction));
+        service.Change(row.Step(row.FromWindow ? InUse(service.Current) : service.Current, direction));
         Refresh();
     }
 
@@ -223,9 +246,11 @@ public sealed class SettingsScreen : Component
 
     private void Refresh()
     {
+        _shownInUse = Display.InUse;
         if (Service is { } service)
         {
-            foreach (var row in _rows) row.Value.Label = row.Show(service.Current);
+            var inUse = InUse(service.Current);
+            foreach (var row in _rows) row.Value.Label = row.Show(row.FromWindow ? inUse : service.Current);
         }
         foreach (var b in _bindings)
         {
@@ -297,7 +322,7 @@ public sealed class SettingsScreen : Component
 
     private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 
-    private sealed record Row(Func<GameSettings, string> Show, Func<GameSettings, int, GameSettings> Step, UiButton Value);
+    private sealed record Row(Func<GameSettings, string> Show, Func<GameSettings, int, GameSettings> Step, bool FromWindow, UiButton Value);
 
     private sealed record Binding(BindableAction Action, bool Gamepad, UiButton Button);
 }

@@ -28,6 +28,20 @@ public sealed class SettingsService
 
     public GameSettings Current { get; private set; }
 
+    /// <summary>The difficulty levels are built with: the one asked for this run, else the saved setting.</summary>
+    public Difficulty Difficulty => _runDifficulty ?? Current.Difficulty;
+
+    private Difficulty? _runDifficulty;
+
+    /// <summary>Plays this run at a difficulty (the command line's, a replay's) without saving it.</summary>
+    public void PlayThisRunAt(Difficulty? difficulty) => _runDifficulty = difficulty;
+
+    /// <summary>The difficulty this run plays at instead of the setting, if one was given.</summary>
+    public Difficulty? RunDifficulty => _runDifficulty;
+
+    /// <summary>The difficulty of an engine's levels: Normal where no settings are installed.</summary>
+    public static Difficulty DifficultyOf(Engine engine) => engine.GetService<SettingsService>()?.Difficulty ?? Difficulty.Normal;
+
     /// <summary>Loads the settings of a data folder and applies them to the engine.</summary>
     public static SettingsService Install(Engine engine, string dataDirectory)
     {
@@ -50,6 +64,8 @@ public sealed class SettingsService
         }
         var previous = Current;
         Current = settings;
+        // As with the window flags, the command line's difficulty holds until the player picks one.
+        if (previous.Difficulty != settings.Difficulty) _runDifficulty = null;
         Apply(previous);
         SettingsFile.Save(DataDirectory, settings, _log);
     }
@@ -81,11 +97,14 @@ public sealed class SettingsService
         audio.Music.Volume = s.MusicVolume;
         var controls = ControlOptions.For(_engine);
         controls.Aim = s.Aim;
+        controls.DoorAssist = s.DoorAssist;
         controls.ApplyTo(_engine);
         GameMaterials.ApplyPalette(AssetRegistry.Of(_engine), s.ColourBlindPalette);
         var feedback = FeedbackOptions.Of(_engine);
         feedback.SpreadDamageNumbers = s.SpreadDamageNumbers;
         feedback.ScreenShake = s.ScreenShake > 0f;
         if (s.ScreenShake > 0f) feedback.ShakeStrength = s.ScreenShake;
+        feedback.Preset = s.Graphics;
+        feedback.Shadows = s.Shadows;
     }
 }

@@ -1,6 +1,10 @@
 namespace Platform.Ads;
 
-/// <summary>How the desktop ad service behaves. Times are seconds of real time: pausing the game stops nothing here.</summary>
+/// <summary>
+/// How the desktop ad service behaves. Load and card times are seconds of real time: pausing the game stops
+/// nothing there. The frequency rule counts seconds of play: real time while the game runs (its time scale above
+/// 0) and no card is up.
+/// </summary>
 public sealed record AdSettings
 {
     /// <summary>Time a placement takes to become ready, at start and again after each show.</summary>
@@ -14,4 +18,13 @@ public sealed record AdSettings
 
     /// <summary>Every show fails instead of opening a card, so the game's fallback can be seen.</summary>
     public bool FailShows { get; init; }
+
+    /// <summary>Seconds of play before the first interstitial is ready: a new player meets the game first.</summary>
+    public float FirstInterstitialAfter { get; init; } = 180f;
+
+    /// <summary>Seconds of play from one interstitial to the next.</summary>
+    public float InterstitialEvery { get; init; } = 240f;
+
+    /// <summary>A rewarded video is ready at most once in this many requests for one (the game asks at each game over).</summary>
+    public int RewardedEvery { get; init; } = 3;
 }

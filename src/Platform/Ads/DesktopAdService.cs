@@ -6,7 +6,10 @@ namespace Platform.Ads;
 /// Advertising without an ad network: our own full-screen "house" card with a countdown and a skip / close button,
 /// and a banner strip. Placements become ready a while after initialising and again after each show; every
 /// outcome is reported at the next frame start, on the game thread. It runs on real time and lives as long as its
-/// engine, above every scene. While a card is up it has all input: the game reads none.
+/// engine, above every scene. While a card is up it has all input: the game reads none. As an ad network would,
+/// the service and not the game decides how often a card may come (see <see cref="AdSettings"/>): no interstitial
+/// in a run's first minutes of play and then at most one per interval of play, and a rewarded video at most once
+/// in so many requests for one.
 /// </summary>
 public sealed class DesktopAdService : IAdvertising, IEngineSystem
 {
@@ -22,6 +25,8 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
     private List<Action<IAdsListener>> _notices = [];
     private List<Action<IAdsListener>> _delivering = [];
     private IAdsListener? _listener;
+    private float? _lastInterstitialAt;
+    private int _rewardedAsks;
 
     public DesktopAdService(Engine engine, AdSettings? settings = null)
     {
@@ -52,6 +57,9 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
 
     public BannerPosition BannerPosition { get; private set; } = BannerPosition.TopCenter;
 
+    /// <summary>Seconds of play so far: real time with the game running and no card up.</summary>
+    public float PlaySeconds { get; private set; }
+
     public void SetListener(IAdsListener? listener) => _listener = listener;
 
     public void Initialize(string gameId, bool testMode)
@@ -62,13 +70,35 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
         foreach (var p in Placements) _loading[p] = Settings.LoadDelay;
     }
 
+    /// <summary>Whether a show of the placement would open now. Each question about the rewarded video is one of
+    /// the requests its rule counts, since the game asks just before it shows one.</summary>
+    public bool IsReady(string placement)
+    {
+        if (placement == RewardedPlacement && _rewardedAsks < Settings.RewardedEvery) _rewardedAsks++;
+        return CanShow(placement);
+    }
+
     // A card on screen holds back the next full-screen show; the banner strip is independent of it.
-    public bool IsReady(string placement) => _ready.Contains(placement) && (Card is null || placement == BannerPlacement);
+    private bool CanShow(string placement)
+    {
+        if (!_ready.Contains(placement)) return false;
+        if (placement == BannerPlacement) return true;
+        if (Card is not null) return false;
+        if (placement == VideoPlacement) return InterstitialAllowed;
+        return placement != RewardedPlacement || _rewardedAsks >= Settings.RewardedEvery;
+    }
+
+    private bool InterstitialAllowed => _lastInterstitialAt is { } last
+        ? PlaySeconds - last >= Settings.InterstitialEvery
+        : PlaySeconds >= Settings.FirstInterstitialAfter;
 
     public void Show(string placement)
     {
-        if (!IsReady(placement)) return;
+        if (!CanShow(placement)) return;
         _ready.Remove(placement);
+        // A show that then fails still spends its turn: the rule is about how often the player is asked to watch.
+        if (placement == VideoPlacement) _lastInterstitialAt = PlaySeconds;
+        if (placement == RewardedPlacement) _rewardedAsks = 0;
         if (Settings.FailShows)
         {
             Reload(placement);
@@ -84,7 +114,7 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
 
     public void ShowBanner(string placement)
     {
-        if (_ready.Contains(placement)) BannerShown = true;
+        if (CanShow(placement)) BannerShown = true;
     }
 
     public void HideBanner(bool destroy) => BannerShown = false;
@@ -108,6 +138,7 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
     void IEngineSystem.FrameStart(float unscaledDelta)
     {
         if (Card is { } card) card.Elapsed += unscaledDelta;
+        else if (_engine.Time.TimeScale > 0) PlaySeconds += unscaledDelta;
         foreach (var placement in Placements)
         {
             if (!_loading.TryGetValue(placement, out var left)) continue;

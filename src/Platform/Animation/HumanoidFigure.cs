@@ -19,16 +19,22 @@ public sealed class HumanoidFigure : Component
     /// <summary>Standing height in world units.</summary>
     public float Height = 1.8f;
 
+    public FigureHeadgear Headgear;
+
+    public FigureBuild Build;
+
     public override void ResetToDefaults()
     {
         Color = Color.White;
         SharedMaterial = null;
         Height = 1.8f;
+        Headgear = FigureHeadgear.None;
+        Build = FigureBuild.Normal;
     }
 
     protected internal override void OnCreate()
     {
         if (GetComponent<Animator>()?.GetBoneTransform(HumanBone.Hips) is not null) return;
-        HumanoidRig.Build(SceneObject, Color, Height, SharedMaterial);
+        HumanoidRig.Build(SceneObject, Color, Height, SharedMaterial, Headgear, Build);
     }
 }

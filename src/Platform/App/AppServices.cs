@@ -16,6 +16,10 @@ public sealed class AppServices(IProcessLauncher launcher, Logger log, string? o
 
     public bool ActivityIndicatorShown { get; private set; }
 
+    public string? UnopenedUrl { get; private set; }
+
+    public void DismissUnopenedUrl() => UnopenedUrl = null;
+
     public void Quit() => QuitRequested = true;
 
     public void ShowActivityIndicator() => ActivityIndicatorShown = true;
@@ -34,11 +38,13 @@ public sealed class AppServices(IProcessLauncher launcher, Logger log, string? o
         try
         {
             launcher.Start(info);
+            UnopenedUrl = null;
             return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             log.Error($"Could not open '{uri.AbsoluteUri}' with {Opener}: {ex.Message}");
+            UnopenedUrl = uri.AbsoluteUri;
             return false;
         }
     }

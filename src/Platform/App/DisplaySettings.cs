@@ -48,6 +48,13 @@ public sealed class DisplaySettings
     /// <summary>Multiplies the size of every canvas's interface.</summary>
     public float UiScale { get => _uiScale; set => Set(ref _uiScale, Math.Clamp(value, MinUiScale, MaxUiScale)); }
 
+    /// <summary>What the window shows now, as the host reports it each frame: its size and whether it fills the
+    /// screen. Null without a window. Reporting it is no change of the settings.</summary>
+    public (int Width, int Height, bool Fullscreen)? InUse { get; set; }
+
+    /// <summary>The monitor's own size, as the host reports it; null without a window.</summary>
+    public (int Width, int Height)? Monitor { get; set; }
+
     public static DisplaySettings For(Engine engine)
     {
         if (engine.GetService<DisplaySettings>() is { } existing) return existing;

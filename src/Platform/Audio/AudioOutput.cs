@@ -17,6 +17,13 @@ public sealed class AudioOutput
 
     public MixerGroup Music { get; } = new("Music");
 
+    /// <summary>
+    /// Whether the world's sound stands still: while paused, or while the game's time is stopped (the pause panel),
+    /// since every source's clock runs on scaled time. A stopped clock holds the music and the voices where they
+    /// are; time running again brings them back from there.
+    /// </summary>
+    public bool Holds(float timeScale) => Pause || timeScale <= 0f;
+
     /// <summary>The group a source is heard through.</summary>
     public MixerGroup GroupOf(AudioSource source) => source.OutputMixerGroup ?? Effects;
 }

@@ -32,10 +32,14 @@ public static class ClipSynth
     /// at any moment and stay in time and in key.</summary>
     public const string CombatLoop = "CombatLoop";
 
+    /// <summary>The menus' own tune: a plucked arpeggio over a low hum on the same chords, as long as the level
+    /// loops, so leaving the menus crossfades in time and in key.</summary>
+    public const string FrontEndLoop = "FrontEndLoop";
+
     public static readonly IReadOnlyList<string> Names =
     [
         PistolShot, RifleShot, ShotgunShot, LaserShot, GrenadeLaunch, Explosion, HitFlesh, HitMetal, Swing,
-        DoorSlide, Pickup, Click, DoorLock, DoorUnlock, RoomCleared, MenuLoop, CombatLoop,
+        DoorSlide, Pickup, Click, DoorLock, DoorUnlock, RoomCleared, MenuLoop, CombatLoop, FrontEndLoop,
     ];
 
     private const float LoopLength = 8f;
@@ -79,6 +83,7 @@ public static class ClipSynth
             RoomCleared => v.Render(1.3f, t => Fanfare(v, t)),
             MenuLoop => MenuPad(v),
             CombatLoop => CombatBeat(v, MenuPad(new Voice(sampleRate, Seed(MenuLoop)))),
+            FrontEndLoop => Arpeggio(v),
             _ => throw new ArgumentException($"No synthesised clip is called '{name}'.", nameof(name)),
         };
         Normalise(samples, 0.9f);
@@ -138,6 +143,28 @@ public static class ClipSynth
             float root = Whole(Chords[(int)(t / ChordLength) % Chords.Length][0] / 2);
             float bass = (MathF.Sin(2 * MathF.PI * root * t) + 0.5f * MathF.Sin(4 * MathF.PI * root * t) + 0.3f * MathF.Sin(6 * MathF.PI * root * t)) * 0.35f * Exp(inEighth, 5f);
             return kick * 0.9f + snare + hat + bass + pad[i] * 0.35f;
+        });
+    }
+
+    /// <summary>
+    /// Eighth notes up and down each chord an octave above it, plucked, over the chord's root two octaves down that
+    /// swells and dies with the chord. Every note and every swell ends inside the loop and every tone is a whole
+    /// number of cycles over it, so it loops without a seam.
+    /// </summary>
+    private static float[] Arpeggio(Voice v)
+    {
+        const float step = 0.25f;
+        return v.Render(LoopLength, t =>
+        {
+            var chord = Chords[(int)(t / ChordLength) % Chords.Length];
+            int n = (int)(t / step);
+            float local = t - n * step;
+            int tone = n % 4 == 3 ? 1 : n % 4;
+            float pluck = MathF.Sin(2 * MathF.PI * Whole(chord[tone] * 2) * t) * Attack(local, 0.004f) * Exp(local, 7f) * (1 - local / step);
+            float swell = MathF.Sin(MathF.PI * (t % ChordLength) / ChordLength);
+            float root = Whole(chord[0] / 2);
+            float hum = (MathF.Sin(2 * MathF.PI * root * t) + 0.3f * MathF.Sin(4 * MathF.PI * root * t)) * swell * swell;
+            return pluck * 0.6f + hum * 0.35f;
         });
     }
 

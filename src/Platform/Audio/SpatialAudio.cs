@@ -4,9 +4,10 @@ using Platform.Maths;
 namespace Platform.Audio;
 
 /// <summary>
-/// How a source is heard from the listener: full volume within its minimum distance, fading linearly to silence at
-/// its maximum distance, panned by where it lies along the listener's right axis. The spatial blend mixes between
-/// this and plain 2D playback (full volume, centred).
+/// How a source is heard from the listener: full volume within its minimum distance, then falling off as the ear
+/// hears distance (half as loud, -6 dB, each time the distance doubles) and eased to silence at its maximum
+/// distance; panned by where it lies along the listener's right axis. The spatial blend mixes between this and
+/// plain 2D playback (full volume, centred).
 /// </summary>
 public static class SpatialAudio
 {
@@ -14,7 +15,9 @@ public static class SpatialAudio
     {
         if (distance <= minDistance) return 1f;
         if (distance >= maxDistance) return 0f;
-        return 1f - (distance - minDistance) / (maxDistance - minDistance);
+        float reference = MathF.Max(minDistance, 1f);
+        float edge = (distance - minDistance) / (maxDistance - minDistance);
+        return MathF.Min(1f, reference / distance) * (1f - edge * edge);
     }
 
     /// <summary>-1 fully left, 1 fully right, 0 ahead, behind or on top of the listener.</summary>

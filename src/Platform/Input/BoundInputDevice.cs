@@ -22,6 +22,7 @@ public sealed class BoundInputDevice(InputBindings bindings, IControlReader read
 
     public void Poll(InputState state, float unscaledDelta)
     {
+        reader.BeginPoll();
         bool keyboard = false, gamepad = false;
         foreach (var (name, axis) in bindings.Axes)
         {

@@ -5,6 +5,12 @@ namespace Platform.Input;
 /// <summary>Reads physical controls for a <see cref="BoundInputDevice"/>: the one part that knows a real device.</summary>
 public interface IControlReader
 {
+    /// <summary>Called once at the start of each poll, before any reading, for readers that gather what happened
+    /// since the last one.</summary>
+    void BeginPoll()
+    {
+    }
+
     /// <summary>Whether the device layer has a control of this kind and name (checked when bindings load).</summary>
     bool Knows(Control control);
 

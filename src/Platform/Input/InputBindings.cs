@@ -30,7 +30,7 @@ public sealed class InputBindings
     public static InputBindings Defaults()
     {
         var b = new InputBindings();
-        var move = new AxisSettings(Sensitivity: 3f, Gravity: 3f, Snap: true);
+        var move = AxisSettings.Default;
         b.Axes[InputNames.Horizontal] = new AxisBinding
         {
             Positive = [C("key:D"), C("key:Right")],
@@ -70,6 +70,8 @@ public sealed class InputBindings
         b.Buttons[InputNames.UiRight] = [C("key:Right"), C("pad:LeftFaceRight")];
         b.Buttons[InputNames.Submit] = [C("key:Enter"), C("key:KpEnter"), C("pad:RightFaceDown")];
         b.Buttons[InputNames.Cancel] = [C("key:Backspace"), C("pad:RightFaceRight")];
+        b.Buttons[InputNames.UiNext] = [C("key:Tab")];
+        b.Buttons[InputNames.UiShift] = [C("key:LeftShift"), C("key:RightShift")];
         return b;
     }
 

@@ -25,4 +25,8 @@ public static class InputNames
     public const string UiRight = "UiRight";
     public const string Submit = "Submit";
     public const string Cancel = "Cancel";
+
+    // Tab steps the focus through the buttons in reading order; held with it, Shift steps it back.
+    public const string UiNext = "UiNext";
+    public const string UiShift = "UiShift";
 }

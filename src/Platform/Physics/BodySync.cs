@@ -209,16 +209,18 @@ internal static class BodySync
 
     /// <summary>
     /// Takes a position move's velocity back out after the step, so the body does not keep gliding. Where a wall or
-    /// friction stopped the move, the removal would leave a velocity pointing backwards; that part is dropped.
+    /// friction stopped the move, the removal would leave a velocity pointing away from the wall; the part of what
+    /// the contacts did that only cancelled the move is dropped with it. A move at a slant to a wall would otherwise
+    /// leave the body gliding back from the wall and along it, and fighting every move after.
     /// </summary>
     private static Vector3 WithoutMove(Vector3 after, Vector3 move, Vector3 before)
     {
         var rest = after - move;
-        float speed = move.Length();
-        if (speed < 1e-9f) return rest;
-        var along = move / speed;
-        float now = Vector3.Dot(rest, along);
-        float floor = MathF.Min(Vector3.Dot(before, along), 0f);
-        return now < floor ? rest + along * (floor - now) : rest;
+        var pushed = rest - before;
+        float size = pushed.Length();
+        if (size < 1e-9f) return rest;
+        var direction = pushed / size;
+        float against = -Vector3.Dot(move, direction);
+        return against > 0 ? rest - direction * MathF.Min(size, against) : rest;
     }
 }

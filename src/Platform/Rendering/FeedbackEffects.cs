@@ -16,12 +16,29 @@ public sealed class FeedbackEffects
 {
     public const int MaxParticles = 1200;
 
+    /// <summary>Most marks of the fight on the surfaces at once; the next one reuses the oldest.</summary>
+    public const int MaxDecals = 128;
+
+    /// <summary>Seconds a mark stays, fading over its last <see cref="DecalFade"/>.</summary>
+    public const float DecalLife = 20f;
+
+    public const float DecalFade = 2f;
+
+    /// <summary>Most flashes of light at once, and how long and how far each shines.</summary>
+    public const int MaxLights = 4;
+
+    public const float LightLife = 0.1f;
+
+    public const float LightRadius = 3f;
+
     /// <summary>Furthest the view moves at full shake, in world units (about 18 pixels at the game's usual camera
     /// distance); a single hit moves it a few pixels, a blast next to the player some ten.</summary>
     public const float MaxShake = 0.6f;
 
     /// <summary>Least time between two held pictures, so a burst of kills never stutters the view.</summary>
     public const float HoldCooldown = 0.3f;
+
+    private static readonly Color ShotLight = new(1f, 0.78f, 0.4f);
 
     private readonly List<IFeedbackSource> _sources = [];
     private readonly Particle[] _particles = new Particle[MaxParticles];
@@ -36,6 +53,10 @@ public sealed class FeedbackEffects
     private readonly List<Timed<Vector3>> _rings = [];
     private readonly List<string> _sounds = [];
     private readonly List<Impact> _impacts = [];
+    private readonly Decal[] _decals = new Decal[MaxDecals];
+    private readonly Timed<Vector3>[] _lights = new Timed<Vector3>[MaxLights];
+    private int _decalCount;
+    private int _lightCount;
     private int _particleCount;
     private uint _random = 0x9E3779B9u;
     private float _trauma;
@@ -86,6 +107,12 @@ public sealed class FeedbackEffects
 
     public IReadOnlyList<Timed<Vector3>> Rings => _rings;
 
+    /// <summary>Marks on the surfaces, in no particular order.</summary>
+    public ReadOnlySpan<Decal> Decals => _decals.AsSpan(0, _decalCount);
+
+    /// <summary>Brief flashes of light from shots and blasts.</summary>
+    public ReadOnlySpan<Timed<Vector3>> Lights => _lights.AsSpan(0, _lightCount);
+
     /// <summary>While true the window keeps showing the last picture of the scene; the game itself runs on.</summary>
     public bool HoldingPicture => _holdLeft > 0;
 
@@ -106,6 +133,12 @@ public sealed class FeedbackEffects
 
     /// <summary>Told by a projectile where it struck what; the sources turn it into particles that suit the surface.</summary>
     public void ReportImpact(Vector3 point, Vector3 normal, SceneObject? struck, bool burst) => _impacts.Add(new Impact(point, normal, struck, burst));
+
+    /// <summary>Told by a projectile that it left a muzzle: the muzzle lights up for a moment when the options allow.</summary>
+    public void ReportShot(Vector3 muzzle)
+    {
+        if (Options.Flashes) AddLight(muzzle, ShotLight);
+    }
 
     /// <summary>
     /// How <paramref name="obj"/> is to be drawn this frame, from itself and its parents up to a few levels: the
@@ -190,6 +223,46 @@ public sealed class FeedbackEffects
     /// <summary>A short label that rises from a point of the world.</summary>
     public void AddCue(Vector3 at, string text, Color color, float seconds) => _cues.Add(new Cue(at, text, color, 0, seconds));
 
+    /// <summary>
+    /// A mark on a surface at <paramref name="point"/>, lying flat on it along <paramref name="normal"/>. Past the
+    /// cap set by the options (at most <see cref="MaxDecals"/>) the oldest mark is taken for it; a cap of 0 lays none.
+    /// </summary>
+    public void AddDecal(Vector3 point, Vector3 normal, DecalKind kind, Color color, float radius)
+    {
+        int cap = Math.Min(MaxDecals, Options.DecalLimit);
+        if (cap <= 0 || normal.LengthSquared() < 1e-8f) return;
+        float spin = Next() * MathF.PI * 2;
+        var decal = new Decal(point, Vector3.Normalize(normal), kind, color, radius, spin, 0);
+        if (_decalCount < cap)
+        {
+            _decals[_decalCount++] = decal;
+            return;
+        }
+        int oldest = 0;
+        for (int i = 1; i < _decalCount; i++)
+        {
+            if (_decals[i].Age > _decals[oldest].Age) oldest = i;
+        }
+        _decals[oldest] = decal;
+    }
+
+    /// <summary>A flash of light at a point for a tenth of a second; past <see cref="MaxLights"/> the oldest goes.</summary>
+    public void AddLight(Vector3 at, Color color)
+    {
+        var light = new Timed<Vector3>(at, color, 0, LightLife);
+        if (_lightCount < MaxLights)
+        {
+            _lights[_lightCount++] = light;
+            return;
+        }
+        int oldest = 0;
+        for (int i = 1; i < _lightCount; i++)
+        {
+            if (_lights[i].Age > _lights[oldest].Age) oldest = i;
+        }
+        _lights[oldest] = light;
+    }
+
     /// <summary>A ring spreading over the floor from a point.</summary>
     public void Ring(Vector3 at, Color color, float seconds) => _rings.Add(new Timed<Vector3>(at, color, 0, seconds));
 
@@ -234,6 +307,13 @@ public sealed class FeedbackEffects
             else _cues[i] = c;
         }
         MoveParticles(dt);
+        AgeDecals(dt);
+        for (int i = _lightCount - 1; i >= 0; i--)
+        {
+            var l = _lights[i] with { Age = _lights[i].Age + dt };
+            if (l.Age >= l.Length) _lights[i] = _lights[--_lightCount];
+            else _lights[i] = l;
+        }
 
         _holdLeft = MathF.Max(0, _holdLeft - dt);
         _sinceHold += dt;
@@ -271,6 +351,21 @@ public sealed class FeedbackEffects
         }
     }
 
+    private void AgeDecals(float dt)
+    {
+        for (int i = 0; i < _decalCount; i++)
+        {
+            var d = _decals[i] with { Age = _decals[i].Age + dt };
+            if (d.Age < DecalLife)
+            {
+                _decals[i] = d;
+                continue;
+            }
+            _decals[i] = _decals[--_decalCount];
+            i--;
+        }
+    }
+
     private static void Age<T>(List<Timed<T>> list, float dt)
     {
         for (int i = list.Count - 1; i >= 0; i--)
@@ -289,15 +384,22 @@ public sealed class FeedbackEffects
         return _random / (float)uint.MaxValue;
     }
 
-    /// <summary>One actor this frame: where it stands, its team's colour, its health bar (negative for none) and
-    /// whether a see-through wall stands between it and the camera.</summary>
-    public readonly record struct ActorMark(SceneObject Root, Vector3 Feet, float Radius, Vector3 Head, Color Team, float HealthBar, bool BehindWall);
+    /// <summary>One actor this frame: where it stands, its team's colour, its health bar (negative for none),
+    /// whether a see-through wall stands between it and the camera, and whether it is the player.</summary>
+    public readonly record struct ActorMark(SceneObject Root, Vector3 Feet, float Radius, Vector3 Head, Color Team, float HealthBar, bool BehindWall, bool IsPlayer = false);
 
     /// <summary>Where a shot or a burst struck, the surface's normal there, and what it struck (none for a miss).</summary>
     public readonly record struct Impact(Vector3 Point, Vector3 Normal, SceneObject? Struck, bool Burst);
 
     /// <summary>What <see cref="LookOf"/> found for one object.</summary>
     public readonly record struct Look(bool IsActor, ActorMark Actor, float Flash, Color FlashColor, bool Fallen);
+
+    /// <summary>A mark on a surface: where, facing which way, of what, its size, its turn about the normal and its age.</summary>
+    public readonly record struct Decal(Vector3 Point, Vector3 Normal, DecalKind Kind, Color Color, float Radius, float Spin, float Age)
+    {
+        /// <summary>1 until the last <see cref="DecalFade"/> seconds of its life, then down to 0.</summary>
+        public float Opacity => Math.Clamp((DecalLife - Age) / DecalFade, 0, 1);
+    }
 
     public readonly record struct ShadowCaster(Vector3 FloorPoint, float Radius, float Height);
 

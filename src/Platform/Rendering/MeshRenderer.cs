@@ -7,4 +7,7 @@ public sealed class MeshRenderer : Renderer
 
     /// <summary>The mesh drawn when <see cref="Shape"/> is <see cref="PrimitiveShape.Custom"/>.</summary>
     public Mesh? Mesh;
+
+    /// <summary>False for what should throw no shadow from the light (a roof over the room it covers).</summary>
+    public bool CastShadows = true;
 }

@@ -21,6 +21,7 @@ public static class PlatformComponents
         ComponentRegistry.Register<MeshRenderer>(nameof(MeshRenderer));
         ComponentRegistry.Register<LineRenderer>(nameof(LineRenderer));
         ComponentRegistry.Register<ParticleEmitter>(nameof(ParticleEmitter));
+        ComponentRegistry.Register<FloorPlan>(nameof(FloorPlan));
         ComponentRegistry.Register<ScreenText>(nameof(ScreenText));
         ComponentRegistry.Register<AudioSource>(nameof(AudioSource));
         ComponentRegistry.Register<AudioListener>(nameof(AudioListener));

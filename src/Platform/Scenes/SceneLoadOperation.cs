@@ -34,6 +34,10 @@ public sealed class SceneLoadOperation
 
     public string? Error { get; internal set; }
 
+    /// <summary>The scene's objects once built, while they wait for activation (and after); null before. Screens
+    /// that wait for the scene may read its configuration here.</summary>
+    public IReadOnlyList<SceneObject>? BuiltRoots => Prepared?.Roots;
+
     /// <summary>The scene once activated.</summary>
     public Scene? Scene { get; internal set; }
 

@@ -24,6 +24,9 @@ public static class SpriteFactory
     /// <summary>A round blob with a solid core and a soft edge, laid on the floor under what stands on it.</summary>
     public const string Shadow = "Shadow";
 
+    /// <summary>A ragged round splash: a solid middle with lobes of different reach, for marks of the fight.</summary>
+    public const string Splat = "Splat";
+
     /// <summary>Opaque dashes with clear gaps along the width, for scrolling line textures.</summary>
     public const string Dashes = "Dashes";
 
@@ -56,6 +59,7 @@ public static class SpriteFactory
         yield return Round(Ring, 64, (x, y) => MathF.Abs(Circle2(x, y, 32, 32, 27)) - 3);
         yield return SoftDot();
         yield return Blob();
+        yield return SplatMark();
         yield return Pattern(Dashes, 32, 4, x => x < 16 ? Color.White : Color.Clear);
         yield return Pattern(Stripes, 32, 4, x => x < 16 ? Color.White : new Color(0.55f, 0.55f, 0.55f));
     }
@@ -155,6 +159,25 @@ public static class SpriteFactory
             }
         }
         return new Sprite(Shadow, size, size, pixels);
+    }
+
+    private static Sprite SplatMark()
+    {
+        const int size = 64;
+        var pixels = new Color[size * size];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - 32, dy = y + 0.5f - 32;
+                float angle = MathF.Atan2(dy, dx);
+                float reach = 0.62f + 0.16f * MathF.Sin(angle * 5 + 0.7f) + 0.1f * MathF.Sin(angle * 9 + 2.1f) + 0.06f * MathF.Sin(angle * 13);
+                float d = MathF.Sqrt(dx * dx + dy * dy) / 32f / reach;
+                float a = MathX.Clamp01((1 - d) / 0.2f);
+                pixels[y * size + x] = new Color(1, 1, 1, a);
+            }
+        }
+        return new Sprite(Splat, size, size, pixels);
     }
 
     private static Sprite Pattern(string name, int width, int height, Func<int, Color> column)

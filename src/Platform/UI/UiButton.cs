@@ -37,6 +37,14 @@ public sealed class UiButton : UiElement
 
     public bool Steps => Stepped is not null;
 
+    /// <summary>
+    /// Raised when a click or a press reaches the button while it is shown but not interactable, so the screen
+    /// can say why it cannot be used. A button with a handler stays within reach of the keyboard focus.
+    /// </summary>
+    public event Action? Refused;
+
+    public bool Explains => Refused is not null;
+
     /// <summary>Steps the value back (-1) or on (1); returns whether anything took it.</summary>
     public bool Step(int direction)
     {
@@ -63,7 +71,12 @@ public sealed class UiButton : UiElement
     /// <summary>Clicks the button; returns whether the click was accepted.</summary>
     public bool Click()
     {
-        if (!Interactable || !IsShown) return false;
+        if (!IsShown) return false;
+        if (!Interactable)
+        {
+            Refused?.Invoke();
+            return false;
+        }
         Engine.Ui.RaiseButtonClicked(this);
         Clicked?.Invoke();
         OnClick.Invoke();

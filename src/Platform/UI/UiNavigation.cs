@@ -5,12 +5,13 @@ using Platform.SceneGraph;
 namespace Platform.UI;
 
 /// <summary>
-/// Keyboard and gamepad use of the user interface: one focused button among the shown, interactable, navigable
-/// ones; the arrows or the d-pad move the focus to the nearest button that way (left and right step a button that
-/// steps a value instead), Enter or A presses it, and Back
+/// Keyboard and gamepad use of the user interface: one focused button among the shown, interactable (or
+/// explaining, see <see cref="UiButton.Refused"/>), navigable ones; the arrows or the d-pad move the focus to the
+/// nearest button that way (left and right step a button that steps a value instead), Tab and Shift+Tab step it
+/// through the buttons in reading order, Enter or A presses it, and Back
 /// (ESC, Start or the on-screen pause; also B or Backspace where the panel allows) clicks the back button of the
 /// topmost shown panel that has one. The focus stays within the topmost screen; when it is lost (its screen was
-/// hidden or covered) it goes to that screen's first button. Runs at frame start, after the devices are read; one
+/// hidden or covered) it goes to that screen's <see cref="UiPanel.FirstFocus"/> or first button. Runs at frame start, after the devices are read; one
 /// per engine.
 /// </summary>
 public sealed class UiNavigation : IEngineSystem
@@ -19,6 +20,8 @@ public sealed class UiNavigation : IEngineSystem
     private readonly List<UiElement> _order = [];
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiButton> _candidates = [];
+    private readonly List<UiButton> _reading = [];
+    private UiPanel? _screen;
 
     private UiNavigation(Engine engine) => _engine = engine;
 
@@ -46,7 +49,7 @@ public sealed class UiNavigation : IEngineSystem
         var input = _engine.Input;
         UiDrawOrder.Collect(_engine, _order, _canvases);
         CollectCandidates();
-        if (Focused is null || !_candidates.Contains(Focused)) Focus(_candidates.Count > 0 ? _candidates[0] : null);
+        if (Focused is null || !_candidates.Contains(Focused)) Focus(Landing());
         if (_engine.Ui.Capturing) return;
 
         bool pause = input.GetButtonDown(InputNames.Pause);
@@ -64,6 +67,7 @@ public sealed class UiNavigation : IEngineSystem
         else if (input.GetButtonDown(InputNames.UiRight)) direction = Vector2.UnitX;
         if (direction.Y == 0 && direction.X != 0 && Focused.Steps) Focused.Step((int)direction.X);
         else if (direction != Vector2.Zero && Nearest(Focused, direction) is { } next) Focus(next);
+        else if (input.GetButtonDown(InputNames.UiNext)) Focus(InReadingOrder(Focused, input.GetButton(InputNames.UiShift) ? -1 : 1));
         // A press, not a hold: Enter still held when the next screen comes up does not press its button too.
         if (input.GetButtonDown(InputNames.Submit)) Focused.Click();
         if (Focused is not null) Focused.IsPressed |= input.GetButton(InputNames.Submit);
@@ -76,11 +80,14 @@ public sealed class UiNavigation : IEngineSystem
     private void CollectCandidates()
     {
         _candidates.Clear();
+        _screen = null;
         for (int i = _order.Count - 1; i >= 0; i--)
         {
             if (_order[i] is not UiPanel { BackButton: not null } screen) continue;
             AddCandidates(screen.Transform);
-            if (_candidates.Count > 0) return;
+            if (_candidates.Count == 0) continue;
+            _screen = screen;
+            return;
         }
         AddCandidates(null);
     }
@@ -89,9 +96,38 @@ public sealed class UiNavigation : IEngineSystem
     {
         foreach (var e in _order)
         {
-            if (e is not UiButton { Navigable: true, Interactable: true } b || !b.IsShown) continue;
+            if (e is not UiButton { Navigable: true } b || !(b.Interactable || b.Explains) || !b.IsShown) continue;
             if (within is null || b.Transform.IsChildOf(within)) _candidates.Add(b);
         }
+    }
+
+    private UiButton? Landing()
+    {
+        if (_screen?.FirstFocus is { } first && _candidates.Contains(first)) return first;
+        return _candidates.Count > 0 ? _candidates[0] : null;
+    }
+
+    /// <summary>The next (or, with <paramref name="step"/> -1, the previous) button in reading order: rows from
+    /// the top, each from the left; past the last it comes round to the first.</summary>
+    private UiButton InReadingOrder(UiButton from, int step)
+    {
+        var screen = _engine.ScreenSize;
+        _reading.Clear();
+        _reading.AddRange(_candidates);
+        _reading.Sort((a, b) =>
+        {
+            var ra = a.ScreenRect(screen);
+            var rb = b.ScreenRect(screen);
+            var ca = Centre(ra);
+            var cb = Centre(rb);
+            // Buttons whose centres lie within half a button's height of each other share a row.
+            if (MathF.Abs(ca.Y - cb.Y) > MathF.Min(ra.Height, rb.Height) / 2) return cb.Y.CompareTo(ca.Y);
+            return ca.X.CompareTo(cb.X);
+        });
+        int at = _reading.IndexOf(from);
+        var next = _reading[((at + step) % _reading.Count + _reading.Count) % _reading.Count];
+        _reading.Clear();
+        return next;
     }
 
     private void Back(bool cancelOnly)

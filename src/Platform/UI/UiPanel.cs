@@ -14,5 +14,9 @@ public sealed class UiPanel : UiElement
     /// which play may use for something else.</summary>
     public bool BackOnCancel = true;
 
+    /// <summary>The button the keyboard focus lands on when this screen comes up; unset, its first button. A
+    /// question whose answer cannot be undone sets its safe answer here.</summary>
+    public UiButton? FirstFocus;
+
     public override Color Tint => Background;
 }

@@ -26,6 +26,8 @@ public sealed class UiCharacterTests
                 WeaponImage = Image(),
                 WeaponAmmoBar = Image(),
                 WeaponMagazines = Text(),
+                WeaponRounds = Text(),
+                AmmoReadout = Arena.Engine.CreateObject("ammo"),
                 WeaponDamage = Text(),
                 HealthImage = Image(),
                 HealthText = Text(),
@@ -107,10 +109,16 @@ public sealed class UiCharacterTests
         hud.Arena.Input.SetAxis(InputNames.Fire1, 1);
         hud.Arena.Frames(1);
         hud.Arena.Input.SetAxis(InputNames.Fire1, 0);
-        Assert.Equal(7 / 8f, p.WeaponAmmoBar.FillAmount);
+        Assert.Equal((7 / 8f, "7 / 24"), (p.WeaponAmmoBar.FillAmount, p.WeaponRounds!.Text));
 
+        // A blade has no ammunition: nothing of the rifle's count stays on screen.
         hud.Switch();
-        Assert.Equal(("Sword", "10/15/", "3"), (p.WeaponName.Text, p.WeaponDamage.Text, p.WeaponMagazines.Text));
+        Assert.Equal(("Sword", "10/15/", "", "", 0f), (p.WeaponName.Text, p.WeaponDamage.Text, p.WeaponMagazines.Text, p.WeaponRounds.Text, p.WeaponAmmoBar.FillAmount));
+        Assert.False(p.AmmoReadout!.ActiveSelf);
+        hud.Switch();
+        Assert.Equal(("Rifle", "3", "7 / 24", 7 / 8f), (p.WeaponName.Text, p.WeaponMagazines.Text, p.WeaponRounds.Text, p.WeaponAmmoBar.FillAmount));
+        Assert.True(p.AmmoReadout.ActiveSelf);
+        hud.Switch();
 
         hud.Arena.World.Run(0.5f);
         Assert.Equal(("N/A", "0 / 50", "0"), (p.Misses!.Text, p.XpCount!.Text, p.Coin!.Text));

@@ -53,6 +53,21 @@ public sealed class CastTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KnifeRunnersAndDoorsAreToldApartByColourInEitherPalette(bool colourBlind)
+    {
+        var game = new GameHost();
+        GameMaterials.ApplyPalette(Platform.Scenes.AssetRegistry.Of(game.Engine), colourBlind);
+        Assert.True(Platform.Scenes.AssetRegistry.Of(game.Engine).TryGet(GameMaterials.Kind, "Door", out var door));
+        var doorColour = ((Platform.Rendering.Material)door!).Color;
+        var runner = game.Engine.Spawn(game.Host.Scenes.Loader.LoadTemplate("templates/enemies/knife-runner.json"));
+        var figure = runner.GetComponentInChildren<Platform.Animation.HumanoidFigure>()!.Color;
+        float apart = new System.Numerics.Vector3(figure.R - doorColour.R, figure.G - doorColour.G, figure.B - doorColour.B).Length();
+        Assert.True(apart > 0.4f, $"the knife runner {figure} is {apart} from the door {doorColour}");
+    }
+
+    [Theory]
     [InlineData("shotgun", EnemyLayer)]
     [InlineData("enemy/shotgun", PlayerLayer)]
     public void PelletsHurtABodyOfAPlayersWeightWithoutThrowingIt(string weapon, int targetLayer)

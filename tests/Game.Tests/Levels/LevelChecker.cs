@@ -14,7 +14,8 @@ namespace Game.Tests.Levels;
 /// that do not resolve or a goal wired the wrong way; rooms that cannot be cleared; and any warning or error logged
 /// while loading or playing. The clearing is played out: the player is put in each room, every enemy its spawners
 /// bring is struck down, and the room must lock, then unlock again. Finally the player walks onto the goal, which
-/// must complete the level.
+/// must complete the level. The fairness of its fights is weighed too (<see cref="LevelFairness"/>): its table goes to
+/// the test output and its violations are problems.
 /// </summary>
 internal static class LevelChecker
 {
@@ -36,6 +37,7 @@ internal static class LevelChecker
         var triggers = All<SpawnTrigger>(root).ToList();
         if (triggers.Count == 0) problems.Add("the level has no room");
 
+        Fairness(rig, number, problems);
         Reachability(nav, root, start, goal, triggers, problems);
         Events(rig, number, root, goal, problems);
         if (problems.Count > 0) return problems;
@@ -43,6 +45,33 @@ internal static class LevelChecker
         Completion(rig, number, goal, problems);
         foreach (var e in rig.Engine.Log.Entries.Where(e => e.Level != LogLevel.Info).DistinctBy(e => e.Message)) problems.Add($"{e.Level} in play: {e.Message}");
         return problems;
+    }
+
+    /// <summary>Weighs the level's fights, knowing the enemy kinds of the levels before it.</summary>
+    public static LevelFairness Weigh(ShellRig rig, int number)
+    {
+        var known = new HashSet<string>();
+        for (int n = 1; n < number; n++)
+        {
+            var earlier = Parse(n);
+            known.UnionWith(earlier.Rooms.SelectMany(r => r.Spawners).SelectMany(w => w.Enemies.Select(e => e.Kind)));
+            known.UnionWith(earlier.Actors.Select(a => a.Kind));
+        }
+        var player = rig.Get<Subject>("Player");
+        return LevelFairness.Analyse(Parse(number), rig.Game.Host.Scenes.Loader.LoadTemplate, (int)player.Stats.Health.Max, player.WeaponListEditor, known);
+    }
+
+    private static LevelSource Parse(int number)
+    {
+        var content = ContentPaths.Find();
+        return LevelSource.Parse(new SceneExpansion(File.ReadAllText(Path.Combine(content, $"levels/level-{number:00}.level")), $"level {number}", content));
+    }
+
+    private static void Fairness(ShellRig rig, int number, List<string> problems)
+    {
+        var fairness = Weigh(rig, number);
+        TestContext.Current.TestOutputHelper?.WriteLine(fairness.Table());
+        problems.AddRange(fairness.Violations.Select(v => $"unfair: {v}"));
     }
 
     private static void Reachability(NavSurface nav, SceneObject root, Vector3 start, SceneObject goal, List<SpawnTrigger> triggers, List<string> problems)

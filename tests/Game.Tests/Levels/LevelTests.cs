@@ -99,13 +99,15 @@ public sealed class LevelTests
     }
 
     [Fact]
-    public void TheHudNamesTheWeaponInHandAndOffersAWeaponInReachWhichInteractTakes()
+    public void ALevelStartsWithAGunInHandAndTheHudNamesItAndOffersAWeaponInReachWhichInteractTakes()
     {
         using var rig = InLevel(3);
         var player = rig.Get<Subject>("Player");
         var name = rig.Get<UiText>("UI/GamePlay/Weapon/Name");
         var prompt = rig.Get<UiText>("UI/GamePlay/Pickup Prompt");
         static string Title(SceneObject? weapon) => weapon!.GetComponent<Weapon>()!.Stats.Title;
+        // A level starts with a gun in hand.
+        Assert.Equal(WeaponType.Ranged, player.GetCurrentWeaponComponent()!.Stats.WeaponType);
         Assert.Equal(Title(player.GetCurrentWeaponGo()), name.Text);
         Assert.False(prompt.SceneObject.ActiveSelf);
 

@@ -66,7 +66,7 @@ public sealed class RunReplayTests : IDisposable
         { "cut short", "it is damaged" },
         { "an edited level", "it is damaged (its checksum does not match its contents)" },
         { "another game version", "it was recorded with game version 0.9+content.000000000000; this is version " },
-        { "another format", $"it is in replay format {RunRecording.FormatVersion + 1}; this game reads format {RunRecording.FormatVersion}" },
+        { "another format", $"it is in replay format 1; this game reads format {RunRecording.FormatVersion}" },
     };
 
     [Theory]
@@ -119,7 +119,7 @@ public sealed class RunReplayTests : IDisposable
             case "another format":
                 {
                     var plain = Gunzip(bytes);
-                    plain["LOCKDOWN-REPLAY\n".Length] = RunRecording.FormatVersion + 1;
+                    plain["LOCKDOWN-REPLAY\n".Length] = 1;
                     File.WriteAllBytes(_file, Gzip(plain));
                     break;
                 }
@@ -184,6 +184,7 @@ public sealed class RunReplayTests : IDisposable
             w.Write(1);
             w.Write(3);
             w.Write(false);
+            w.Write((byte)Difficulty.Normal);
             w.Write(1);
             w.Write("level 1: won");
             w.Write(0);

@@ -7,7 +7,7 @@ namespace Game.Tests.Shell;
 /// <summary>The game's advertising layer over the desktop ad service: readiness, cards, the failure fallback, the banner.</summary>
 public sealed class AdvertisingTests : IDisposable
 {
-    private ShellRig _rig = new(new AdSettings { LoadDelay = 1f, CardSeconds = 5f, SkipAfter = 2f });
+    private ShellRig _rig = new(ShellRig.Uncapped with { LoadDelay = 1f, CardSeconds = 5f, SkipAfter = 2f });
     private OvraSDK _listener = null!;
 
     public AdvertisingTests() => Place();
@@ -94,7 +94,7 @@ public sealed class AdvertisingTests : IDisposable
     [Fact]
     public void AFailedRewardedVideoTriesTheInterstitialOnceAndAFailureWithinTheGuardIsOnlyLogged()
     {
-        Use(new AdSettings { LoadDelay = 1f, FailShows = true });
+        Use(ShellRig.Uncapped with { LoadDelay = 1f, FailShows = true });
         _rig.Seconds(1.1);
 
         OvraSDK.instance.ShowRewardedVideo();
@@ -114,7 +114,7 @@ public sealed class AdvertisingTests : IDisposable
     [Fact]
     public void TwoFailuresThreeSecondsApartEachGetTheirFallback()
     {
-        Use(new AdSettings { LoadDelay = 1f, FailShows = true });
+        Use(ShellRig.Uncapped with { LoadDelay = 1f, FailShows = true });
         _rig.Seconds(1.1);
 
         OvraSDK.instance.ShowVideo();
@@ -131,7 +131,7 @@ public sealed class AdvertisingTests : IDisposable
     [Fact]
     public void TheBannerShowsHalfASecondAfterTheFirstCheckThatFindsItReady()
     {
-        Use(new AdSettings { LoadDelay = 1.2f });
+        Use(ShellRig.Uncapped with { LoadDelay = 1.2f });
         OvraSDK.instance.ShowBanner();
         Assert.Equal(1, Count("showBanner"));
 

@@ -99,14 +99,38 @@ public sealed class FrontEndTests : IDisposable
         // Back on the main panel asks whether to quit; Back again says no.
         rig.Tap(InputNames.Pause);
         Assert.True(rig.Find("Menu/ExitPanel").ActiveSelf);
-        Assert.Equal("Yes", rig.Focused?.SceneObject.Name);
         rig.Tap(InputNames.Pause);
         Assert.False(rig.Find("Menu/ExitPanel").ActiveSelf);
         Assert.False(rig.App.QuitRequested);
 
+        // The question starts on No, so Back then Enter does not quit; Yes is one step away.
         rig.Tap(InputNames.Pause);
+        Assert.Equal("No", rig.Focused?.SceneObject.Name);
+        rig.Tap(InputNames.Submit);
+        Assert.False(rig.App.QuitRequested);
+        Assert.True(rig.Find("Menu/MainMenu").ActiveSelf);
+        rig.Tap(InputNames.Pause);
+        rig.Tap(InputNames.UiLeft);
         rig.Tap(InputNames.Submit);
         Assert.True(rig.App.QuitRequested);
+    }
+
+    [Fact]
+    public void TabStepsTheFocusInReadingOrderRoundTheScreenAndShiftTabStepsBack()
+    {
+        var rig = Start("MainMenu");
+        var seen = new List<string?>();
+        for (int i = 0; i < 8; i++)
+        {
+            rig.Tap(InputNames.UiNext);
+            seen.Add(rig.Focused?.SceneObject.Name);
+        }
+        Assert.Equal(["Options", "Help", "Free", "Exit", "Rate", "More", "Play", "Options"], seen);
+
+        rig.Keys.Hold(InputNames.UiShift);
+        rig.Tap(InputNames.UiNext);
+        rig.Tap(InputNames.UiNext);
+        Assert.Equal("More", rig.Focused?.SceneObject.Name);
     }
 
     [Fact]
@@ -133,11 +157,23 @@ public sealed class FrontEndTests : IDisposable
             Assert.Equal(n > 3, padlock.ActiveSelf);
             if (n > 3) Assert.Equal(SpriteFactory.Lock, padlock.GetComponent<UiImage>()!.Sprite?.Name);
         }
-        // The focus only visits buttons that can be pressed.
+        // A locked level can be reached and pressed, and says what opens it instead of starting.
+        var hint = rig.Find("Menu/LevelSelection/Locked Hint");
+        Assert.False(hint.ActiveSelf);
         rig.Tap(InputNames.UiRight);
         rig.Tap(InputNames.UiRight);
         rig.Tap(InputNames.UiRight);
-        Assert.Equal("Level 3", rig.Focused?.SceneObject.Name);
+        Assert.Equal("Level 4", rig.Focused?.SceneObject.Name);
+        rig.Tap(InputNames.Submit);
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal("Finish level 3 to open this", hint.GetComponent<UiText>()!.Text);
+        Assert.Equal(1, rig.Progress.Level);
+
+        rig.Get<UiButton>("Menu/LevelSelection/Grid/Level 12").Click();
+        Assert.Equal("Finish level 11 to open this", hint.GetComponent<UiText>()!.Text);
+        rig.Seconds(LevelSelection.HintSeconds + 0.1);
+        Assert.False(hint.ActiveSelf);
+        Assert.Equal("MainMenu", rig.Scene.Name);
     }
 
     [Fact]
@@ -182,10 +218,13 @@ public sealed class FrontEndTests : IDisposable
     {
         var rig = Start("LoadingScene");
         var timer = rig.Get<UiImage>("Loading/Timer");
-        var progress = rig.Get<UiImage>("Loading/Progress");
+        var progress = rig.Get<UiImage>("Loading/Load Bar/Progress");
         rig.Seconds(2);
         Assert.Equal(1f, progress.FillAmount);
         Assert.InRange(timer.FillAmount, 0.2f, 0.25f);
+        // The finished load's bar is off the screen; what shows is the time still to wait.
+        Assert.False(rig.Find("Loading/Load Bar").ActiveSelf);
+        Assert.True(timer.IsShown);
 
         var (black, shown) = SecondsUntilGameplay(rig);
         Assert.InRange(2 + shown, 9.2, 9.3);
@@ -196,13 +235,39 @@ public sealed class FrontEndTests : IDisposable
     public void ASlowLoadSwitchesAFifthOfASecondAfterItIsReadyShowingItsProgressOnTheWay()
     {
         var rig = Start("LoadingScene", before: r => r.Game.Host.Scenes.SimulatedLoadSeconds = 12f);
-        var progress = rig.Get<UiImage>("Loading/Progress");
+        var progress = rig.Get<UiImage>("Loading/Load Bar/Progress");
         rig.Seconds(6);
         Assert.InRange(progress.FillAmount, 0.4f, 0.5f);
+        Assert.True(progress.IsShown);
 
         var (black, shown) = SecondsUntilGameplay(rig);
         Assert.InRange(6 + shown, 12.2, 12.4);
         Assert.InRange(shown - black, 0.2, 0.25);
+    }
+
+    [Fact]
+    public void TheLoadingScreenShowsTheLevelsMissionAndATipAboutOneOfItsWeaponsOrEnemies()
+    {
+        var rig = Start("LoadingScene", before: r => r.Progress.Level = 3);
+        var mission = rig.Get<UiText>("Loading/Mission");
+        var tip = rig.Get<UiText>("Loading/Tip");
+        rig.Seconds(1);
+
+        // The briefing's own line for level 3, long enough to take two lines.
+        var briefing = rig.Get<Loading>("Loading").async!.BuiltRoots!.Select(r => r.GetComponentInChildren<MissionUI>(includeInactive: true)).First(m => m is not null)!;
+        Assert.Equal(briefing.missions[2], mission.Text.Replace('\n', ' '));
+        Assert.StartsWith("Level 3:", mission.Text);
+        Assert.Single(mission.Text, '\n');
+        // Level 3 has knife runners, a brute, a pistol gunner and a shotgun pick-up; no other kind's tip may show.
+        var loading = rig.Get<Loading>("Loading");
+        var fitting = loading.tips.Where(t => t.Kind is "knife-runner" or "brute" or "pistol-gunner" or "shotgun").Select(t => "Tip: " + t.Text).ToList();
+        Assert.Contains(tip.Text, fitting);
+
+        // Every tip names a kind the level files can use, so none waits for a level that never comes.
+        var root = rig.Game.Host.ContentRoot;
+        Assert.All(loading.tips, t => Assert.True(
+            File.Exists(Path.Combine(root, "templates", "enemies", t.Kind + ".json")) || File.Exists(Path.Combine(root, "templates", "weapons", t.Kind + ".json")),
+            $"the tip for '{t.Kind}' names no enemy or weapon template"));
     }
 
     /// <summary>Seconds from now until the black cover shows, and until the gameplay scene replaces the screen.</summary>

@@ -4,7 +4,8 @@ using Varnel;
 
 namespace Game.Tests.Shell;
 
-/// <summary>The controls added around play: the instant restart, the settings reached from the pause panel, the aim mode.</summary>
+/// <summary>The controls added around play: the instant restart, the briefing's shortcuts, the settings reached from the
+/// pause panel, the aim mode and the door assist.</summary>
 public sealed class InLevelControlsTests : IDisposable
 {
     private readonly ShellRig _rig = new();
@@ -52,6 +53,36 @@ public sealed class InLevelControlsTests : IDisposable
     }
 
     [Fact]
+    public void TheBriefingClosesOnFireOrConfirmAndTheRestartControlSkipsIt()
+    {
+        _rig.Progress.Level = 2;
+        _rig.Progress.LevelUnlock = 2;
+        _rig.Game.Load("Gameplay");
+        _rig.Step(2);
+        Assert.True(_rig.Find("UI/Mission").ActiveSelf);
+
+        _rig.Keys.SetAxis(InputNames.Fire1, 1);
+        _rig.Step(1);
+        _rig.Keys.SetAxis(InputNames.Fire1, 0);
+        _rig.Step(1);
+        Assert.False(_rig.Find("UI/Mission").ActiveSelf);
+
+        _rig.Get<MissionUI>("Managers").btnOpenBriefing();
+        _rig.Tap(InputNames.Submit);
+        Assert.False(_rig.Find("UI/Mission").ActiveSelf);
+
+        _rig.Tap(InputNames.Restart);
+        _rig.Step(2);
+        Assert.Equal(2, _rig.Progress.Level);
+        Assert.False(_rig.Find("UI/Mission").ActiveSelf);
+
+        // Any other way into the level briefs again.
+        _rig.Game.Load("Gameplay");
+        _rig.Step(2);
+        Assert.True(_rig.Find("UI/Mission").ActiveSelf);
+    }
+
+    [Fact]
     public void ThePausePanelOpensTheSettingsAndBackReturnsToIt()
     {
         StartLevel(1);
@@ -69,7 +100,7 @@ public sealed class InLevelControlsTests : IDisposable
     }
 
     [Fact]
-    public void ChangingTheAimModeReachesThePlayerOnScreen()
+    public void ChangingTheAimModeOrTheDoorAssistReachesThePlayerOnScreen()
     {
         StartLevel(1);
         var controller = _rig.Get<AimingPlayerController>("Player");
@@ -79,8 +110,13 @@ public sealed class InLevelControlsTests : IDisposable
         service.Change(service.Current with { Aim = AimMode.Movement });
         Assert.Equal(AimMode.Movement, controller.Mode);
 
-        // A level loaded afterwards starts in the chosen mode too.
+        Assert.True(controller.DoorAssist);
+        service.Change(service.Current with { DoorAssist = false });
+        Assert.False(controller.DoorAssist);
+
+        // A level loaded afterwards starts with the choices too.
         _rig.Tap(InputNames.Restart);
         Assert.Equal(AimMode.Movement, _rig.Get<AimingPlayerController>("Player").Mode);
+        Assert.False(_rig.Get<AimingPlayerController>("Player").DoorAssist);
     }
 }

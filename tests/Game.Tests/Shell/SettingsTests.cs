@@ -42,6 +42,7 @@ public sealed class SettingsTests : IDisposable
             ColourBlindPalette = true,
             SpreadDamageNumbers = false,
             ScreenShake = 0.5f,
+            Difficulty = Difficulty.Hard,
         };
         service.Change(changed);
 
@@ -117,6 +118,37 @@ public sealed class SettingsTests : IDisposable
         service.Change(service.Current with { MusicVolume = 0.4f });
         using var next = new ShellRig(dataDir: _rig.DataDir);
         Assert.Equal(0.4f, SettingsService.Install(next.Engine, next.DataDir).Current.MusicVolume);
+    }
+
+    [Theory]
+    [InlineData("{ \"difficulty\": \"brutal\", \"musicVolume\": 0.3 }", Difficulty.Normal, true)]
+    [InlineData("{ \"difficulty\": 2, \"musicVolume\": 0.3 }", Difficulty.Normal, true)]
+    [InlineData("{ \"musicVolume\": 0.3 }", Difficulty.Normal, false)]
+    [InlineData("{ \"difficulty\": \"easy\", \"musicVolume\": 0.3 }", Difficulty.Easy, false)]
+    [InlineData("{ \"difficulty\": \"Hard\", \"musicVolume\": 0.3 }", Difficulty.Hard, false)]
+    public void AnUnknownOrMissingDifficultyReadsAsNormalAndCostsNoOtherSetting(string content, Difficulty expected, bool warned)
+    {
+        Directory.CreateDirectory(_rig.DataDir);
+        File.WriteAllText(SettingsPath, content);
+
+        var service = SettingsService.Install(_rig.Engine, _rig.DataDir);
+
+        Assert.Equal((expected, 0.3f), (service.Current.Difficulty, service.Current.MusicVolume));
+        var warnings = _rig.Lines(LogLevel.Warning);
+        if (warned) Assert.Contains("difficulty", Assert.Single(warnings));
+        else Assert.Empty(warnings);
+        Assert.False(File.Exists(SettingsPath + SettingsFile.BrokenSuffix));
+    }
+
+    [Fact]
+    public void TheDifficultyOfOneRunHoldsUntilThePlayerPicksOne()
+    {
+        var service = SettingsService.Install(_rig.Engine, _rig.DataDir);
+        service.PlayThisRunAt(Difficulty.Easy);
+        service.Change(service.Current with { MusicVolume = 0.1f });
+        Assert.Equal((Difficulty.Easy, Difficulty.Normal), (service.Difficulty, SettingsFile.Load(_rig.DataDir, _rig.Engine.Log).Difficulty));
+        service.Change(service.Current with { Difficulty = Difficulty.Hard });
+        Assert.Equal(Difficulty.Hard, service.Difficulty);
     }
 
     [Fact]
@@ -283,6 +315,39 @@ public sealed class SettingsTests : IDisposable
         Assert.False(screen.IsCapturing);
         Assert.Equal("C", sprint.Label);
         Assert.True(_rig.Find("Menu/Options").ActiveSelf);
+    }
+
+    [Fact]
+    public void TheWindowRowsShowTheSizeAndModeInUseAndStepThroughTheCommonSizesAndTheMonitors()
+    {
+        SettingsService.Install(_rig.Engine, _rig.DataDir);
+        var display = DisplaySettings.For(_rig.Engine);
+        display.InUse = (1366, 768, false);
+        display.Monitor = (1440, 900);
+        _rig.Game.Load("MainMenu");
+        _rig.Step(2);
+        _rig.Get<MainMenuUI>("Menu").btn_Options();
+        _rig.Step(1);
+        var screen = _rig.Get<SettingsScreen>("Menu/Options");
+        var service = _rig.Engine.GetService<SettingsService>()!;
+        Assert.Equal((1280, 720), (service.Current.Width, service.Current.Height));
+        Assert.Equal("1366 x 768", screen.ValueButtons[0].Label);
+
+        var sizes = new List<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            _rig.Tap(InputNames.UiRight);
+            display.InUse = (display.Width, display.Height, false);
+            _rig.Step(1);
+            sizes.Add(screen.ValueButtons[0].Label);
+        }
+        Assert.Equal(["1440 x 900", "1600 x 900", "1920 x 1080", "2560 x 1080", "2560 x 1440", "3840 x 2160", "960 x 540", "1024 x 600", "1280 x 720", "1366 x 768"], sizes);
+
+        // The window's own key went fullscreen: the row says so at the next frame.
+        display.InUse = (1440, 900, true);
+        _rig.Step(1);
+        Assert.Equal("1440 x 900", screen.ValueButtons[0].Label);
+        Assert.Equal("On", screen.ValueButtons[1].Label);
     }
 
     /// <summary>A keyboard whose held keys the test sets.</summary>

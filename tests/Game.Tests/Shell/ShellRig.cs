@@ -11,13 +11,17 @@ namespace Game.Tests.Shell;
 /// <summary>A game engine with a progress store in a fresh temporary folder, the ad service and a recording app.</summary>
 internal sealed class ShellRig : IDisposable
 {
+    /// <summary>Ads that are ready as soon as they load, for tests of the cards and the game's fallback rather than
+    /// of how often the service lets them come.</summary>
+    public static readonly AdSettings Uncapped = new() { LoadDelay = 1f, FirstInterstitialAfter = 0f, InterstitialEvery = 0f, RewardedEvery = 1 };
+
     public ShellRig(AdSettings? ads = null, string? dataDir = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "lockdown-shell-tests", Guid.NewGuid().ToString("N"));
         Game = new GameHost(seed: 1);
         Store = KeyValueStore.Open(DataDir, Engine.Log);
         Engine.SetService(Store);
-        Ads = DesktopAdService.Install(Engine, ads ?? new AdSettings { LoadDelay = 1f });
+        Ads = DesktopAdService.Install(Engine, ads ?? Uncapped);
         Launcher = new RecordingLauncher();
         App = new AppServices(Launcher, Engine.Log, "opener");
         Engine.SetService<IAppServices>(App);

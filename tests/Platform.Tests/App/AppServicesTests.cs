@@ -61,12 +61,18 @@ public sealed class AppServicesTests
     }
 
     [Fact]
-    public void AMissingOpenerIsAnErrorNotACrash()
+    public void AMissingOpenerIsAnErrorNotACrashAndLeavesTheAddressForTheScreen()
     {
         var launcher = new RecordingLauncher { Failure = new System.ComponentModel.Win32Exception(2, "No such file") };
         var log = new Logger().Capture();
-        Assert.False(new AppServices(launcher, log, "no-such-opener").OpenUrl("https://example.org"));
+        var app = new AppServices(launcher, log, "no-such-opener");
+        Assert.False(app.OpenUrl("https://example.org/privacy"));
         Assert.Contains("no-such-opener", Assert.Single(log.Entries, e => e.Level == LogLevel.Error).Message);
+        Assert.Equal("https://example.org/privacy", app.UnopenedUrl);
+
+        launcher.Failure = null;
+        Assert.True(app.OpenUrl("https://example.org/store"));
+        Assert.Null(app.UnopenedUrl);
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public sealed class ClipSynthTests
     [Theory]
     [InlineData(ClipSynth.MenuLoop)]
     [InlineData(ClipSynth.CombatLoop)]
+    [InlineData(ClipSynth.FrontEndLoop)]
     public void MusicLoopsRunFromTheirEndIntoTheirStartWithoutAJump(string name)
     {
         var s = ClipSynth.Create(name).Samples;

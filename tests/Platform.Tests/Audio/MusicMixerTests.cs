@@ -6,7 +6,7 @@ public sealed class MusicMixerTests
 {
     private static readonly ClipLibrary Clips = ClipSynth.CreateLibrary();
 
-    private static MusicMixer Mixer() => new(Clips.Find(ClipSynth.MenuLoop)!, Clips.Find(ClipSynth.CombatLoop)!);
+    private static MusicMixer Mixer() => new(Clips.Find(ClipSynth.MenuLoop)!, Clips.Find(ClipSynth.CombatLoop)!, Clips.Find(ClipSynth.FrontEndLoop)!);
 
     private static float[] Play(MusicMixer mixer, MusicMood mood, float seconds)
     {
@@ -40,6 +40,25 @@ public sealed class MusicMixerTests
     }
 
     [Fact]
+    public void TheMenusPlayTheirOwnTuneAndALevelTakesOverFromItInTime()
+    {
+        var menu = Clips.Find(ClipSynth.FrontEndLoop)!.Samples;
+        var calm = Clips.Find(ClipSynth.MenuLoop)!.Samples;
+        var mixer = Mixer();
+        Play(mixer, MusicMood.Menu, MusicMixer.FadeSeconds + 0.1f);
+        Assert.Equal(1f, mixer.MenuShare);
+        int at = mixer.Position;
+        var inMenus = Play(mixer, MusicMood.Menu, 0.1f);
+        for (int i = 0; i < inMenus.Length; i++) Assert.Equal(menu[(at + i) % menu.Length], inMenus[i], 1e-5f);
+
+        Play(mixer, MusicMood.Calm, MusicMixer.FadeSeconds + 0.05f);
+        Assert.Equal(0f, mixer.MenuShare);
+        at = mixer.Position;
+        var inLevel = Play(mixer, MusicMood.Calm, 0.1f);
+        for (int i = 0; i < inLevel.Length; i++) Assert.Equal(calm[(at + i) % calm.Length], inLevel[i], 1e-5f);
+    }
+
+    [Fact]
     public void WithoutAMoodTheMusicStartsSilentAndFadesOut()
     {
         var mixer = Mixer();
@@ -54,6 +73,9 @@ public sealed class MusicMixerTests
     public void LoopsOfDifferentLengthsAreRefused()
     {
         var calm = Clips.Find(ClipSynth.MenuLoop)!;
-        Assert.Throws<ArgumentException>(() => new MusicMixer(calm, Clips.Find(ClipSynth.Explosion)!));
+        var combat = Clips.Find(ClipSynth.CombatLoop)!;
+        var explosion = Clips.Find(ClipSynth.Explosion)!;
+        Assert.Throws<ArgumentException>(() => new MusicMixer(calm, explosion, combat));
+        Assert.Throws<ArgumentException>(() => new MusicMixer(calm, combat, explosion));
     }
 }

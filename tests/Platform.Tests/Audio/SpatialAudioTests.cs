@@ -9,13 +9,26 @@ public sealed class SpatialAudioTests
 {
     [Theory]
     [InlineData(0f, 1f)]
-    [InlineData(2f, 1f)]
-    [InlineData(6f, 0.5f)]
-    [InlineData(9f, 0.125f)]
-    [InlineData(10f, 0f)]
-    [InlineData(50f, 0f)]
-    public void AttenuationIsFullInsideMinimumAndFadesLinearlyToMaximum(float distance, float expected) =>
-        Assert.Equal(expected, SpatialAudio.Attenuation(distance, 2f, 10f), 5);
+    [InlineData(10f, 1f)]
+    [InlineData(20f, 0.5f * (1f - 1f / 81f))]
+    [InlineData(40f, 0.25f * (1f - 9f / 81f))]
+    [InlineData(100f, 0f)]
+    [InlineData(500f, 0f)]
+    public void AttenuationIsFullInsideMinimumHalvesWithEachDoublingAndEndsAtMaximum(float distance, float expected) =>
+        Assert.Equal(expected, SpatialAudio.Attenuation(distance, 10f, 100f), 5);
+
+    [Fact]
+    public void AttenuationFallsSteadilyToSilence()
+    {
+        float last = 1f;
+        for (float d = 10f; d <= 40f; d += 0.5f)
+        {
+            float a = SpatialAudio.Attenuation(d, 10f, 40f);
+            Assert.True(a <= last, $"{a} at {d} after {last}");
+            last = a;
+        }
+        Assert.Equal(0f, last);
+    }
 
     [Theory]
     [InlineData(0f, 5f, 0f, 0f, 1f)]
@@ -39,20 +52,22 @@ public sealed class SpatialAudioTests
         Assert.Equal(0f, SpatialAudio.Pan(Vector3.One, Vector3.One, Vector3.UnitX));
 
     [Theory]
-    [InlineData(0f, 1f, 0f)]
-    [InlineData(1f, 0.5f, 1f)]
-    [InlineData(0.5f, 0.75f, 0.5f)]
-    public void SpatialBlendMixesBetweenFlatAndPositional(float blend, float volume, float pan)
+    [InlineData(0f, 0f)]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    public void SpatialBlendMixesBetweenFlatAndPositional(float blend, float pan)
     {
         var (engine, source, listener) = Setup();
         source.SpatialBlend = blend;
-        source.MinDistance = 0f;
+        source.MinDistance = 5f;
         source.MaxDistance = 20f;
         source.Transform.Position = new Vector3(10, 0, 0);
 
         var mix = SpatialAudio.Mix(source, listener);
 
-        Assert.Equal(volume, mix.Volume, 4);
+        float positional = SpatialAudio.Attenuation(10f, 5f, 20f);
+        Assert.InRange(positional, 0.2f, 0.8f);
+        Assert.Equal(1f + (positional - 1f) * blend, mix.Volume, 4);
         Assert.Equal(pan, mix.Pan, 4);
         GC.KeepAlive(engine);
     }

@@ -17,27 +17,33 @@ public sealed class BoundInputDeviceTests
     }
 
     [Fact]
-    public void HeldKeysMoveTheSmoothedAxisAtItsSensitivityWhileTheRawAxisJumps()
+    public void AtSixtyFramesASecondAHeldKeyReachesFullValueAndAReleasedOneRestsWithinATenthOfASecond()
     {
         var (engine, controls, _) = Setup();
+        const float frame = 1 / 60f;
         controls.Set("key:D", 1);
 
-        engine.Frame(0.1f);
+        engine.Frame(frame);
         Assert.Equal(1f, engine.Input.GetAxisRaw(InputNames.Horizontal));
-        Assert.Equal(0.3f, engine.Input.GetAxis(InputNames.Horizontal), 4);
-        engine.Run(3, 0.1f);
+        float first = engine.Input.GetAxis(InputNames.Horizontal);
+        Assert.InRange(first, 0.01f, 0.99f);
+        engine.Run(5, frame);
         Assert.Equal(1f, engine.Input.GetAxis(InputNames.Horizontal), 4);
 
+        // Turning round snaps through zero, then climbs the other way.
         controls.Set("key:D", 0);
         controls.Set("key:A", 1);
-        engine.Frame(0.1f);
+        engine.Frame(frame);
         Assert.Equal(-1f, engine.Input.GetAxisRaw(InputNames.Horizontal));
-        Assert.Equal(-0.3f, engine.Input.GetAxis(InputNames.Horizontal), 4);
+        Assert.Equal(-first, engine.Input.GetAxis(InputNames.Horizontal), 4);
+        engine.Run(5, frame);
 
         controls.Set("key:A", 0);
-        engine.Frame(0.05f);
+        engine.Frame(frame);
         Assert.Equal(0f, engine.Input.GetAxisRaw(InputNames.Horizontal));
-        Assert.Equal(-0.15f, engine.Input.GetAxis(InputNames.Horizontal), 4);
+        Assert.InRange(engine.Input.GetAxis(InputNames.Horizontal), -0.99f, -0.01f);
+        engine.Run(5, frame);
+        Assert.Equal(0f, engine.Input.GetAxis(InputNames.Horizontal));
     }
 
     [Theory]

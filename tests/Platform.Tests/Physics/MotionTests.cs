@@ -312,6 +312,23 @@ public sealed class MotionTests
     }
 
     [Fact]
+    public void ACharacterMovedAtASlantIntoAWallSlidesAlongItAtTheMovesPaceWithoutGlidingBackFromIt()
+    {
+        var (scene, body, rb) = Character();
+        scene.Box("wall", new Vector3(1.5f, 1, 0), new Vector3(0.2f, 2, 40));
+        body.SceneObject.AddComponent<Walker>().PerStep = new Vector3(0.05f, 0, 0.05f);
+        scene.Run(40);
+        float z = body.Transform.Position.Z;
+
+        scene.Run(40);
+
+        // Along the wall it goes at most at the move's pace of 0.05 a step (the wall's friction takes a little);
+        // nothing pushes it back from the wall or along it.
+        Assert.InRange(body.Transform.Position.Z - z, 1.2f, 2.05f);
+        Assert.True(new Vector2(rb.Velocity.X, rb.Velocity.Z).Length() < 0.5f, $"the character glides at {rb.Velocity}");
+    }
+
+    [Fact]
     public void NothingMovesThatShouldStayStill()
     {
         var scene = new PhysicsScene();

@@ -1,0 +1,117 @@
+using Platform.Maths;
+
+namespace Desktop.Tests;
+
+/// <summary>The menus' keyboard focus and the locked levels, in a real window with real X key and mouse events.</summary>
+public sealed class MenuFocusWindowTests
+{
+    private static readonly Color Ring = new(255 / 255f, 205 / 255f, 80 / 255f);
+    private static readonly Color Title = new(0xf0 / 255f, 0xb0 / 255f, 0x3c / 255f);
+    private static readonly Color Hint = new(0xff / 255f, 0xd2 / 255f, 0x7a / 255f);
+
+    /// <summary>A button of the 1280x720 menu, as its rectangle from the window's top-left.</summary>
+    private readonly record struct Box(int Left, int Top, int Right, int Bottom);
+
+    // The main menu's buttons and the quit question's answers, from the menu scene's layout around the centre.
+    private static readonly Box Play = new(450, 239, 830, 301);
+    private static readonly Box Options = new(450, 317, 830, 379);
+    private static readonly Box Yes = new(420, 380, 620, 440);
+    private static readonly Box No = new(660, 380, 860, 440);
+
+    /// <summary>Pixels of the focus ring's colour in the band just outside a button.</summary>
+    private static int RingPixels(Picture p, Box b)
+    {
+        int n = 0;
+        for (int y = b.Top - 9; y <= b.Bottom + 9; y++)
+        {
+            for (int x = b.Left - 9; x <= b.Right + 9; x++)
+            {
+                bool inside = x > b.Left + 1 && x < b.Right - 1 && y > b.Top + 1 && y < b.Bottom - 1;
+                if (!inside && Picture.Near(p.At(x, y), Ring, 30)) n++;
+            }
+        }
+        return n;
+    }
+
+    private static int Count(Picture p, Color colour, int top, int bottom)
+    {
+        int n = 0;
+        for (int y = top; y < bottom; y++)
+        {
+            for (int x = 200; x < 1080; x += 2)
+            {
+                if (Picture.Near(p.At(x, y), colour, 20)) n++;
+            }
+        }
+        return n;
+    }
+
+    private static bool IsMainMenu(Picture p) => Count(p, Title, 80, 170) > 300;
+
+    private static GameWindow OpenMainMenu(TempDirectory temp)
+    {
+        var game = new GameWindow("--scene", "MainMenu", "--data-dir", temp.File("data"), "--no-audio", "--no-focus-pause", "--width", "1280", "--height", "720");
+        game.WaitForWindow();
+        game.Until(() => { using var p = game.WindowShot(temp.File("menu.png")); return IsMainMenu(p); }, "the main menu");
+        return game;
+    }
+
+    /// <summary>Waits until the ring sits round <paramref name="focused"/> and not round <paramref name="other"/>.</summary>
+    private static void UntilRingOn(GameWindow game, TempDirectory temp, Box focused, Box other, string what) =>
+        game.Until(() =>
+        {
+            using var p = game.WindowShot(temp.File("focus.png"));
+            // The rings of neighbouring buttons share a little of their bands.
+            int on = RingPixels(p, focused);
+            return on > 1000 && RingPixels(p, other) * 4 < on;
+        }, what);
+
+    [Fact]
+    public void TabAndShiftTabMoveTheFocusEvenAsFastTapsAndTheQuitQuestionStartsOnNo()
+    {
+        GameWindow.SkipWithoutTools();
+        using var temp = new TempDirectory();
+        using var game = OpenMainMenu(temp);
+        UntilRingOn(game, temp, Play, Options, "the focus on Play");
+
+        // Press and release in one burst of events: the tap still reaches the menu.
+        game.TapFast("Tab");
+        UntilRingOn(game, temp, Options, Play, "Tab to move the focus to Options");
+        game.TapFast("shift+Tab");
+        UntilRingOn(game, temp, Play, Options, "Shift+Tab to bring the focus back to Play");
+
+        game.Tap("Escape");
+        UntilRingOn(game, temp, No, Yes, "the quit question with the focus on No");
+        game.Tap("Return");
+        game.Until(() => { using var p = game.WindowShot(temp.File("after.png")); return IsMainMenu(p); }, "the main menu after No");
+        Assert.False(game.HasExited);
+    }
+
+    [Fact]
+    public void ALockedLevelClickedOrPressedSaysWhatOpensItAndStartsNothing()
+    {
+        GameWindow.SkipWithoutTools();
+        using var temp = new TempDirectory();
+        using var game = OpenMainMenu(temp);
+        game.Tap("Return");
+        bool HintShown()
+        {
+            using var p = game.WindowShot(temp.File("levels.png"));
+            return Count(p, Hint, 116, 156) > 40;
+        }
+        game.Until(() => { using var p = game.WindowShot(temp.File("levels.png")); return !IsMainMenu(p); }, "the level selection");
+        Assert.False(HintShown());
+
+        // Level 5, locked on a first start: a click.
+        game.Click(980, 210);
+        game.Until(HintShown, "the line about the locked level after a click");
+        game.Until(() => !HintShown(), "the line to go after a few seconds");
+
+        // Level 2 by the keys: right from level 1, then Enter.
+        game.Tap("Right");
+        game.Tap("Return");
+        game.Until(HintShown, "the line about the locked level after Enter");
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("level ", StringComparison.Ordinal));
+        Assert.False(game.HasExited);
+    }
+}
