@@ -36,6 +36,8 @@ public sealed class LevelManager : Component
         if (CustomLevelSlot.Of(Engine)?.Current is { } custom && SceneObject.Scene?.Find(CustomLevel.RootName) is { } root)
         {
             CustomRoot = root;
+            // A player's level is scaled to the difficulty as the numbered ones are.
+            DifficultyScale.Of(SettingsService.DifficultyOf(Engine)).ApplyTo(root, Player());
             root.SetActive(true);
             Engine.GetService<NavSurface>()?.MarkDirty();
             Engine.Log.Info($"custom level {custom.Name}: {WaveEnemies(root)} enemies in its rooms' waves", SceneObject);
