@@ -7,6 +7,7 @@ using Platform.Diagnostics;
 using Platform.Input;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.Timing;
 using Platform.UI;
 using Raylib_cs;
 
@@ -154,6 +155,10 @@ public sealed class DesktopHost
             {
                 if (next() is not { } given) break;
                 dt = given;
+            }
+            else if (!paused && engine.GetService<FramePacer>()?.Next() is { } paced)
+            {
+                dt = paced;
             }
 
             var ads = engine.GetService<DesktopAdService>();

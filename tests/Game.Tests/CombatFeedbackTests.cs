@@ -257,7 +257,7 @@ public sealed class CombatFeedbackTests
                 actors = effects.Actors.Count;
             }
             Assert.Equal(1f, game.Engine.Time.TimeScale);
-            if (frame % 100 == 0) hashes.Add(ReplayTests.Hash(game.Engine));
+            if (frame % 100 == 0) hashes.Add(GameStateHash.Of(game.Engine));
         }
         return hashes;
     }

@@ -3,13 +3,14 @@ using System.Security.Cryptography;
 using System.Text;
 
 /// <summary>
-/// A recorded level run: what it was played on (game version, level, seed, god mode, difficulty), how it ended (its summary
-/// line and exit code) and every frame's input as it reached the game. The file is gzip-compressed and ends in a
+/// A recorded level run: what it was played on (game version, level, seed, god mode, difficulty, and for a player's
+/// own level its name and text), how it ended (its summary line, exit code and the hash of the game's state at the
+/// end) and every frame's input as it reached the game. The file is gzip-compressed and ends in a
 /// SHA-256 of everything before it, so a damaged or edited file is refused rather than played into another game.
 /// </summary>
 public sealed class RunRecording
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
     /// <summary>
     /// The most a recording may unpack to. Ten minutes of play at a thousand frames a second, every input changing
@@ -36,6 +37,15 @@ public sealed class RunRecording
 
     public required int ExitCode { get; init; }
 
+    /// <summary>The name of the player's level played (level 0), or empty for a numbered level.</summary>
+    public string CustomName { get; init; } = "";
+
+    /// <summary>The player's level's text as it was played, so the replay needs no file of its own.</summary>
+    public string CustomText { get; init; } = "";
+
+    /// <summary><see cref="GameStateHash"/> of the game when the level ended.</summary>
+    public ulong FinalStateHash { get; init; }
+
     /// <summary>The input stream (see <see cref="InputOp"/>).</summary>
     public required byte[] Inputs { get; init; }
 
@@ -54,6 +64,9 @@ public sealed class RunRecording
             w.Write(Frames);
             w.Write(Summary);
             w.Write(ExitCode);
+            w.Write(CustomName);
+            w.Write(CustomText);
+            w.Write(FinalStateHash);
             w.Write(Inputs.Length);
             w.Write(Inputs);
         }
@@ -118,6 +131,9 @@ public sealed class RunRecording
                 Frames = r.ReadInt32(),
                 Summary = r.ReadString(),
                 ExitCode = r.ReadInt32(),
+                CustomName = r.ReadString(),
+                CustomText = r.ReadString(),
+                FinalStateHash = r.ReadUInt64(),
                 Inputs = ReadInputs(r),
             };
             if (!Enum.IsDefined(recording.Difficulty)) throw new ReplayFileException($"it is damaged (it names difficulty {(int)recording.Difficulty}, which does not exist)");
@@ -158,7 +174,13 @@ public sealed class RunRecording
     /// <summary>Checks the header's values and reads the input through to its end, so that playing it cannot fail.</summary>
     private void Check()
     {
-        if (Level < 1 || Level > GameManager.LastLevel) throw new ReplayFileException($"it is damaged (it is a run of level {Level}; the levels are 1 to {GameManager.LastLevel})");
+        if (CustomName.Length > 0)
+        {
+            // A player's level is named by its file name: one name, no folders.
+            if (Level != 0 || CustomName.IndexOfAny(['/', '\\', '\0']) >= 0 || CustomName is "." or ".." || CustomText.Length == 0)
+                throw new ReplayFileException("it is damaged (its player's level is not one level file)");
+        }
+        else if (Level < 1 || Level > GameManager.LastLevel) throw new ReplayFileException($"it is damaged (it is a run of level {Level}; the levels are 1 to {GameManager.LastLevel})");
         if (ExitCode is not (0 or 1)) throw new ReplayFileException($"it is damaged (its exit code is {ExitCode}; a run ends in 0 or 1)");
         var input = new ReplayInput(Inputs);
         while (input.Next())

@@ -39,7 +39,7 @@ public sealed class RunReplayTests : IDisposable
 
         Assert.Equal(recorded.Summary, run.Summary);
         Assert.Equal(loaded.Frames, replay.FramesPlayed);
-        Assert.Equal(recordedHash, ReplayTests.Hash(game.Engine));
+        Assert.Equal(recordedHash, GameStateHash.Of(game.Engine));
         Assert.True(new FileInfo(_file).Length < 16 * 1024, $"{new FileInfo(_file).Length} bytes for {loaded.Frames} frames");
     }
 
@@ -55,7 +55,7 @@ public sealed class RunReplayTests : IDisposable
         var replay = new ReplayDevice(other.Game.Engine, loaded);
         other.Game.Engine.Input.AddDevice(replay);
         while (!run.Finished && replay.NextFrame(out float delta)) other.Game.Step(1, delta);
-        Assert.NotEqual(recordedHash, ReplayTests.Hash(other.Game.Engine));
+        Assert.NotEqual(recordedHash, GameStateHash.Of(other.Game.Engine));
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -66,7 +66,7 @@ public sealed class RunReplayTests : IDisposable
         { "cut short", "it is damaged" },
         { "an edited level", "it is damaged (its checksum does not match its contents)" },
         { "another game version", "it was recorded with game version 0.9+content.000000000000; this is version " },
-        { "another format", "it is in replay format 1; this game reads format 2" },
+        { "another format", $"it is in replay format 1; this game reads format {RunRecording.FormatVersion}" },
     };
 
     [Theory]
@@ -188,6 +188,9 @@ public sealed class RunReplayTests : IDisposable
             w.Write(1);
             w.Write("level 1: won");
             w.Write(0);
+            w.Write("");
+            w.Write("");
+            w.Write(0UL);
             w.Write(length);
             w.Write((byte)0);
         }
@@ -243,7 +246,7 @@ public sealed class RunReplayTests : IDisposable
             ExitCode = run.ExitCode,
             Inputs = recorder.Inputs,
         }.Save(_file);
-        return (ReplayTests.Hash(engine), run);
+        return (GameStateHash.Of(engine), run);
     }
 
     private static byte[] Gzip(byte[] data)
