@@ -28,9 +28,9 @@ public sealed class SettingsScreen : Component
     /// <summary>Top of the first row, in reference pixels above the panel's centre.</summary>
     public float Top = 165f;
 
-    // Thirteen rows of the general page fit between the tabs and the status line.
-    private const float RowPitch = 28f;
-    private const float RowHeight = 26f;
+    // Fourteen rows of the general page fit between the tabs and the status line.
+    private const float RowPitch = 26f;
+    private const float RowHeight = 24f;
 
     private readonly List<Row> _rows = [];
     private readonly List<Binding> _bindings = [];
