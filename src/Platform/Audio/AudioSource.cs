@@ -20,10 +20,10 @@ public sealed class AudioSource : Component
     public float Volume = 1f;
 
     /// <summary>Distance at which a 3D sound has faded to silence.</summary>
-    public float MaxDistance = 500f;
+    [ConfigRange(0, ConfigLimits.Distance)] public float MaxDistance = 500f;
 
     /// <summary>Distance within which a 3D sound plays at full volume.</summary>
-    public float MinDistance = 1f;
+    [ConfigRange(0, ConfigLimits.Distance)] public float MinDistance = 1f;
 
     public bool Loop;
 

@@ -170,6 +170,41 @@ public sealed class NavSurfaceTests
         Assert.Equal(NavPathStatus.Complete, path.Status);
     }
 
+    [Theory]
+    [InlineData(nameof(NavSurface.AgentRadius), float.PositiveInfinity)]
+    [InlineData(nameof(NavSurface.AgentRadius), -0.5f)]
+    [InlineData(nameof(NavSurface.CellSize), 0.001f)]
+    [InlineData(nameof(NavSurface.CellSize), float.NaN)]
+    [InlineData(nameof(NavSurface.StepHeight), float.NegativeInfinity)]
+    [InlineData(nameof(NavSurface.SnapDistance), 1e30f)]
+    public void ASettingOutOfRangeIsRefusedWithAMessageAndQueriesStillAnswer(string setting, float value)
+    {
+        var (engine, surface) = NavLevel.Create();
+        engine.Log.Capture();
+        var property = typeof(NavSurface).GetProperty(setting)!;
+        var before = property.GetValue(surface);
+
+        property.SetValue(surface, value);
+
+        Assert.Equal(before, property.GetValue(surface));
+        var error = Assert.Single(engine.Log.Entries);
+        Assert.Contains($"Navigation: {setting} ", error.Message);
+        Assert.Contains("is out of range", error.Message);
+        var path = new NavPath();
+        Assert.True(surface.CalculatePath(new Vector3(-8, 0, -8), new Vector3(8, 0, 8), path));
+        Assert.True(surface.SamplePosition(new Vector3(3, 0, 3), 1, out _));
+    }
+
+    [Fact]
+    public void ALevelTooLargeForASurfaceIsRefusedBeforeAnythingIsBaked()
+    {
+        var (engine, surface) = NavLevel.Create(floorSize: 50_000);
+        engine.Log.Capture();
+        Assert.False(surface.CalculatePath(new Vector3(-8, 0, -8), new Vector3(8, 0, 8), new NavPath()));
+        Assert.Equal((0, 0), (surface.WidthInCells, surface.DepthInCells));
+        Assert.Contains("more than the 20000000 a surface holds", Assert.Single(engine.Log.Entries).Message);
+    }
+
     [Fact]
     public void ClosingADoorSplitsTheRegionsAndOpeningItJoinsThem()
     {
