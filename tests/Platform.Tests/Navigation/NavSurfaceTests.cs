@@ -157,14 +157,15 @@ public sealed class NavSurfaceTests
         surface.CalculatePath(from, to, path);
         surface.SamplePosition(Vector3.Zero, 2, out _);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        long allocated = SteadyAllocation.Measure(() =>
         {
-            surface.CalculatePath(from, to, path);
-            surface.CalculatePath(to, new Vector3(0, 0, 6), path);
-            surface.SamplePosition(new Vector3(0, 0, 3), 2, out _);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 50; i++)
+            {
+                surface.CalculatePath(from, to, path);
+                surface.CalculatePath(to, new Vector3(0, 0, 6), path);
+                surface.SamplePosition(new Vector3(0, 0, 3), 2, out _);
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(NavPathStatus.Complete, path.Status);
