@@ -1,3 +1,4 @@
+using Platform.App;
 using Platform.Rendering;
 using Varnel;
 
@@ -39,6 +40,9 @@ public sealed record GameSettings
     /// <summary>How hard hits and blasts shake the view: 0 is off, 1 the tuned shake, up to 2.</summary>
     public float ScreenShake { get; init; } = 1f;
 
+    /// <summary>The 3D view's size against the window's (0.5 to 1); the interface is drawn at full size.</summary>
+    public float RenderScale { get; init; } = 1f;
+
     public static readonly GameSettings Defaults = new();
 
     /// <summary>The common window sizes offered, smallest first; a size saved outside the list is kept as it is.</summary>
@@ -65,6 +69,7 @@ public sealed record GameSettings
         if (!InUnit(MusicVolume)) return $"musicVolume: {MusicVolume} is not from 0 to 1";
         if (!Enum.IsDefined(Aim)) return $"aim: {(int)Aim} is not an aim mode";
         if (!(UiScale >= MinUiScale && UiScale <= MaxUiScale)) return $"uiScale: {UiScale} is not from {MinUiScale} to {MaxUiScale}";
+        if (!(RenderScale >= DisplaySettings.MinRenderScale && RenderScale <= 1f)) return $"renderScale: {RenderScale} is not from {DisplaySettings.MinRenderScale} to 1";
         if (!(ScreenShake >= 0f && ScreenShake <= FeedbackOptions.MaxShakeStrength)) return $"screenShake: {ScreenShake} is not from 0 to {FeedbackOptions.MaxShakeStrength}";
         return null;
     }

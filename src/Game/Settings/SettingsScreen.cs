@@ -184,6 +184,13 @@ public sealed class SettingsScreen : Component
             if (next < -1e-3f) next = FeedbackOptions.MaxShakeStrength;
             return s with { ScreenShake = next };
         }),
+        ("Render scale", s => Percent(s.RenderScale), (s, d) =>
+        {
+            float next = MathF.Round(s.RenderScale * 10f + d) / 10f;
+            if (next > 1f + 1e-3f) next = DisplaySettings.MinRenderScale;
+            if (next < DisplaySettings.MinRenderScale - 1e-3f) next = 1f;
+            return s with { RenderScale = next };
+        }),
     ];
 
     private void Step(Row row, int direction)
