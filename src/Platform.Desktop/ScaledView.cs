@@ -27,7 +27,10 @@ internal sealed class ScaledView : IDisposable
         {
             Release();
             _target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            // At a whole fraction (half) each texel covers whole pixels, so the nearest texel is exact, and under
+            // software GL it costs a fetch instead of four; other fractions are blended so no row looks doubled.
+            bool whole = screen.X % width == 0 && screen.Y % height == 0;
+            Raylib.SetTextureFilter(_target.Texture, whole ? TextureFilter.Point : TextureFilter.Bilinear);
             _loaded = true;
         }
         Raylib.BeginTextureMode(_target);
