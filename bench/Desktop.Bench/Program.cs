@@ -8,12 +8,13 @@ using Varnel;
 
 // Frame time in a real window, uncapped, no vsync.
 // Usage: Desktop.Bench [--crowd N] [--frames N | --seconds S] [--width W --height H]
-//        Desktop.Bench --scene NAME | --level N [--no-feedback] [--frames N | --seconds S] [--width W --height H]
+//        Desktop.Bench --scene NAME | --level N [--no-feedback] [--render-scale PERCENT[,PERCENT...]] [--frames N | --seconds S] [--width W --height H]
 // Without a scene it draws the fixture scene with a crowd of characters: each is an animated procedural figure of
 // eighteen meshes (seventeen body parts and a gun), so the default 200 puts 3,600 moving mesh renderers on screen
 // next to the static room. With a scene (or a level of the gameplay scene) it plays the game there under the
 // autopilot for 30 s, with the window's fight effects as a player gets them unless --no-feedback. A level is played
-// by the bot in god mode from inside its first room, so the whole run is a fight and not the walk to it.
+// by the bot in god mode from inside its first room, so the whole run is a fight and not the walk to it. Several
+// render scales take turns every 30 frames in the one run, and each gets its own line of frame times.
 var rest = new List<string>();
 var options = DesktopOptions.Parse(args, rest) with { VSync = false, TargetFps = 0, Stats = true, NoAudio = true, LogToConsole = false };
 string? scene = Value("--scene");
@@ -43,6 +44,9 @@ int PlayGame(string? name, string? levelText, bool feedback)
     display.VSync = false;
     display.Fullscreen = false;
     (display.Width, display.Height) = (options.Width, options.Height);
+    var scales = (Value("--render-scale") ?? "100").Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture) / 100f).ToArray();
+    var alternation = game.CreateObject("Bench: render scales").AddComponent<RenderScaleAlternation>();
+    alternation.Use(scales);
     if (feedback) CombatFeedback.Install(game);
     if (options.Frames is null && options.Seconds is null) options = options with { Seconds = 30 };
     var stats = new FrameStatistics();
@@ -55,7 +59,8 @@ int PlayGame(string? name, string? levelText, bool feedback)
     }
     string fight = start.Run is { } run ? $"; the player fired {run.Shots} shots and killed {run.Kills}" : "";
     string where = levelNumber.HasValue ? $"level {levelNumber} from its first room" : $"scene={start.Scene.Name}";
-    Console.WriteLine($"{where} under the autopilot, fight effects {(feedback ? "on" : "off")}, window={options.Width}x{options.Height}; at the end {standing} actors stand, {down} are down{fight}");
+    if (scales.Length > 1) Console.WriteLine(alternation.Summary());
+    Console.WriteLine($"{where} under the autopilot, fight effects {(feedback ? "on" : "off")}, window={options.Width}x{options.Height}, render scale {string.Join("/", scales.Select(s => s.ToString("P0", CultureInfo.InvariantCulture)))}; at the end {standing} actors stand, {down} are down{fight}");
     return result;
 }
 

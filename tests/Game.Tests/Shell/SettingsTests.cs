@@ -43,6 +43,7 @@ public sealed class SettingsTests : IDisposable
             SpreadDamageNumbers = false,
             ScreenShake = 0.5f,
             Difficulty = Difficulty.Hard,
+            RenderScale = 0.6f,
         };
         service.Change(changed);
 
@@ -50,6 +51,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((1600, 900, true, false, 60, false, 1.25f), (display.Width, display.Height, display.Fullscreen, display.VSync, display.FrameCap, display.PauseOnFocusLoss, display.UiScale));
         Assert.Equal((0.5f, 0.3f, 0.2f), (_rig.Engine.Audio.Volume, _rig.Engine.Audio.Effects.Volume, _rig.Engine.Audio.Music.Volume));
         Assert.Equal(AimMode.Movement, ControlOptions.For(_rig.Engine).Aim);
+        Assert.Equal(0.6f, display.RenderScale);
         Assert.NotEqual(usualEnemy, ColourOf(_rig, "Enemy"));
         var feedback = FeedbackOptions.Of(_rig.Engine);
         Assert.Equal((false, true, 0.5f), (feedback.SpreadDamageNumbers, feedback.ScreenShake, feedback.ShakeStrength));
@@ -95,6 +97,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"width\": 100 }", "width")]
     [InlineData("{ \"musicVolume\": 3 }", "musicVolume")]
     [InlineData("{ \"screenShake\": -1 }", "screenShake")]
+    [InlineData("{ \"renderScale\": 0.3 }", "renderScale")]
     [InlineData("{ \"aim\": \"sideways\" }", "$.aim")]
     [InlineData("{ \"brightness\": 1 }", "brightness")]
     [InlineData("{ \"vSync\": \"yes\" }", "$.vSync")]
