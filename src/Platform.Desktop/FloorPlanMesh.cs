@@ -150,18 +150,22 @@ internal static class FloorPlanMesh
         return shading.Shade(new Color(tile.R * dark, tile.G * dark, tile.B * dark), Vector3.UnitY);
     }
 
-    /// <summary>The strip across the opening, bright at both edges where it meets the rooms.</summary>
+    /// <summary>The strip across the opening, reaching out into the rooms on both sides so it shows in front of
+    /// the walls from the tilted camera, bright at both ends.</summary>
     private static void Strip(FloorPlan plan, int x, int y, Color door, FlatShading shading, List<Triangle> into)
     {
         var (centre, along, across, _) = Opening(plan, x, y);
-        float h = plan.CellSize / 2;
+        float h = plan.CellSize / 2, reach = h + StripReach;
         var strip = shading.Shade(new Color(door.R * 0.55f, door.G * 0.55f, door.B * 0.55f), Vector3.UnitY);
         var edge = RaylibSpace.Color(new Color(MathF.Min(1, door.R * 1.15f), MathF.Min(1, door.G * 1.15f), MathF.Min(1, door.B * 1.15f)));
         var lift = new Vector3(0, Lift * 2, 0);
-        FlatQuad(into, centre + lift, along * h, across * (h - 0.25f), strip);
-        FlatQuad(into, centre + lift + across * (h - 0.125f), along * h, across * 0.125f, edge);
-        FlatQuad(into, centre + lift - across * (h - 0.125f), along * h, across * 0.125f, edge);
+        FlatQuad(into, centre + lift, along * (h - 0.1f), across * (reach - 0.2f), strip);
+        FlatQuad(into, centre + lift + across * (reach - 0.1f), along * (h - 0.1f), across * 0.1f, edge);
+        FlatQuad(into, centre + lift - across * (reach - 0.1f), along * (h - 0.1f), across * 0.1f, edge);
     }
+
+    /// <summary>How far a door's strip reaches out of its cell into each room.</summary>
+    private const float StripReach = 0.7f;
 
     /// <summary>
     /// A post at each end of a run of door cells, standing a little above the walls, so the way through shows from

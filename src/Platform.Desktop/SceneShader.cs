@@ -95,10 +95,10 @@ internal sealed class SceneShader : IDisposable
                     {
                         float bias = 0.0015 + 0.003 * (1.0 - lit);
                         float z = q.z - bias;
-                        float dark = (texture(shadowMap, q.xy + vec2(-0.5, -0.5) * shadowTexel).r < z ? 0.25 : 0.0)
-                            + (texture(shadowMap, q.xy + vec2(0.5, -0.5) * shadowTexel).r < z ? 0.25 : 0.0)
-                            + (texture(shadowMap, q.xy + vec2(-0.5, 0.5) * shadowTexel).r < z ? 0.25 : 0.0)
-                            + (texture(shadowMap, q.xy + vec2(0.5, 0.5) * shadowTexel).r < z ? 0.25 : 0.0);
+                        float dark = (texture(shadowMap, q.xy + vec2(-0.75, -0.75) * shadowTexel).r < z ? 0.25 : 0.0)
+                            + (texture(shadowMap, q.xy + vec2(0.75, -0.75) * shadowTexel).r < z ? 0.25 : 0.0)
+                            + (texture(shadowMap, q.xy + vec2(-0.75, 0.75) * shadowTexel).r < z ? 0.25 : 0.0)
+                            + (texture(shadowMap, q.xy + vec2(0.75, 0.75) * shadowTexel).r < z ? 0.25 : 0.0);
                         float amb = ambient * (0.8 + 0.3 * n.y);
                         float ratio = amb / (amb + lit * intensity);
                         c.rgb *= mix(1.0, ratio, dark * 0.85);
