@@ -353,6 +353,44 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("On", screen.ValueButtons[1].Label);
     }
 
+    [Fact]
+    public void TheShadowsRowGoesRoundItsThreeModesAndAPresetBringsItsOwn()
+    {
+        SettingsService.Install(_rig.Engine, _rig.DataDir);
+        _rig.Game.Load("MainMenu");
+        _rig.Step(2);
+        _rig.Get<MainMenuUI>("Menu").btn_Options();
+        _rig.Step(1);
+        var screen = _rig.Get<SettingsScreen>("Menu/Options");
+        var navigation = _rig.Engine.GetService<UiNavigation>()!;
+        UiButton Row(string label) => screen.ValueButtons.Single(b => b.SceneObject.Name == label + " Value");
+        var options = FeedbackOptions.Of(_rig.Engine);
+        Assert.Equal((GraphicsPreset.High, ShadowMode.Full, "Full"), (options.Preset, options.Shadows, Row("Shadows").Label));
+
+        navigation.Focus(Row("Shadows"));
+        foreach (var (mode, label) in new[] { (ShadowMode.Off, "Off"), (ShadowMode.Blob, "Blobs"), (ShadowMode.Full, "Full") })
+        {
+            _rig.Tap(InputNames.Submit);
+            Assert.Equal((mode, label), (options.Shadows, Row("Shadows").Label));
+            Assert.Equal(mode, SettingsFile.Load(_rig.DataDir, _rig.Engine.Log).Shadows);
+        }
+
+        // Low: blobs and no marks; Medium: shadows worked out once under blobs, 64 marks; High: everything.
+        navigation.Focus(Row("Graphics"));
+        foreach (var (preset, shadows, decals, baked, flashes) in new[]
+                 {
+                     (GraphicsPreset.Low, ShadowMode.Blob, 0, false, false),
+                     (GraphicsPreset.Medium, ShadowMode.Blob, 64, true, false),
+                     (GraphicsPreset.High, ShadowMode.Full, FeedbackEffects.MaxDecals, false, true),
+                 })
+        {
+            _rig.Tap(InputNames.Submit);
+            Assert.Equal((preset, shadows, decals, baked, flashes), (options.Preset, options.Shadows, options.DecalLimit, options.BakedShadows, options.Flashes));
+            var saved = SettingsFile.Load(_rig.DataDir, _rig.Engine.Log);
+            Assert.Equal((preset, shadows), (saved.Graphics, saved.Shadows));
+        }
+    }
+
     /// <summary>A keyboard whose held keys the test sets.</summary>
     private sealed class Keys : IControlReader
     {
