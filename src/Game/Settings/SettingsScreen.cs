@@ -190,6 +190,14 @@ public sealed class SettingsScreen : Component
             if (next < -1e-3f) next = FeedbackOptions.MaxShakeStrength;
             return s with { ScreenShake = next };
         }),
+        ("Difficulty", s => s.Difficulty.ToString(), (s, d) => s with { Difficulty = (Difficulty)Wrap((int)s.Difficulty + d, 3) }),
+        ("Graphics", s => s.Graphics.ToString(), (s, d) =>
+        {
+            var preset = (GraphicsPreset)Wrap((int)s.Graphics + d, 3);
+            return s with { Graphics = preset, Shadows = FeedbackOptions.ShadowsOf(preset) };
+        }),
+        ("Shadows", s => s.Shadows switch { ShadowMode.Off => "Off", ShadowMode.Blob => "Blobs", _ => "Full" },
+            (s, d) => s with { Shadows = (ShadowMode)Wrap((int)s.Shadows + d, 3) }),
         ("Render scale", s => Percent(s.RenderScale), (s, d) =>
         {
             float next = MathF.Round(s.RenderScale * 10f + d) / 10f;
