@@ -107,6 +107,7 @@ public sealed class DesktopHost
 
         var textures = new TextureCache(sprites, engine.Log);
         var scene = new SceneRenderer(textures, _options.ThreadedDrawing);
+        var view = new ScaledView();
         var ui = new UiRenderer(textures, sprites);
         var click = clips.Find(ClipSynth.Click);
         Action<UiButton> onClick = b => { if (click is not null) audio.PlayUi(click, 0.6f * b.Engine.Audio.Volume * b.Engine.Audio.Effects.Volume); };
@@ -117,7 +118,7 @@ public sealed class DesktopHost
         int exitCode = 0;
         try
         {
-            exitCode = Loop(app, keyboard, audio, scene, ui, clips);
+            exitCode = Loop(app, keyboard, audio, scene, view, ui, clips);
         }
         finally
         {
@@ -125,6 +126,7 @@ public sealed class DesktopHost
             engine.Ui.ButtonClicked -= onClick;
             engine.Input.RemoveDevice(keyboard);
             engine.Input.RemoveDevice(_touch);
+            view.Dispose();
             scene.Dispose();
             textures.Dispose();
             audio.Dispose();
@@ -134,7 +136,7 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    private int Loop(IAppServices app, BoundInputDevice keyboard, RaylibAudio audio, SceneRenderer scene, UiRenderer ui, ClipLibrary clips)
+    private int Loop(IAppServices app, BoundInputDevice keyboard, RaylibAudio audio, SceneRenderer scene, ScaledView view, UiRenderer ui, ClipLibrary clips)
     {
         var engine = _engine;
         int frames = 0;
@@ -194,7 +196,7 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             try
             {
-                scene.Draw(engine);
+                view.Draw(scene, engine, screen, _display.RenderScale);
                 var effects = FeedbackEffects.Of(engine);
                 if (effects is not null) FeedbackOverlay.DrawUnderPanels(effects, Camera.Main(engine), screen, (float)Raylib.GetTime());
                 UiDrawOrder.Collect(engine, _uiOrder, _canvases);

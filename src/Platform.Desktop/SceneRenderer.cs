@@ -34,10 +34,15 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshBatch _xray = new(dynamic: true);
     private readonly MeshBatch _shadowless = new(dynamic: true);
     private readonly MeshBatch _plan = new(dynamic: false);
+    private readonly MeshBatch _planRaised = new(dynamic: false);
+    private readonly MeshBatch _staticFading = new(dynamic: false);
+    private readonly MeshBatch _fading = new(dynamic: true);
+    private readonly List<MeshRenderer> _staticFadingRenderers = [];
+    private readonly List<MeshRenderer> _fadingRenderers = [];
+    private readonly List<BatchFiller.Look> _fadingLooks = [];
     private readonly List<FloorPlanMesh.Triangle> _planTriangles = [];
     private readonly List<MeshRenderer> _shadowlessRenderers = [];
     private readonly List<BatchFiller.Look> _shadowlessLooks = [];
-    private readonly List<BatchFiller.Look> _staticLooks = [];
     private readonly Vector3[] _focus = new Vector3[SceneShader.MaxFocus];
     private readonly List<BatchFiller.Look> _opaqueLooks = [];
     private readonly List<MeshRenderer> _xrayRenderers = [];
@@ -61,6 +66,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool _dynamicFilled;
     private bool _xrayFilled;
     private bool _shadowlessFilled;
+    private int _staticFadingTriangles;
     private SceneShader? _shader;
     private ShadowMap? _viewShadows;
     private ShadowMap? _bakedShadows;
@@ -69,12 +75,13 @@ internal sealed class SceneRenderer : IDisposable
     private int _planSignature;
     private int _focusCount;
 
-    /// <summary>Side of the shadow maps in texels: over the region the camera sees at the game's camera distance a
-    /// texel stays under 0.05 units.</summary>
-    private const int ShadowMapSize = 2048;
+    /// <summary>Side of the shadow maps in texels. The game's camera sees a square of floor about 51 units wide
+    /// (margin included), so a texel covers 0.04 units across the light, under 0.05 on the floor for a light up to
+    /// 35 degrees off the vertical.</summary>
+    private const int ShadowMapSize = 1280;
 
-    /// <summary>Widest square of floor one shadow map covers: 0.05 units a texel.</summary>
-    private const float ShadowReach = ShadowMapSize * 0.05f;
+    /// <summary>Widest square one shadow map covers across the light: 0.042 units a texel.</summary>
+    private const float ShadowReach = ShadowMapSize * 0.042f;
 
     /// <summary>Rim light on actors, so they stand out from floor and walls of the same colour.</summary>
     private const float ActorRim = 0.28f;
@@ -142,9 +149,12 @@ internal sealed class SceneRenderer : IDisposable
             int staticSignature = StaticSignature();
             if (!_staticBuilt || staticSignature != _staticSignature)
             {
-                _filler.Start(_static, _staticRenderers, _shading, _staticLooks);
+                _filler.Start(_static, _staticRenderers, _shading);
                 _filler.Complete();
                 _staticTriangles = _filler.Triangles;
+                _filler.Start(_staticFading, _staticFadingRenderers, _shading);
+                _filler.Complete();
+                _staticFadingTriangles = _filler.Triangles;
                 _filler.Release();
                 _staticSignature = staticSignature;
                 _staticBuilt = true;
@@ -155,6 +165,11 @@ internal sealed class SceneRenderer : IDisposable
         bool castFromLight = mode == ShadowMode.Full;
         // The moving renderers are written while the static batch is drawn, and each chunk drawn as soon as it is
         // full; shadows from the light need them whole first, since they are drawn twice.
+        if (!hold && castFromLight)
+        {
+            _filler.Start(_fading, _fadingRenderers, moving, _effects is null ? null : _fadingLooks);
+            _filler.Complete();
+        }
         if (!hold)
         {
             _filler.Start(_opaque, _opaqueRenderers, moving, _effects is null ? null : _opaqueLooks);
@@ -168,10 +183,16 @@ internal sealed class SceneRenderer : IDisposable
         var eye = RaylibSpace.Point(camera.Transform.Position);
         shader.Prepare(_shading, shadows, eye, _focus.AsSpan(0, _focusCount));
         shader.SetOpaque(true);
-        var lit = shader.Material;
-        int staticCalls = _static.Draw(lit) + _plan.Draw(lit);
+        var lit = shader.Plain;
+        var fading = shader.Fading;
+        // The floor plan first: it lies over the floor boxes, so their pixels under it fail the depth test unshaded.
+        int staticCalls = _plan.Draw(lit) + _static.Draw(lit) + _planRaised.Draw(fading) + _staticFading.Draw(fading);
         int calls = staticCalls + (hold || castFromLight ? _opaque.Draw(lit) : _filler.Draw(lit));
-        int triangles = _staticTriangles + _plan.Triangles + (hold || castFromLight ? _opaque.Triangles : _filler.Triangles);
+        int triangles = _staticTriangles + _staticFadingTriangles + _plan.Triangles + _planRaised.Triangles
+            + (hold || castFromLight ? _opaque.Triangles : _filler.Triangles);
+        if (!hold && !castFromLight) _filler.Start(_fading, _fadingRenderers, moving, _effects is null ? null : _fadingLooks);
+        calls += hold || castFromLight ? _fading.Draw(fading) : _filler.Draw(fading);
+        triangles += hold || castFromLight ? _fading.Triangles : _filler.Triangles;
         if (!hold)
         {
             _shadowlessFilled = _shadowlessRenderers.Count > 0;
@@ -249,12 +270,14 @@ internal sealed class SceneRenderer : IDisposable
             _viewShadows.Begin(RaylibSpace.Point(centre), extent, light);
             Rlgl.SetCullFace(0);
             _static.Draw(_material);
+            _staticFading.Draw(_material);
             _opaque.Draw(_material);
+            _fading.Draw(_material);
             Rlgl.SetCullFace(1);
             _viewShadows.End();
             return _viewShadows;
         }
-        if (!baked || _staticRenderers.Count == 0) return null;
+        if (!baked || _staticRenderers.Count + _staticFadingRenderers.Count == 0) return null;
         _bakedShadows ??= new ShadowMap(ShadowMapSize);
         if (!_bakedShadows.Valid) return null;
         int signature = HashCode.Combine(_staticSignature, _shading.Direction);
@@ -265,6 +288,7 @@ internal sealed class SceneRenderer : IDisposable
         _bakedShadows.Begin(RaylibSpace.Point(middle with { Y = 0 }), side, light);
         Rlgl.SetCullFace(0);
         _static.Draw(_material);
+        _staticFading.Draw(_material);
         Rlgl.SetCullFace(1);
         _bakedShadows.End();
         _bakedSignature = signature;
@@ -297,11 +321,14 @@ internal sealed class SceneRenderer : IDisposable
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var r in _staticRenderers)
+        foreach (var list in (ReadOnlySpan<List<MeshRenderer>>)[_staticRenderers, _staticFadingRenderers])
         {
-            var (a, b) = Bounds(r);
-            min = Vector3.Min(min, a);
-            max = Vector3.Max(max, b);
+            foreach (var r in list)
+            {
+                var (a, b) = Bounds(r);
+                min = Vector3.Min(min, a);
+                max = Vector3.Max(max, b);
+            }
         }
         return (min, max);
     }
@@ -345,12 +372,13 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_floorPlan is null)
         {
-            if (_plan.Triangles > 0) _plan.Clear();
+            _plan.Clear();
+            _planRaised.Clear();
             return;
         }
         int signature = HashCode.Combine(RuntimeHelpers.GetHashCode(_floorPlan), _floorPlan.DoorMaterial?.Color, _shading with { View = default });
         if (signature == _planSignature && _plan.Triangles > 0) return;
-        FloorPlanMesh.Build(_floorPlan, _shading, _plan, _planTriangles);
+        FloorPlanMesh.Build(_floorPlan, _shading, _plan, _planRaised, _planTriangles);
         _planSignature = signature;
     }
 
@@ -383,7 +411,9 @@ internal sealed class SceneRenderer : IDisposable
         _xrayLooks.Clear();
         _shadowlessRenderers.Clear();
         _shadowlessLooks.Clear();
-        _staticLooks.Clear();
+        _staticFadingRenderers.Clear();
+        _fadingRenderers.Clear();
+        _fadingLooks.Clear();
         Light? light = null;
         var eye = camera.Transform.Position;
         var effects = _effects;
@@ -394,17 +424,16 @@ internal sealed class SceneRenderer : IDisposable
             else if (!m.CastShadows)
             {
                 _shadowlessRenderers.Add(m);
-                if (effects is not null) _shadowlessLooks.Add(LookOf(effects, m));
+                if (effects is not null) _shadowlessLooks.Add(LookOf(effects, m, out _));
             }
-            else if (m.IsStatic)
-            {
-                _staticRenderers.Add(m);
-                _staticLooks.Add(new BatchFiller.Look(null, default, 0, 0, Fades(m)));
-            }
+            else if (m.IsStatic) (Fades(m) ? _staticFadingRenderers : _staticRenderers).Add(m);
+            else if (effects is null) _opaqueRenderers.Add(m);
             else
             {
-                _opaqueRenderers.Add(m);
-                if (effects is not null) _opaqueLooks.Add(LookOf(effects, m));
+                var look = LookOf(effects, m, out bool actor);
+                bool fade = !actor && Fades(m);
+                (fade ? _fadingRenderers : _opaqueRenderers).Add(m);
+                (fade ? _fadingLooks : _opaqueLooks).Add(look);
             }
         }
         var plans = engine.Enabled<FloorPlan>();
@@ -417,12 +446,13 @@ internal sealed class SceneRenderer : IDisposable
             : new FlatShading(SafeDirection(light.Transform.Forward), light.Color, light.Intensity, light.Ambient);
     }
 
-    private BatchFiller.Look LookOf(FeedbackEffects effects, MeshRenderer m)
+    private BatchFiller.Look LookOf(FeedbackEffects effects, MeshRenderer m, out bool actor)
     {
         var look = effects.LookOf(m.SceneObject);
+        actor = look.IsActor;
         // A flash on a fallen actor (its kill) shows first; then it stays dimmed.
         if (look.Fallen && look.Flash <= FallenDim) return new BatchFiller.Look(null, FallenColor, FallenDim, 0);
-        if (!look.IsActor) return new BatchFiller.Look(null, look.FlashColor, look.Flash, 0, Fades(m));
+        if (!look.IsActor) return new BatchFiller.Look(null, look.FlashColor, look.Flash, 0);
         if (look.Actor.BehindWall)
         {
             _xrayRenderers.Add(m);
@@ -649,6 +679,9 @@ internal sealed class SceneRenderer : IDisposable
         _xray.Dispose();
         _shadowless.Dispose();
         _plan.Dispose();
+        _planRaised.Dispose();
+        _staticFading.Dispose();
+        _fading.Dispose();
         _viewShadows?.Dispose();
         _bakedShadows?.Dispose();
         _shader?.Dispose();

@@ -4,11 +4,12 @@ using Raylib_cs;
 namespace Platform.Desktop;
 
 /// <summary>
-/// The one shader the scene's batches are drawn with. Colours come shaded from the CPU as before; on top of them it
-/// darkens what a <see cref="ShadowMap"/> says lies in the light's shadow, down to what the ambient light alone gives
-/// (faces turned away from the light are left as they are, already dark), and thins to a see-through dither the
-/// walls and props that stand between the camera and the figures it is told to keep in view. A vertex colour's
-/// alpha of 254 marks what may be thinned that way; floors and figures never are.
+/// The shader the scene's batches are drawn with, in two programs from one source. Colours come shaded from the CPU
+/// as before; on top of them both darken what a <see cref="ShadowMap"/> says lies in the light's shadow, down to
+/// what the ambient light alone gives (faces turned away from the light are left as they are, already dark). The
+/// fading program also thins to a see-through dither whatever it draws that stands between the camera and the
+/// figures it is told to keep in view: walls and props go through it, floors and figures through the plain one,
+/// since a program that may discard a pixel loses the early depth test that software GL leans on.
 /// </summary>
 internal sealed class SceneShader : IDisposable
 {
@@ -40,7 +41,6 @@ internal sealed class SceneShader : IDisposable
         """;
 
     private const string Fragment = """
-        #version 330
         in vec4 colour;
         in vec3 world;
         in vec4 fromLight;
@@ -76,11 +76,13 @@ internal sealed class SceneShader : IDisposable
         void main()
         {
             vec4 c = colour;
-            if (opaque == 1 && c.a < 0.999 && focusCount > 0)
+        #ifdef FADE
+            if (focusCount > 0)
             {
                 ivec2 p = ivec2(gl_FragCoord.xy) & 3;
                 if (keep() * 16.0 <= bayer[p.y * 4 + p.x] + 0.5) discard;
             }
+        #endif
             if (shadows == 1)
             {
                 vec3 n = normalize(cross(dFdx(world), dFdy(world)));
@@ -92,11 +94,11 @@ internal sealed class SceneShader : IDisposable
                     if (q.x > 0.0 && q.x < 1.0 && q.y > 0.0 && q.y < 1.0 && q.z < 1.0)
                     {
                         float bias = 0.0015 + 0.003 * (1.0 - lit);
-                        float dark = 0.0;
-                        for (int y = -1; y <= 1; y++)
-                            for (int x = -1; x <= 1; x++)
-                                dark += texture(shadowMap, q.xy + vec2(x, y) * shadowTexel).r < q.z - bias ? 1.0 : 0.0;
-                        dark /= 9.0;
+                        float z = q.z - bias;
+                        float dark = (texture(shadowMap, q.xy + vec2(-0.75, -0.75) * shadowTexel).r < z ? 0.25 : 0.0)
+                            + (texture(shadowMap, q.xy + vec2(0.75, -0.75) * shadowTexel).r < z ? 0.25 : 0.0)
+                            + (texture(shadowMap, q.xy + vec2(-0.75, 0.75) * shadowTexel).r < z ? 0.25 : 0.0)
+                            + (texture(shadowMap, q.xy + vec2(0.75, 0.75) * shadowTexel).r < z ? 0.25 : 0.0);
                         float amb = ambient * (0.8 + 0.3 * n.y);
                         float ratio = amb / (amb + lit * intensity);
                         c.rgb *= mix(1.0, ratio, dark * 0.85);
@@ -107,58 +109,86 @@ internal sealed class SceneShader : IDisposable
         }
         """;
 
-    private readonly int _lightViewProj, _shadows, _shadowTexel, _lightDir, _ambient, _intensity, _opaque, _eye, _focus, _focusCount, _shadowMap;
+    private readonly Program _plain = new(Fragment330(fade: false));
+    private readonly Program _fading = new(Fragment330(fade: true));
     private readonly Vector3[] _focusPoints = new Vector3[MaxFocus];
 
-    public SceneShader()
-    {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
-        _lightViewProj = Raylib.GetShaderLocation(Shader, "lightViewProj");
-        _shadows = Raylib.GetShaderLocation(Shader, "shadows");
-        _shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
-        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        _intensity = Raylib.GetShaderLocation(Shader, "intensity");
-        _opaque = Raylib.GetShaderLocation(Shader, "opaque");
-        _eye = Raylib.GetShaderLocation(Shader, "eye");
-        _focus = Raylib.GetShaderLocation(Shader, "focus");
-        _focusCount = Raylib.GetShaderLocation(Shader, "focusCount");
-        _shadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
-        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "fadeRadius"), FadeRadius, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _shadowMap, ShadowSlot, ShaderUniformDataType.Int);
-    }
+    private static string Fragment330(bool fade) => "#version 330\n" + (fade ? "#define FADE\n" : "") + Fragment;
 
-    public Shader Shader { get; }
+    /// <summary>For floors and figures: never thinned out.</summary>
+    public Material Plain => _plain.Material;
 
-    public Material Material;
+    /// <summary>For walls and props: thinned out in front of the figures kept in view.</summary>
+    public Material Fading => _fading.Material;
 
     /// <summary>Sets what every batch of this frame shares: the light, the shadow map (none for null), the eye and the
     /// figures to keep in view, all in raylib's frame.</summary>
     public void Prepare(FlatShading shading, ShadowMap? map, Vector3 eye, ReadOnlySpan<Vector3> focus)
     {
-        Raylib.SetShaderValue(Shader, _lightDir, RaylibSpace.Point(shading.Direction), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambient, shading.Ambient, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _intensity, shading.Intensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _eye, eye, ShaderUniformDataType.Vec3);
         int count = Math.Min(focus.Length, MaxFocus);
         for (int i = 0; i < count; i++) _focusPoints[i] = focus[i];
-        if (count > 0) Raylib.SetShaderValueV(Shader, _focus, _focusPoints, ShaderUniformDataType.Vec3, count);
-        Raylib.SetShaderValue(Shader, _focusCount, count, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, _shadows, map is null ? 0 : 1, ShaderUniformDataType.Int);
+        _plain.Set(shading, map, eye, _focusPoints, count);
+        _fading.Set(shading, map, eye, _focusPoints, count);
         if (map is null) return;
-        Raylib.SetShaderValueMatrix(Shader, _lightViewProj, map.ViewProjection);
-        Raylib.SetShaderValue(Shader, _shadowTexel, new Vector2(1f / map.Size), ShaderUniformDataType.Vec2);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(map.DepthTexture);
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>Opaque batches may thin out in front of the figures and are written fully opaque; see-through ones keep
-    /// their alpha.</summary>
-    public void SetOpaque(bool opaque) => Raylib.SetShaderValue(Shader, _opaque, opaque ? 1 : 0, ShaderUniformDataType.Int);
+    /// <summary>Opaque batches are written fully opaque; see-through ones keep their alpha (plain program only).</summary>
+    public void SetOpaque(bool opaque) => _plain.SetOpaque(opaque);
 
-    /// <summary>Frees the shader with the material that holds it.</summary>
-    public void Dispose() => Raylib.UnloadMaterial(Material);
+    /// <summary>Frees both programs with the materials that hold them.</summary>
+    public void Dispose()
+    {
+        _plain.Dispose();
+        _fading.Dispose();
+    }
+
+    private sealed class Program : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly int _lightViewProj, _shadows, _shadowTexel, _lightDir, _ambient, _intensity, _opaque, _eye, _focus, _focusCount;
+
+        public Program(string fragment)
+        {
+            _shader = Raylib.LoadShaderFromMemory(Vertex, fragment);
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = _shader;
+            _lightViewProj = Raylib.GetShaderLocation(_shader, "lightViewProj");
+            _shadows = Raylib.GetShaderLocation(_shader, "shadows");
+            _shadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
+            _lightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+            _ambient = Raylib.GetShaderLocation(_shader, "ambient");
+            _intensity = Raylib.GetShaderLocation(_shader, "intensity");
+            _opaque = Raylib.GetShaderLocation(_shader, "opaque");
+            _eye = Raylib.GetShaderLocation(_shader, "eye");
+            _focus = Raylib.GetShaderLocation(_shader, "focus");
+            _focusCount = Raylib.GetShaderLocation(_shader, "focusCount");
+            Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "fadeRadius"), FadeRadius, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "shadowMap"), ShadowSlot, ShaderUniformDataType.Int);
+            SetOpaque(true);
+        }
+
+        public Material Material;
+
+        public void Set(FlatShading shading, ShadowMap? map, Vector3 eye, Vector3[] focus, int count)
+        {
+            Raylib.SetShaderValue(_shader, _lightDir, RaylibSpace.Point(shading.Direction), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _ambient, shading.Ambient, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _intensity, shading.Intensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _eye, eye, ShaderUniformDataType.Vec3);
+            if (count > 0 && _focus >= 0) Raylib.SetShaderValueV(_shader, _focus, focus, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValue(_shader, _focusCount, count, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_shader, _shadows, map is null ? 0 : 1, ShaderUniformDataType.Int);
+            if (map is null) return;
+            Raylib.SetShaderValueMatrix(_shader, _lightViewProj, map.ViewProjection);
+            Raylib.SetShaderValue(_shader, _shadowTexel, new Vector2(1f / map.Size), ShaderUniformDataType.Vec2);
+        }
+
+        public void SetOpaque(bool opaque) => Raylib.SetShaderValue(_shader, _opaque, opaque ? 1 : 0, ShaderUniformDataType.Int);
+
+        public void Dispose() => Raylib.UnloadMaterial(Material);
+    }
+
 }

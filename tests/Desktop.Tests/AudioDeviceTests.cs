@@ -41,7 +41,7 @@ public sealed class AudioDeviceTests
         Assert.Equal("", run.Errors);
     }
 
-    /// <summary>Music, positional one-shots and voice reuse on whatever device this machine has (CI: null ALSA).</summary>
+    /// <summary>Music, positional one-shots and voice reuse on whatever device this machine has (CI: the paced null sink).</summary>
     [Fact]
     public void WithTheSoundDeviceSourcesPlayWithoutErrors()
     {

@@ -3,7 +3,7 @@ using Platform.Desktop;
 using Platform.SceneGraph;
 
 // Opens the fixture scene in a window; takes the desktop host's flags, plus --crowd N for more characters, or
-// --range to play the game's firing range instead, or --marks for the shadows-and-marks scene.
+// --range to play the game's firing range instead, --marks for the shadows-and-marks scene, or --lineup for every enemy kind side by side.
 var rest = new List<string>();
 DesktopOptions options;
 try
@@ -17,6 +17,7 @@ catch (FormatException ex)
 }
 if (rest.Contains(RangeRun.Flag)) return RangeRun.Run(options, rest);
 if (rest.Contains(MarksScene.Flag)) return MarksScene.Run(options, rest);
+if (rest.Contains(LineupRun.Flag)) return LineupRun.Run(options);
 int crowd = 0;
 int at = rest.IndexOf("--crowd");
 if (at >= 0 && (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], out crowd)))

@@ -34,7 +34,7 @@ public sealed class EnemySpawner : Component
     public int CanTriggerThis;
     public int NumberOfWaves;
     public int MaxEnemyCount;
-    public float SpawnRadius;
+    [ConfigRange(0, ConfigLimits.Distance)] public float SpawnRadius;
     public List<Door?> DoorsToAffect = [];
     [RuntimeState] public bool ReachedVictory;
 

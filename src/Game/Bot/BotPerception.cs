@@ -81,6 +81,16 @@ public abstract class BotPerception
         }
     }
 
+    /// <summary>Whether the bot would see an enemy standing at a floor point now: on its screen, in range and with
+    /// nothing solid between.</summary>
+    public bool Sees(Subject player, Vector3 point)
+    {
+        var eye = Centre(player);
+        var at = new Vector3(point.X, eye.Y, point.Z);
+        if (Vector3.Distance(Flat(eye), Flat(at)) >= SightRange || !CanSee(at)) return false;
+        return Engine.GetService<PhysicsWorld>() is not { } world || !Blocked(world, eye, at);
+    }
+
     /// <summary>Whether enemies never seen are known too, and followed unseen.</summary>
     protected abstract bool KnowsUnseen { get; }
 

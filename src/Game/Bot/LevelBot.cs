@@ -106,7 +106,7 @@ public sealed class LevelBot : IInputDevice
         bool stepping = _time < _wiggleUntil;
         if (stepping) move = _wiggle;
         if (enemy is not null && !stepping) _aim.AimAndFire(state, player, enemy, weapon, _time, unscaledDelta);
-        else _aim.Look(state, player.Transform.Position, move, _time, unscaledDelta);
+        else _aim.Look(state, player, move, _time, unscaledDelta);
         Reload(state, weapon, enemy is not null);
         TakeWeapons(state, player);
         if (enemy is null && move.LengthSquared() > 0.5f) state.AddAxis(InputNames.Sprint, 1);

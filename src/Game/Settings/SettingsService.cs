@@ -91,6 +91,7 @@ public sealed class SettingsService
         if (previous?.FrameCap != s.FrameCap) display.FrameCap = s.FrameCap;
         if (previous?.PauseOnFocusLoss != s.PauseOnFocusLoss) display.PauseOnFocusLoss = s.PauseOnFocusLoss;
         display.UiScale = s.UiScale;
+        display.RenderScale = s.RenderScale;
         var audio = _engine.Audio;
         audio.Volume = s.MasterVolume;
         audio.Effects.Volume = s.EffectsVolume;

@@ -109,7 +109,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
             if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) return i;
             throw Error(path, $"expected an integer, found {Describe(v)}");
         }
-        if (type == typeof(float)) return (float)ReadNumber(v, path, float.MaxValue);
+        if (type == typeof(float)) return (float)ReadNumber(v, path, ConfigLimits.AnyFloat);
         if (type == typeof(double)) return ReadNumber(v, path, double.MaxValue);
         if (type == typeof(string))
         {
@@ -160,7 +160,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            result[i] = (float)ReadNumber(e, $"{path}[{i}]", float.MaxValue);
+            result[i] = (float)ReadNumber(e, $"{path}[{i}]", ConfigLimits.AnyFloat);
             i++;
         }
         return result;
@@ -290,7 +290,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
                     argument = p.Value.ValueKind switch
                     {
                         JsonValueKind.Number when p.Value.TryGetInt32(out var n) => n,
-                        JsonValueKind.Number => (float)ReadNumber(p.Value, at, float.MaxValue),
+                        JsonValueKind.Number => (float)ReadNumber(p.Value, at, ConfigLimits.AnyFloat),
                         JsonValueKind.String => p.Value.GetString(),
                         JsonValueKind.True => true,
                         JsonValueKind.False => false,
