@@ -153,6 +153,9 @@ public sealed class DesktopHost
             ReportDisplay(screen);
             bool paused = FocusPaused();
             float dt = _options.FixedDelta ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
+            // The clock has timed no frame before the first: that one is given a frame's length, not none, so a
+            // level started with the window (and recorded from its first frame) replays like any other.
+            if (dt <= 0) dt = 1f / 60f;
             if (!paused && _options.NextFrameDelta is { } next)
             {
                 if (next() is not { } given) break;

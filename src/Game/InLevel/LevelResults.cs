@@ -52,7 +52,7 @@ public sealed class LevelResults : Component
     {
         var c = CultureInfo.InvariantCulture;
         var lines = string.Create(c, $"Time {run.PlaySeconds:0.0} s   Kills {run.Kills}   Damage taken {run.DamageTaken}\n") +
-                    string.Create(c, $"Accuracy {run.Accuracy * 100:0}%   ") +
+                    (run.Shots == 0 ? "Accuracy -   " : string.Create(c, $"Accuracy {run.Accuracy * 100:0}%   ")) +
                     (best is { } b ? string.Create(c, $"Best time {b:0.0} s") : "Best time: none yet");
         return newBest ? lines + "\nNew best time!" : lines;
     }

@@ -41,9 +41,14 @@ public sealed class MissionUI : Component
     /// <summary>A player's level has no mission text of ours: its name, and what the checker found unfair in it.</summary>
     public static string BriefingOf(CustomLevel level)
     {
-        if (level.Warnings.Count == 0) return $"{level.Title}\n\nA level of your own. Clear the rooms and reach the goal.";
-        return $"{level.Title}\n\nThe checker warns:\n" + string.Join("\n", level.Warnings.Select(w => "- " + w));
+        if (level.Warnings.Count == 0) return $"{level.Title}: a level of your own. Clear the rooms and reach the goal.";
+        // The panel holds two lines of warnings; the log has them all.
+        var shown = level.Warnings.Take(MostWarningsShown).Select(w => "- " + w);
+        var all = level.Warnings.Count > MostWarningsShown ? $" ({level.Warnings.Count} in all: see the log)" : "";
+        return $"{level.Title}: the checker warns{all}\n" + string.Join("\n", shown);
     }
+
+    public const int MostWarningsShown = 2;
 
     protected override void OnUpdate()
     {

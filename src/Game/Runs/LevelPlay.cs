@@ -102,6 +102,7 @@ public sealed class LevelPlay
             CustomName = custom?.Name ?? "",
             CustomText = custom?.Text ?? "",
             FinalStateHash = FinalStateHash,
+            Smoothing = [.. _engine.Input.Smoothing.OrderBy(p => p.Key, StringComparer.Ordinal)],
             Inputs = recorder.Inputs,
         };
     }

@@ -10,11 +10,14 @@ public sealed class ReplayDevice : IInputDevice
 {
     private readonly Engine _engine;
     private readonly ReplayInput _input;
+    private readonly IReadOnlyList<KeyValuePair<string, AxisSettings>> _smoothing;
+    private bool _smoothed;
 
     public ReplayDevice(Engine engine, RunRecording recording)
     {
         _engine = engine;
         _input = new ReplayInput(recording.Inputs);
+        _smoothing = recording.Smoothing;
     }
 
     public int FramesPlayed => _input.Frames;
@@ -29,6 +32,12 @@ public sealed class ReplayDevice : IInputDevice
 
     public void Poll(InputState state, float unscaledDelta)
     {
+        // The axes follow the recording's smoothing from its first frame, whatever bindings file this game read.
+        if (!_smoothed)
+        {
+            _smoothed = true;
+            foreach (var (axis, smoothing) in _smoothing) _engine.Input.Configure(axis, smoothing);
+        }
         // The pointer was measured on the recording's screen: the game reads it against that size.
         if (_input.Screen is { } screen) _engine.ScreenSize = screen;
         foreach (var (name, value) in _input.Axes) state.AddAxis(name, value);

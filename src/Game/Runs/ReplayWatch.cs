@@ -22,9 +22,11 @@ public sealed class ReplayWatch : IEngineSystem, IInputDevice
     private readonly ReplayDevice _device;
     private readonly int _levelBefore;
     private readonly Difficulty? _difficultyBefore;
+    private readonly Dictionary<string, AxisSettings> _smoothingBefore;
     private SceneObject? _mark;
     private UiText? _status;
     private bool _playing = true;
+    private bool _begun;
 
     private ReplayWatch(Engine engine, RunRecording recording)
     {
@@ -33,6 +35,7 @@ public sealed class ReplayWatch : IEngineSystem, IInputDevice
         _device = new ReplayDevice(engine, recording);
         _levelBefore = Preference.For(engine).Level;
         _difficultyBefore = engine.GetService<SettingsService>()?.RunDifficulty;
+        _smoothingBefore = new Dictionary<string, AxisSettings>(engine.Input.Smoothing, StringComparer.Ordinal);
     }
 
     public RunRecording Recording { get; }
@@ -84,14 +87,19 @@ public sealed class ReplayWatch : IEngineSystem, IInputDevice
         if (BestTimes.Of(engine) is { } best) best.Watching = true;
         engine.Input.AddDevice(watch);
         engine.Input.Exclusive = watch;
-        // The frame that loads the level is the recording's first: it takes that frame's length and input.
         FramePacer.For(engine).Source = () => watch.NextFrame();
-        engine.AtNextFrameStart(watch.Begin);
         return null;
     }
 
     private float? NextFrame()
     {
+        // The frame that loads the level is the recording's first: it takes that frame's length and input. (A
+        // button pressed between frames starts the watch; the frame already timed by the clock must not load it.)
+        if (!_begun)
+        {
+            _begun = true;
+            _engine.AtNextFrameStart(Begin);
+        }
         if (_playing && _device.NextFrame(out float delta)) return delta;
         _playing = false;
         return null;
@@ -149,6 +157,8 @@ public sealed class ReplayWatch : IEngineSystem, IInputDevice
         if (input.Exclusive == this) input.Exclusive = null;
         input.RemoveDevice(this);
         FramePacer.For(_engine).Source = null;
+        // The player's own feel of the axes is back.
+        foreach (var (axis, _) in Recording.Smoothing) input.Configure(axis, _smoothingBefore.GetValueOrDefault(axis, AxisSettings.Default));
         if (Run is not null) Run.Ended -= Ended;
         _engine.RemoveSystem(this);
         if (_engine.GetService<ReplayWatch>() == this) _engine.RemoveService<ReplayWatch>();

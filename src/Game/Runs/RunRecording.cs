@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Platform.Input;
 
 /// <summary>
 /// A recorded level run: what it was played on (game version, level, seed, god mode, difficulty, and for a player's
@@ -46,6 +47,12 @@ public sealed class RunRecording
     /// <summary><see cref="GameStateHash"/> of the game when the level ended.</summary>
     public ulong FinalStateHash { get; init; }
 
+    /// <summary>How the axes were smoothed (the player's bindings file sets it), so the replay feels the input alike.</summary>
+    public IReadOnlyList<KeyValuePair<string, AxisSettings>> Smoothing { get; init; } = [];
+
+    /// <summary>More smoothed axes than the game has: a recording that claims more is damaged.</summary>
+    public const int MaxSmoothedAxes = 64;
+
     /// <summary>The input stream (see <see cref="InputOp"/>).</summary>
     public required byte[] Inputs { get; init; }
 
@@ -67,6 +74,14 @@ public sealed class RunRecording
             w.Write(CustomName);
             w.Write(CustomText);
             w.Write(FinalStateHash);
+            w.Write(Smoothing.Count);
+            foreach (var (axis, smoothing) in Smoothing)
+            {
+                w.Write(axis);
+                w.Write(smoothing.Sensitivity);
+                w.Write(smoothing.Gravity);
+                w.Write(smoothing.Snap);
+            }
             w.Write(Inputs.Length);
             w.Write(Inputs);
         }
@@ -134,6 +149,7 @@ public sealed class RunRecording
                 CustomName = r.ReadString(),
                 CustomText = r.ReadString(),
                 FinalStateHash = r.ReadUInt64(),
+                Smoothing = ReadSmoothing(r),
                 Inputs = ReadInputs(r),
             };
             if (!Enum.IsDefined(recording.Difficulty)) throw new ReplayFileException($"it is damaged (it names difficulty {(int)recording.Difficulty}, which does not exist)");
@@ -161,6 +177,24 @@ public sealed class RunRecording
             plain.Write(buffer, 0, read);
         }
         return plain.ToArray();
+    }
+
+    private static List<KeyValuePair<string, AxisSettings>> ReadSmoothing(BinaryReader r)
+    {
+        int count = r.ReadInt32();
+        if (count < 0 || count > MaxSmoothedAxes) throw new ReplayFileException($"it is damaged (it claims {count} smoothed axes)");
+        var list = new List<KeyValuePair<string, AxisSettings>>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var axis = r.ReadString();
+            float sensitivity = r.ReadSingle(), gravity = r.ReadSingle();
+            bool snap = r.ReadBoolean();
+            // Infinity is no smoothing at all; a rate below zero or not a number is no smoothing the game makes.
+            if (float.IsNaN(sensitivity) || float.IsNaN(gravity) || sensitivity < 0 || gravity < 0)
+                throw new ReplayFileException($"it is damaged (the axis '{axis}' has no valid smoothing)");
+            list.Add(new(axis, new AxisSettings(sensitivity, gravity, snap)));
+        }
+        return list;
     }
 
     private static byte[] ReadInputs(BinaryReader r)

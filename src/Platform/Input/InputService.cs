@@ -84,6 +84,7 @@ public sealed class InputService
         _held.Clear();
         _previous.Clear();
         _state.PointerPosition = default;
+        ActiveDevice = null;
         _freshStart = true;
     }
 
@@ -102,6 +103,9 @@ public sealed class InputService
     public void Configure(string axis, AxisSettings settings) => _settings[axis] = settings;
 
     public AxisSettings SettingsOf(string axis) => _settings.GetValueOrDefault(axis, AxisSettings.Default);
+
+    /// <summary>The axes given a smoothing of their own (the others follow <see cref="AxisSettings.Default"/>).</summary>
+    public IReadOnlyDictionary<string, AxisSettings> Smoothing => _settings;
 
     public float GetAxisRaw(string name) => Blocked ? 0f : _state.Axis(name);
 

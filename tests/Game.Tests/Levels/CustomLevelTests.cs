@@ -35,7 +35,7 @@ public sealed class CustomLevelTests : IDisposable
         Assert.True(_rig.Find(CustomLevel.RootName).ActiveSelf);
         Assert.False(_rig.Find("Level 5").ActiveSelf);
         var briefing = _rig.Get<UiText>("UI/Mission/Text").Text;
-        Assert.StartsWith("Brute Force\n\nThe checker warns:", briefing);
+        Assert.StartsWith("Brute Force: the checker warns\n- ", briefing);
         Assert.Contains("less than 1.5 times", briefing);
         Assert.Contains("the brute is new to the player", briefing);
         Assert.Equal(5, _rig.Store.GetInt(Preference.LevelKey));

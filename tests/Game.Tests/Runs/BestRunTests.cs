@@ -88,6 +88,30 @@ public sealed class BestRunTests : IDisposable
         Assert.False(Watch(edited).SameState);
     }
 
+    [Fact]
+    public void AKeptRunReplaysInAnotherGameWithTheAxisSmoothingItWasPlayedWith()
+    {
+        // The player's bindings file smooths the movement slower than the game's default.
+        foreach (var axis in new[] { Platform.Input.InputNames.Horizontal, Platform.Input.InputNames.Vertical })
+            _rig.Engine.Input.Configure(axis, new Platform.Input.AxisSettings(3, 3));
+        Play(4);
+        var kept = Recording(Best.ReplayPath(Key));
+
+        using var other = new ShellRig();
+        var engine = other.Engine;
+        CustomLevelSlot.Of(engine)!.Current = CustomLevel.FromText(kept.CustomName, kept.CustomText, "yard.level", null, other.Game.Host.ContentRoot);
+        var play = LevelPlay.Of(engine)!;
+        play.NextSeed = kept.Seed;
+        play.Records = false;
+        other.Game.Host.Scenes.LoadNow(CustomLevelSlot.GameplayScene);
+        if (kept.God) LevelPlay.MakePlayersUnhurtable(engine);
+        engine.Input.RemoveDevice(other.Keys);
+        var device = new ReplayDevice(engine, kept);
+        engine.Input.AddDevice(device);
+        while (!play.Run!.Finished && device.NextFrame(out float delta)) other.Game.Step(1, delta);
+        Assert.Equal((kept.Summary, kept.FinalStateHash), (play.Run.Summary, play.FinalStateHash));
+    }
+
     private RunRecording Recording(string path) => RunRecording.Load(path, GameVersion.Of(_rig.Game.Host.ContentRoot));
 
     /// <summary>One play of the level by the unhurtable bot, from the gameplay scene's entry to its end.</summary>
@@ -97,6 +121,7 @@ public sealed class BestRunTests : IDisposable
         CustomLevelSlot.Of(engine)!.Current = CustomLevel.FromText("yard", Level, "yard.level", null, _rig.Game.Host.ContentRoot);
         var play = LevelPlay.Of(engine)!;
         play.NextSeed = seed;
+        play.God = true;
         _rig.Game.Host.Scenes.LoadNow(CustomLevelSlot.GameplayScene);
         LevelPlay.MakePlayersUnhurtable(engine);
         var bot = new LevelBot(engine, seed);
@@ -116,6 +141,8 @@ public sealed class BestRunTests : IDisposable
         Assert.Null(ReplayWatch.Start(engine, path));
         var watch = ReplayWatch.Of(engine)!;
         var pacer = FramePacer.For(engine);
+        // The window presses the button between frames, and the frame it had timed by the clock comes first.
+        _rig.Game.Step(1, 0.0173f);
         for (int frame = 0; frame < 36_000 && watch.SameState is null; frame++) _rig.Game.Step(1, pacer.Next() ?? 1 / 60f);
         Assert.NotNull(watch.SameState);
         return watch;

@@ -77,7 +77,7 @@ public sealed class RunReplayTests : IDisposable
         {
             GameVersion = Version,
             Level = 1,
-            Seed = 3,
+            Seed = 70001,
             God = false,
             Frames = 1,
             Summary = "level 1: won in 0.0 s, damage taken 0, shots 0, kills 0",
@@ -98,7 +98,7 @@ public sealed class RunReplayTests : IDisposable
             case "an edited level":
                 {
                     var plain = Gunzip(bytes);
-                    int at = plain.AsSpan().IndexOf(BitConverter.GetBytes(3)) - 4;
+                    int at = plain.AsSpan().IndexOf(BitConverter.GetBytes(70001)) - 4;
                     plain[at] = 2;
                     File.WriteAllBytes(_file, Gzip(plain));
                     break;
@@ -191,6 +191,7 @@ public sealed class RunReplayTests : IDisposable
             w.Write("");
             w.Write("");
             w.Write(0UL);
+            w.Write(0);
             w.Write(length);
             w.Write((byte)0);
         }
