@@ -46,7 +46,12 @@ public sealed class MenuFocusWindowTests
         return n;
     }
 
-    private static bool IsMainMenu(Picture p) => Count(p, Title, 80, 170) > 300;
+    private static readonly Color Background = new(0x14 / 255f, 0x1a / 255f, 0x26 / 255f);
+
+    private static bool IsMainMenu(Picture p) => Count(p, Title, 80, 170) > 300 && Picture.Near(p.At(300, 210), Background, 12);
+
+    /// <summary>The level grid's first button sits where the main menu shows only its background.</summary>
+    private static bool IsLevelSelection(Picture p) => Count(p, Title, 40, 120) > 300 && !Picture.Near(p.At(300, 210), Background, 12);
 
     private static GameWindow OpenMainMenu(TempDirectory temp)
     {
@@ -93,13 +98,12 @@ public sealed class MenuFocusWindowTests
         GameWindow.SkipWithoutTools();
         using var temp = new TempDirectory();
         using var game = OpenMainMenu(temp);
-        game.Tap("Return");
         bool HintShown()
         {
             using var p = game.WindowShot(temp.File("levels.png"));
             return Count(p, Hint, 116, 156) > 40;
         }
-        game.Until(() => { using var p = game.WindowShot(temp.File("levels.png")); return !IsMainMenu(p); }, "the level selection");
+        game.TapUntil("Return", () => { using var p = game.WindowShot(temp.File("levels.png")); return IsLevelSelection(p); }, "the level selection");
         Assert.False(HintShown());
 
         // Level 5, locked on a first start: a click.
