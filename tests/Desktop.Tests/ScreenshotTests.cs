@@ -11,17 +11,21 @@ namespace Desktop.Tests;
 /// <summary>The fixture scene drawn in a real window; expectations come from the same scene built headless.</summary>
 public sealed class ScreenshotTests
 {
+    /// <summary>At a render scale below 100% the 3D view comes from a smaller texture stretched over the window:
+    /// the world must still land where the engine projects it, upright, under an interface drawn at full size.</summary>
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(960, 540)]
-    public void TheWindowShowsTheSceneWhereTheEngineSaysItIs(int width, int height)
+    [InlineData(1280, 720, 100)]
+    [InlineData(960, 540, 100)]
+    [InlineData(1280, 720, 50)]
+    [InlineData(960, 540, 70)]
+    public void TheWindowShowsTheSceneWhereTheEngineSaysItIs(int width, int height, int renderScale)
     {
         FixtureProcess.SkipWithoutDisplay();
         using var temp = new TempDirectory();
         var dir = temp.Path;
         var png = Path.Combine(dir, "shot.png");
 
-        var run = FixtureProcess.Fixture(["--screenshot", png, "--frames", "8", "--width", $"{width}", "--height", $"{height}", "--data-dir", dir, "--no-audio"]);
+        var run = FixtureProcess.Fixture(["--screenshot", png, "--frames", "8", "--width", $"{width}", "--height", $"{height}", "--data-dir", dir, "--no-audio", "--render-scale", $"{renderScale}"]);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         using var picture = new Picture(png);
