@@ -92,6 +92,39 @@ public sealed class MenuFocusWindowTests
         Assert.False(game.HasExited);
     }
 
+    /// <summary>The rows of the settings screen stand closer than the ring's reach: the next row must not cover it.</summary>
+    [Fact]
+    public void TheFocusRingOnASettingsRowIsWholeAboveTheNextRow()
+    {
+        GameWindow.SkipWithoutTools();
+        using var temp = new TempDirectory();
+        using var game = OpenMainMenu(temp);
+        UntilRingOn(game, temp, Play, Options, "the focus on Play");
+        game.TapFast("Tab");
+        UntilRingOn(game, temp, Options, Play, "the focus on Options");
+        game.Tap("Return");
+        game.Until(() => { using var p = game.WindowShot(temp.File("settings.png")); return !IsMainMenu(p); }, "the settings screen");
+        // From the first row (Resolution) down to the second.
+        game.Tap("Down");
+        Thread.Sleep(300);
+
+        using var shot = game.WindowShot(temp.File("ring.png"));
+        int top = int.MaxValue, bottom = -1, left = int.MaxValue, right = -1;
+        for (int y = 200; y < 620; y++)
+        {
+            for (int x = 0; x < 1280; x++)
+            {
+                if (!Picture.Near(shot.At(x, y), Ring, 12)) continue;
+                (top, bottom, left, right) = (Math.Min(top, y), Math.Max(bottom, y), Math.Min(left, x), Math.Max(right, x));
+            }
+        }
+        Assert.True(bottom > top, "no focus ring on the settings screen");
+        // The ring's lowest row runs along the whole button, not just its two sides.
+        int along = 0;
+        for (int x = left; x <= right; x++) along += Picture.Near(shot.At(x, bottom), Ring, 12) ? 1 : 0;
+        Assert.True(along > (right - left) * 0.8, $"the ring's bottom edge shows {along} of {right - left + 1} pixels (rows {top}-{bottom})");
+    }
+
     [Fact]
     public void ALockedLevelClickedOrPressedSaysWhatOpensItAndStartsNothing()
     {
