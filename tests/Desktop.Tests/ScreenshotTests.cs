@@ -61,6 +61,20 @@ public sealed class ScreenshotTests
         }
         Assert.True(textPixels > 100, $"{textPixels} text pixels");
 
+        // It grows with the window as the interface does: its capitals stand about 0.7 of its size, scaled.
+        int textTop = int.MaxValue, textBottom = -1;
+        for (int dy = -45; dy <= 45; dy++)
+        {
+            for (int dx = -150; dx <= 150; dx++)
+            {
+                if (!Picture.Near(picture.AtScreen(title.X + dx, title.Y + dy), FixtureScene.TextColor)) continue;
+                textTop = Math.Min(textTop, dy);
+                textBottom = Math.Max(textBottom, dy);
+            }
+        }
+        float fit = MathF.Min(width / 1280f, height / 720f);
+        Assert.InRange(textBottom - textTop + 1, scene.Title.FontSize * fit * 0.6f, scene.Title.FontSize * fit * 0.8f);
+
         // The dashed line shows its colour along part of its length.
         int linePixels = 0;
         for (int i = 0; i <= 40; i++)
