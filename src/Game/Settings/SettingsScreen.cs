@@ -32,6 +32,9 @@ public sealed class SettingsScreen : Component
     private const float RowPitch = 28f;
     private const float RowHeight = 26f;
 
+    /// <summary>Centre of the lowest row of the General page, clear of the status line under it.</summary>
+    private const float LowestRow = -204f;
+
     private readonly List<Row> _rows = [];
     private readonly List<Binding> _bindings = [];
     private SceneObject? _general;
@@ -88,18 +91,21 @@ public sealed class SettingsScreen : Component
 
         _general = AddGroup("General");
         var rows = GeneralRows();
+        // However many rows there are, they close up to fit between the tabs and the status line.
+        float pitch = MathF.Min(RowPitch, (Top - 40 - LowestRow) / Math.Max(1, rows.Length - 1));
+        float height = RowHeight - (RowPitch - pitch);
         for (int i = 0; i < rows.Length; i++)
         {
             var (label, show, step) = rows[i];
-            float y = Top - 40 - i * RowPitch;
-            AddText(_general, label, label, new Vector2(-215, y), new Vector2(320, RowHeight), 20, TextAlignment.Right);
-            var row = new Row(show, step, AddButton(_general, label + " Value", "", new Vector2(130, y), new Vector2(260, RowHeight), ValueColour));
+            float y = Top - 40 - i * pitch;
+            AddText(_general, label, label, new Vector2(-215, y), new Vector2(320, height), height < RowHeight ? 18 : 20, TextAlignment.Right);
+            var row = new Row(show, step, AddButton(_general, label + " Value", "", new Vector2(130, y), new Vector2(260, height), ValueColour));
             row.Value.Clicked += () => Step(row, 1);
             row.Value.Stepped += d => Step(row, d);
-            var less = AddButton(_general, label + " Less", "<", new Vector2(-22, y), new Vector2(32, RowHeight), TabColour);
+            var less = AddButton(_general, label + " Less", "<", new Vector2(-22, y), new Vector2(32, height), TabColour);
             less.Navigable = false;
             less.Clicked += () => Step(row, -1);
-            var more = AddButton(_general, label + " More", ">", new Vector2(282, y), new Vector2(32, RowHeight), TabColour);
+            var more = AddButton(_general, label + " More", ">", new Vector2(282, y), new Vector2(32, height), TabColour);
             more.Navigable = false;
             more.Clicked += () => Step(row, 1);
             _rows.Add(row);
