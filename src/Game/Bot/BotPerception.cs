@@ -19,6 +19,8 @@ public abstract class BotPerception
     private readonly Dictionary<Subject, Sighting> _known = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sighting> _list = [];
     private readonly List<Subject> _gone = [];
+    private readonly Dictionary<Projectile, (float Since, int Frame)> _threatSince = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Projectile> _threatGone = [];
     private readonly List<Projectile> _threats = [];
     private readonly EnabledSet<Projectile> _projectiles;
     private int _frame;
@@ -80,9 +82,21 @@ public abstract class BotPerception
         _threats.Clear();
         foreach (var p in _projectiles)
         {
-            if (IsSlowThreat(p, player) && CanSee(p.Transform.Position)) _threats.Add(p);
+            if (!IsSlowThreat(p, player) || !CanSee(p.Transform.Position)) continue;
+            float since = _threatSince.TryGetValue(p, out var seen) ? seen.Since : time;
+            _threatSince[p] = (since, _frame);
+            if (time - since >= ReactionTime) _threats.Add(p);
         }
+        _threatGone.Clear();
+        foreach (var (p, seen) in _threatSince)
+        {
+            if (seen.Frame != _frame) _threatGone.Add(p);
+        }
+        foreach (var p in _threatGone) _threatSince.Remove(p);
     }
+
+    /// <summary>Seconds a shot must have been in view before the bot acts on it.</summary>
+    protected virtual float ReactionTime => 0f;
 
     /// <summary>Whether the bot would see an enemy standing at a floor point now: on its screen, in range and with
     /// nothing solid between.</summary>
