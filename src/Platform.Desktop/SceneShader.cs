@@ -4,12 +4,13 @@ using Raylib_cs;
 namespace Platform.Desktop;
 
 /// <summary>
-/// The shader the scene's batches are drawn with, in two programs from one source. Colours come shaded from the CPU
-/// as before; on top of them both darken what a <see cref="ShadowMap"/> says lies in the light's shadow, down to
-/// what the ambient light alone gives (faces turned away from the light are left as they are, already dark). The
-/// fading program also thins to a see-through dither whatever it draws that stands between the camera and the
-/// figures it is told to keep in view: walls and props go through it, floors and figures through the plain one,
-/// since a program that may discard a pixel loses the early depth test that software GL leans on.
+/// The shader the scene's batches are drawn with, in four programs from one source. Colours come shaded from the CPU
+/// as before; on top of them the shadow programs darken what a <see cref="ShadowMap"/> says lies in the light's
+/// shadow, down to what the ambient light alone gives (faces turned away from the light are left as they are,
+/// already dark). The fading programs also thin to a see-through dither whatever they draw that stands between the
+/// camera and the figures they are told to keep in view: walls and props go through them, floors and figures
+/// through the plain ones, since a program that may discard a pixel loses the early depth test that software GL
+/// leans on. The choices are made when compiling, not by uniforms: software GL runs both sides of a branch.
 /// </summary>
 internal sealed class SceneShader : IDisposable
 {
@@ -19,10 +20,9 @@ internal sealed class SceneShader : IDisposable
     private const int ShadowSlot = 10;
 
     /// <summary>Radius round the line from the camera to a figure inside which walls thin out.</summary>
-    private const float FadeRadius = 1.7f;
+    public const float FadeRadius = 1.7f;
 
     private const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
         uniform mat4 mvp;
@@ -35,7 +35,9 @@ internal sealed class SceneShader : IDisposable
         {
             world = (matModel * vec4(vertexPosition, 1.0)).xyz;
             colour = vertexColor;
+        #ifdef SHADOWS
             fromLight = lightViewProj * vec4(world, 1.0);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -45,7 +47,6 @@ internal sealed class SceneShader : IDisposable
         in vec3 world;
         in vec4 fromLight;
         uniform sampler2D shadowMap;
-        uniform int shadows;
         uniform vec2 shadowTexel;
         uniform vec3 lightDir;
         uniform float ambient;
@@ -83,7 +84,7 @@ internal sealed class SceneShader : IDisposable
                 if (keep() * 16.0 <= bayer[p.y * 4 + p.x] + 0.5) discard;
             }
         #endif
-            if (shadows == 1)
+        #ifdef SHADOWS
             {
                 vec3 n = normalize(cross(dFdx(world), dFdy(world)));
                 if (dot(n, eye - world) < 0.0) n = -n;
@@ -104,21 +105,25 @@ internal sealed class SceneShader : IDisposable
                     }
                 }
             }
+        #endif
             finalColor = vec4(c.rgb, opaque == 1 ? 1.0 : c.a);
         }
         """;
 
-    private readonly Program _plain = new(Fragment330(fade: false));
-    private readonly Program _fading = new(Fragment330(fade: true));
+    // By fading, then by shadows: [0] plain, [1] plain with shadows, [2] fading, [3] fading with shadows.
+    private readonly Program[] _programs = [new(false, false), new(false, true), new(true, false), new(true, true)];
     private readonly Vector3[] _focusPoints = new Vector3[MaxFocus];
+    private bool _shadows;
 
-    private static string Fragment330(bool fade) => "#version 330\n" + (fade ? "#define FADE\n" : "") + Fragment;
+    private Program PlainProgram => _programs[_shadows ? 1 : 0];
+
+    private Program FadingProgram => _programs[_shadows ? 3 : 2];
 
     /// <summary>For floors and figures: never thinned out.</summary>
-    public Material Plain => _plain.Material;
+    public Material Plain => PlainProgram.Material;
 
     /// <summary>For walls and props: thinned out in front of the figures kept in view.</summary>
-    public Material Fading => _fading.Material;
+    public Material Fading => FadingProgram.Material;
 
     /// <summary>Sets what every batch of this frame shares: the light, the shadow map (none for null), the eye and the
     /// figures to keep in view, all in raylib's frame.</summary>
@@ -126,8 +131,9 @@ internal sealed class SceneShader : IDisposable
     {
         int count = Math.Min(focus.Length, MaxFocus);
         for (int i = 0; i < count; i++) _focusPoints[i] = focus[i];
-        _plain.Set(shading, map, eye, _focusPoints, count);
-        _fading.Set(shading, map, eye, _focusPoints, count);
+        _shadows = map is not null;
+        PlainProgram.Set(shading, map, eye, _focusPoints, count);
+        FadingProgram.Set(shading, map, eye, _focusPoints, count);
         if (map is null) return;
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(map.DepthTexture);
@@ -135,27 +141,26 @@ internal sealed class SceneShader : IDisposable
     }
 
     /// <summary>Opaque batches are written fully opaque; see-through ones keep their alpha (plain program only).</summary>
-    public void SetOpaque(bool opaque) => _plain.SetOpaque(opaque);
+    public void SetOpaque(bool opaque) => PlainProgram.SetOpaque(opaque);
 
-    /// <summary>Frees both programs with the materials that hold them.</summary>
+    /// <summary>Frees the programs with the materials that hold them.</summary>
     public void Dispose()
     {
-        _plain.Dispose();
-        _fading.Dispose();
+        foreach (var p in _programs) p.Dispose();
     }
 
     private sealed class Program : IDisposable
     {
         private readonly Shader _shader;
-        private readonly int _lightViewProj, _shadows, _shadowTexel, _lightDir, _ambient, _intensity, _opaque, _eye, _focus, _focusCount;
+        private readonly int _lightViewProj, _shadowTexel, _lightDir, _ambient, _intensity, _opaque, _eye, _focus, _focusCount;
 
-        public Program(string fragment)
+        public Program(bool fade, bool shadows)
         {
-            _shader = Raylib.LoadShaderFromMemory(Vertex, fragment);
+            string defines = "#version 330\n" + (fade ? "#define FADE\n" : "") + (shadows ? "#define SHADOWS\n" : "");
+            _shader = Raylib.LoadShaderFromMemory(defines + Vertex, defines + Fragment);
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = _shader;
             _lightViewProj = Raylib.GetShaderLocation(_shader, "lightViewProj");
-            _shadows = Raylib.GetShaderLocation(_shader, "shadows");
             _shadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
             _lightDir = Raylib.GetShaderLocation(_shader, "lightDir");
             _ambient = Raylib.GetShaderLocation(_shader, "ambient");
@@ -179,7 +184,6 @@ internal sealed class SceneShader : IDisposable
             Raylib.SetShaderValue(_shader, _eye, eye, ShaderUniformDataType.Vec3);
             if (count > 0 && _focus >= 0) Raylib.SetShaderValueV(_shader, _focus, focus, ShaderUniformDataType.Vec3, count);
             Raylib.SetShaderValue(_shader, _focusCount, count, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(_shader, _shadows, map is null ? 0 : 1, ShaderUniformDataType.Int);
             if (map is null) return;
             Raylib.SetShaderValueMatrix(_shader, _lightViewProj, map.ViewProjection);
             Raylib.SetShaderValue(_shader, _shadowTexel, new Vector2(1f / map.Size), ShaderUniformDataType.Vec2);
