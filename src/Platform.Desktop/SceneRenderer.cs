@@ -154,10 +154,10 @@ internal sealed class SceneRenderer : IDisposable
             int staticSignature = StaticSignature();
             if (!_staticBuilt || staticSignature != _staticSignature)
             {
-                _filler.Start(_static, _staticRenderers, _shading);
+                _filler.Start(_static, _staticRenderers, _shading with { ShareInAlpha = true });
                 _filler.Complete();
                 _staticTriangles = _filler.Triangles;
-                _filler.Start(_staticFading, _staticFadingRenderers, _shading);
+                _filler.Start(_staticFading, _staticFadingRenderers, _shading with { ShareInAlpha = true });
                 _filler.Complete();
                 _staticFadingTriangles = _filler.Triangles;
                 _filler.Release();
@@ -167,17 +167,18 @@ internal sealed class SceneRenderer : IDisposable
             BuildFloorPlan();
         }
         var moving = _shading with { View = camera.Transform.Forward };
+        var opaque = moving with { ShareInAlpha = true };
         bool castFromLight = mode == ShadowMode.Full;
         // The moving renderers are written while the static batch is drawn, and each chunk drawn as soon as it is
         // full; shadows from the light need them whole first, since they are drawn twice.
         if (!hold && castFromLight)
         {
-            _filler.Start(_fading, _fadingRenderers, moving, _effects is null ? null : _fadingLooks);
+            _filler.Start(_fading, _fadingRenderers, opaque, _effects is null ? null : _fadingLooks);
             _filler.Complete();
         }
         if (!hold)
         {
-            _filler.Start(_opaque, _opaqueRenderers, moving, _effects is null ? null : _opaqueLooks);
+            _filler.Start(_opaque, _opaqueRenderers, opaque, _effects is null ? null : _opaqueLooks);
             if (castFromLight) _filler.Complete();
         }
         var shadows = PrepareShadows(camera, mode, options?.BakedShadows ?? false, hold);
@@ -186,7 +187,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(ToRaylib(camera, _effects?.ShakeOffset ?? Vector2.Zero));
         var shader = _shader!;
         var eye = RaylibSpace.Point(camera.Transform.Position);
-        shader.Prepare(_shading, shadows, eye, _focus.AsSpan(0, _focusCount));
+        shader.Prepare(shadows, eye, _focus.AsSpan(0, _focusCount));
         shader.SetOpaque(true);
         var lit = shader.Plain;
         // With nothing in the way the walls keep the early depth test too.
@@ -196,13 +197,13 @@ internal sealed class SceneRenderer : IDisposable
         int calls = staticCalls + (hold || castFromLight ? _opaque.Draw(lit) : _filler.Draw(lit));
         int triangles = _staticTriangles + _staticFadingTriangles + _plan.Triangles + _planStrips.Triangles + _planRaised.Triangles
             + (hold || castFromLight ? _opaque.Triangles : _filler.Triangles);
-        if (!hold && !castFromLight) _filler.Start(_fading, _fadingRenderers, moving, _effects is null ? null : _fadingLooks);
+        if (!hold && !castFromLight) _filler.Start(_fading, _fadingRenderers, opaque, _effects is null ? null : _fadingLooks);
         calls += hold || castFromLight ? _fading.Draw(fading) : _filler.Draw(fading);
         triangles += hold || castFromLight ? _fading.Triangles : _filler.Triangles;
         if (!hold)
         {
             _shadowlessFilled = _shadowlessRenderers.Count > 0;
-            if (_shadowlessFilled) _filler.Start(_shadowless, _shadowlessRenderers, moving, _effects is null ? null : _shadowlessLooks);
+            if (_shadowlessFilled) _filler.Start(_shadowless, _shadowlessRenderers, opaque, _effects is null ? null : _shadowlessLooks);
         }
         if (_shadowlessFilled)
         {
@@ -214,6 +215,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (_effects is not null) calls += DrawFloorMarks(_effects, mode);
         Rlgl.EnableBackfaceCulling();
+        // See-through meshes keep their alpha, so they take no shadow.
+        lit = shader.Unshadowed;
         shader.SetOpaque(false);
         if (hold)
         {
@@ -423,7 +426,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         int signature = HashCode.Combine(RuntimeHelpers.GetHashCode(_floorPlan), _floorPlan.DoorMaterial?.Color, _shading with { View = default });
         if (signature == _planSignature && _plan.Triangles > 0) return;
-        FloorPlanMesh.Build(_floorPlan, _shading, _plan, _planStrips, _planRaised, _planTriangles);
+        FloorPlanMesh.Build(_floorPlan, _shading with { ShareInAlpha = true }, _plan, _planStrips, _planRaised, _planTriangles);
         _planSignature = signature;
     }
 

@@ -30,13 +30,14 @@ internal sealed class SceneShader : IDisposable
         uniform mat4 lightViewProj;
         out vec4 colour;
         out vec3 world;
-        out vec4 fromLight;
+        out vec3 fromLight;
         void main()
         {
             world = (matModel * vec4(vertexPosition, 1.0)).xyz;
             colour = vertexColor;
         #ifdef SHADOWS
-            fromLight = lightViewProj * vec4(world, 1.0);
+            // The light's projection is orthographic: no division, so the map's coordinates interpolate as they are.
+            fromLight = (lightViewProj * vec4(world, 1.0)).xyz * 0.5 + 0.5;
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -45,12 +46,9 @@ internal sealed class SceneShader : IDisposable
     private const string Fragment = """
         in vec4 colour;
         in vec3 world;
-        in vec4 fromLight;
+        in vec3 fromLight;
         uniform sampler2D shadowMap;
-        uniform vec2 shadowTexel;
-        uniform vec3 lightDir;
-        uniform float ambient;
-        uniform float intensity;
+        uniform float shadowSize;
         uniform int opaque;
         uniform vec3 eye;
         uniform vec3 focus[4];
@@ -85,24 +83,17 @@ internal sealed class SceneShader : IDisposable
             }
         #endif
         #ifdef SHADOWS
+            // The alpha is the share of the colour left in shadow; 1 where shadow cannot darken the face.
+            if (c.a < 0.999)
             {
-                vec3 n = normalize(cross(dFdx(world), dFdy(world)));
-                if (dot(n, eye - world) < 0.0) n = -n;
-                float lit = dot(n, -lightDir);
-                if (lit > 0.0)
+                vec3 q = fromLight;
+                if (all(lessThan(abs(q - 0.5), vec3(0.5))))
                 {
-                    vec3 q = fromLight.xyz / fromLight.w * 0.5 + 0.5;
-                    if (q.x > 0.0 && q.x < 1.0 && q.y > 0.0 && q.y < 1.0 && q.z < 1.0)
-                    {
-                        float bias = 0.0015 + 0.003 * (1.0 - lit);
-                        // One look-up a pixel, moved by a texel and a half in a 2x2 pattern across the screen:
-                        // the edge comes out softly dithered for a quarter of the cost of four look-ups.
-                        vec2 jitter = (vec2(ivec2(gl_FragCoord.xy) & 1) - 0.5) * 1.5;
-                        float dark = texture(shadowMap, q.xy + jitter * shadowTexel).r < q.z - bias ? 1.0 : 0.0;
-                        float amb = ambient * (0.8 + 0.3 * n.y);
-                        float ratio = amb / (amb + lit * intensity);
-                        c.rgb *= mix(1.0, ratio, dark * 0.85);
-                    }
+                    // One look-up a pixel, moved by a texel and a half in a 2x2 pattern across the screen:
+                    // the edge comes out softly dithered for a quarter of the cost of four look-ups.
+                    vec2 jitter = (vec2(ivec2(gl_FragCoord.xy) & 1) - 0.5) * 1.5;
+                    float dark = texelFetch(shadowMap, ivec2(q.xy * shadowSize + jitter), 0).r < q.z - 0.002 ? 1.0 : 0.0;
+                    c.rgb *= mix(1.0, c.a, dark * 0.85);
                 }
             }
         #endif
@@ -125,23 +116,27 @@ internal sealed class SceneShader : IDisposable
     /// <summary>For walls and props: thinned out in front of the figures kept in view.</summary>
     public Material Fading => FadingProgram.Material;
 
-    /// <summary>Sets what every batch of this frame shares: the light, the shadow map (none for null), the eye and the
-    /// figures to keep in view, all in raylib's frame.</summary>
-    public void Prepare(FlatShading shading, ShadowMap? map, Vector3 eye, ReadOnlySpan<Vector3> focus)
+    /// <summary>For see-through meshes, whose alpha is their own: no shadows, never thinned out.</summary>
+    public Material Unshadowed => _programs[0].Material;
+
+    /// <summary>Sets what every batch of this frame shares: the shadow map (none for null), the eye and the figures
+    /// to keep in view, all in raylib's frame.</summary>
+    public void Prepare(ShadowMap? map, Vector3 eye, ReadOnlySpan<Vector3> focus)
     {
         int count = Math.Min(focus.Length, MaxFocus);
         for (int i = 0; i < count; i++) _focusPoints[i] = focus[i];
         _shadows = map is not null;
-        PlainProgram.Set(shading, map, eye, _focusPoints, count);
-        FadingProgram.Set(shading, map, eye, _focusPoints, count);
+        _programs[0].Set(null, eye, _focusPoints, count);
+        PlainProgram.Set(map, eye, _focusPoints, count);
+        FadingProgram.Set(map, eye, _focusPoints, count);
         if (map is null) return;
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(map.DepthTexture);
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>Opaque batches are written fully opaque; see-through ones keep their alpha (plain program only).</summary>
-    public void SetOpaque(bool opaque) => PlainProgram.SetOpaque(opaque);
+    /// <summary>Opaque batches are written fully opaque; see-through ones keep their alpha (the unshadowed program).</summary>
+    public void SetOpaque(bool opaque) => _programs[0].SetOpaque(opaque);
 
     /// <summary>Frees the programs with the materials that hold them.</summary>
     public void Dispose()
@@ -152,7 +147,7 @@ internal sealed class SceneShader : IDisposable
     private sealed class Program : IDisposable
     {
         private readonly Shader _shader;
-        private readonly int _lightViewProj, _shadowTexel, _lightDir, _ambient, _intensity, _opaque, _eye, _focus, _focusCount;
+        private readonly int _lightViewProj, _shadowSize, _opaque, _eye, _focus, _focusCount;
 
         public Program(bool fade, bool shadows)
         {
@@ -161,10 +156,7 @@ internal sealed class SceneShader : IDisposable
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = _shader;
             _lightViewProj = Raylib.GetShaderLocation(_shader, "lightViewProj");
-            _shadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
-            _lightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-            _ambient = Raylib.GetShaderLocation(_shader, "ambient");
-            _intensity = Raylib.GetShaderLocation(_shader, "intensity");
+            _shadowSize = Raylib.GetShaderLocation(_shader, "shadowSize");
             _opaque = Raylib.GetShaderLocation(_shader, "opaque");
             _eye = Raylib.GetShaderLocation(_shader, "eye");
             _focus = Raylib.GetShaderLocation(_shader, "focus");
@@ -176,17 +168,14 @@ internal sealed class SceneShader : IDisposable
 
         public Material Material;
 
-        public void Set(FlatShading shading, ShadowMap? map, Vector3 eye, Vector3[] focus, int count)
+        public void Set(ShadowMap? map, Vector3 eye, Vector3[] focus, int count)
         {
-            Raylib.SetShaderValue(_shader, _lightDir, RaylibSpace.Point(shading.Direction), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _ambient, shading.Ambient, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_shader, _intensity, shading.Intensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _eye, eye, ShaderUniformDataType.Vec3);
             if (count > 0 && _focus >= 0) Raylib.SetShaderValueV(_shader, _focus, focus, ShaderUniformDataType.Vec3, count);
             Raylib.SetShaderValue(_shader, _focusCount, count, ShaderUniformDataType.Int);
             if (map is null) return;
             Raylib.SetShaderValueMatrix(_shader, _lightViewProj, map.ViewProjection);
-            Raylib.SetShaderValue(_shader, _shadowTexel, new Vector2(1f / map.Size), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_shader, _shadowSize, (float)map.Size, ShaderUniformDataType.Float);
         }
 
         public void SetOpaque(bool opaque) => Raylib.SetShaderValue(_shader, _opaque, opaque ? 1 : 0, ShaderUniformDataType.Int);
