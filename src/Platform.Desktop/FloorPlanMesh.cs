@@ -6,21 +6,21 @@ using RlColor = Raylib_cs.Color;
 namespace Platform.Desktop;
 
 /// <summary>
-/// The drawn-only geometry a <see cref="FloorPlan"/> asks for, written once into a static batch: floor tiles in each
+/// The drawn-only geometry a <see cref="FloorPlan"/> asks for, written once into static batches: floor panels in each
 /// zone's tint with a little variation and darkening toward the foot of walls and crates, dark caps on the wall tops
 /// so the layout reads as a plan from above, and at every door a threshold strip in the door's colour with a frame
 /// round the opening. None of it has a collider.
 /// </summary>
 internal static class FloorPlanMesh
 {
-    private const float TileGap = 0.04f;
+    private const float TileGap = 0.06f;
 
     /// <summary>The bed between tiles, as a share of the tile's colour.</summary>
     private const float GroutShade = 0.72f;
     private const float Lift = 0.006f;
 
     /// <summary>How far from a wall or crate the darkening at its foot reaches, and how dark it gets there.</summary>
-    private const float FootReach = 1.1f;
+    private const float FootReach = 1.6f;
 
     private const float FootShade = 0.45f;
 
@@ -98,28 +98,23 @@ internal static class FloorPlanMesh
             Vector3.UnitY, colour, colour, colour, colour);
     }
 
-    /// <summary>Four tiles per cell over a darker bed that shows between them, each tile a touch lighter or darker than
-    /// the next, corners darkened near blockers.</summary>
+    /// <summary>One floor panel per cell over a darker bed that shows in the gaps between them, each panel a touch
+    /// lighter or darker than the next, its corners darkened near blockers. One panel, not four tiles: software GL
+    /// pays for every triangle it sets up.</summary>
     private static void Tiles(FloorPlan plan, int x, int y, FlatShading shading, List<Triangle> into)
     {
         var tint = plan.TintAt(x, y);
-        float h = plan.CellSize / 2;
+        float h = plan.CellSize / 2 - TileGap / 2;
         var centre = plan.CellCentre(x, y) + new Vector3(0, Lift, 0);
-        for (int k = 0; k < 4; k++)
-        {
-            float x0 = (k & 1) == 0 ? -h : 0, z0 = (k & 2) == 0 ? -h : 0;
-            var min = centre + new Vector3(x0 + TileGap / 2, 0, z0 + TileGap / 2);
-            var max = centre + new Vector3(x0 + h - TileGap / 2, 0, z0 + h - TileGap / 2);
-            float vary = 1f + 0.07f * (Hash(x * 2 + (k & 1), y * 2 + (k >> 1)) - 0.5f);
-            var tile = new Color(tint.R * vary, tint.G * vary, tint.B * vary);
-            var p0 = min;
-            var p1 = new Vector3(max.X, min.Y, min.Z);
-            var p2 = max;
-            var p3 = new Vector3(min.X, min.Y, max.Z);
-            Quad(into, p0, p1, p2, p3, Vector3.UnitY,
-                Shade(plan, x, y, p0, tile, shading), Shade(plan, x, y, p1, tile, shading),
-                Shade(plan, x, y, p2, tile, shading), Shade(plan, x, y, p3, tile, shading));
-        }
+        float vary = 1f + 0.08f * (Hash(x, y) - 0.5f);
+        var tile = new Color(tint.R * vary, tint.G * vary, tint.B * vary);
+        var p0 = centre + new Vector3(-h, 0, -h);
+        var p1 = centre + new Vector3(h, 0, -h);
+        var p2 = centre + new Vector3(h, 0, h);
+        var p3 = centre + new Vector3(-h, 0, h);
+        Quad(into, p0, p1, p2, p3, Vector3.UnitY,
+            Shade(plan, x, y, p0, tile, shading), Shade(plan, x, y, p1, tile, shading),
+            Shade(plan, x, y, p2, tile, shading), Shade(plan, x, y, p3, tile, shading));
     }
 
     /// <summary>The darker bed a cell's tiles lie on, showing in the gaps between them.</summary>

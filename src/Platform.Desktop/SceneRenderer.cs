@@ -75,6 +75,10 @@ internal sealed class SceneRenderer : IDisposable
     private FloorPlan? _floorPlan;
     private int _planSignature;
     private int _focusCount;
+    private Vector3 _eyeWorld;
+
+    // Whether this frame something that may fade stands in front of a figure kept in view.
+    private bool _inTheWay;
 
     /// <summary>Side of the shadow maps in texels. The game's camera sees a square of floor about 51 units wide
     /// (margin included), so a texel covers 0.04 units across the light, under 0.05 on the floor for a light up to
@@ -150,10 +154,10 @@ internal sealed class SceneRenderer : IDisposable
             int staticSignature = StaticSignature();
             if (!_staticBuilt || staticSignature != _staticSignature)
             {
-                _filler.Start(_static, _staticRenderers, _shading);
+                _filler.Start(_static, _staticRenderers, _shading with { ShareInAlpha = true });
                 _filler.Complete();
                 _staticTriangles = _filler.Triangles;
-                _filler.Start(_staticFading, _staticFadingRenderers, _shading);
+                _filler.Start(_staticFading, _staticFadingRenderers, _shading with { ShareInAlpha = true });
                 _filler.Complete();
                 _staticFadingTriangles = _filler.Triangles;
                 _filler.Release();
@@ -163,17 +167,18 @@ internal sealed class SceneRenderer : IDisposable
             BuildFloorPlan();
         }
         var moving = _shading with { View = camera.Transform.Forward };
+        var opaque = moving with { ShareInAlpha = true };
         bool castFromLight = mode == ShadowMode.Full;
         // The moving renderers are written while the static batch is drawn, and each chunk drawn as soon as it is
         // full; shadows from the light need them whole first, since they are drawn twice.
         if (!hold && castFromLight)
         {
-            _filler.Start(_fading, _fadingRenderers, moving, _effects is null ? null : _fadingLooks);
+            _filler.Start(_fading, _fadingRenderers, opaque, _effects is null ? null : _fadingLooks);
             _filler.Complete();
         }
         if (!hold)
         {
-            _filler.Start(_opaque, _opaqueRenderers, moving, _effects is null ? null : _opaqueLooks);
+            _filler.Start(_opaque, _opaqueRenderers, opaque, _effects is null ? null : _opaqueLooks);
             if (castFromLight) _filler.Complete();
         }
         var shadows = PrepareShadows(camera, mode, options?.BakedShadows ?? false, hold);
@@ -182,22 +187,23 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(ToRaylib(camera, _effects?.ShakeOffset ?? Vector2.Zero));
         var shader = _shader!;
         var eye = RaylibSpace.Point(camera.Transform.Position);
-        shader.Prepare(_shading, shadows, eye, _focus.AsSpan(0, _focusCount));
+        shader.Prepare(shadows, eye, _focus.AsSpan(0, _focusCount));
         shader.SetOpaque(true);
         var lit = shader.Plain;
-        var fading = shader.Fading;
+        // With nothing in the way the walls keep the early depth test too.
+        var fading = _inTheWay ? shader.Fading : lit;
         // The floor plan first: it lies over the floor boxes, so their pixels under it fail the depth test unshaded.
         int staticCalls = _plan.Draw(lit) + _planStrips.Draw(_material) + _static.Draw(lit) + _planRaised.Draw(fading) + _staticFading.Draw(fading);
         int calls = staticCalls + (hold || castFromLight ? _opaque.Draw(lit) : _filler.Draw(lit));
         int triangles = _staticTriangles + _staticFadingTriangles + _plan.Triangles + _planStrips.Triangles + _planRaised.Triangles
             + (hold || castFromLight ? _opaque.Triangles : _filler.Triangles);
-        if (!hold && !castFromLight) _filler.Start(_fading, _fadingRenderers, moving, _effects is null ? null : _fadingLooks);
+        if (!hold && !castFromLight) _filler.Start(_fading, _fadingRenderers, opaque, _effects is null ? null : _fadingLooks);
         calls += hold || castFromLight ? _fading.Draw(fading) : _filler.Draw(fading);
         triangles += hold || castFromLight ? _fading.Triangles : _filler.Triangles;
         if (!hold)
         {
             _shadowlessFilled = _shadowlessRenderers.Count > 0;
-            if (_shadowlessFilled) _filler.Start(_shadowless, _shadowlessRenderers, moving, _effects is null ? null : _shadowlessLooks);
+            if (_shadowlessFilled) _filler.Start(_shadowless, _shadowlessRenderers, opaque, _effects is null ? null : _shadowlessLooks);
         }
         if (_shadowlessFilled)
         {
@@ -209,6 +215,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (_effects is not null) calls += DrawFloorMarks(_effects, mode);
         Rlgl.EnableBackfaceCulling();
+        // See-through meshes keep their alpha, so they take no shadow.
+        lit = shader.Unshadowed;
         shader.SetOpaque(false);
         if (hold)
         {
@@ -362,11 +370,49 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Walls, crates and doors may thin out in front of a figure; floors, small things and unlit ones not.</summary>
-    private static bool Fades(MeshRenderer r)
+    private bool Fades(MeshRenderer r)
     {
         if (r.SharedMaterial?.Unlit ?? false) return false;
         var (min, max) = Bounds(r);
-        return max.Y > 0.6f && max.Y - min.Y > 0.3f;
+        if (max.Y <= 0.6f || max.Y - min.Y <= 0.3f) return false;
+        if (!_inTheWay && InTheWay(min, max)) _inTheWay = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a box comes near the line from the eye to a figure kept in view. Only then are walls and props drawn
+    /// through the fading program: it costs software GL its early depth test, which most frames need not give up.
+    /// </summary>
+    private bool InTheWay(Vector3 min, Vector3 max)
+    {
+        var margin = new Vector3(SceneShader.FadeRadius);
+        for (int i = 0; i < _focusCount; i++)
+        {
+            if (SegmentHitsBox(_eyeWorld, RaylibSpace.Point(_focus[i]), min - margin, max + margin)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Slab test of the segment from <paramref name="a"/> to <paramref name="b"/> against a box.</summary>
+    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        var d = b - a;
+        float enter = 0, leave = 1;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = a[axis], v = d[axis];
+            if (MathF.Abs(v) < 1e-7f)
+            {
+                if (o < min[axis] || o > max[axis]) return false;
+                continue;
+            }
+            float t0 = (min[axis] - o) / v, t1 = (max[axis] - o) / v;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+            if (enter > leave) return false;
+        }
+        return true;
     }
 
     private void BuildFloorPlan()
@@ -380,7 +426,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         int signature = HashCode.Combine(RuntimeHelpers.GetHashCode(_floorPlan), _floorPlan.DoorMaterial?.Color, _shading with { View = default });
         if (signature == _planSignature && _plan.Triangles > 0) return;
-        FloorPlanMesh.Build(_floorPlan, _shading, _plan, _planStrips, _planRaised, _planTriangles);
+        FloorPlanMesh.Build(_floorPlan, _shading with { ShareInAlpha = true }, _plan, _planStrips, _planRaised, _planTriangles);
         _planSignature = signature;
     }
 
@@ -419,6 +465,9 @@ internal sealed class SceneRenderer : IDisposable
         Light? light = null;
         var eye = camera.Transform.Position;
         var effects = _effects;
+        CollectFocus(effects);
+        _eyeWorld = eye;
+        _inTheWay = false;
         foreach (var m in engine.Enabled<MeshRenderer>())
         {
             var color = m.SharedMaterial?.Color ?? Color.White;
@@ -440,7 +489,6 @@ internal sealed class SceneRenderer : IDisposable
         }
         var plans = engine.Enabled<FloorPlan>();
         _floorPlan = plans.Count > 0 ? plans[0] : null;
-        CollectFocus(effects);
         var lights = engine.Enabled<Light>();
         if (lights.Count > 0) light = lights[0];
         _shading = light is null
