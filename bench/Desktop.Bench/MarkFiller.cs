@@ -40,7 +40,8 @@ public sealed class MarkFiller : Component
             var at = centre + new Vector3((Next() - 0.5f) * 24f, 0, (Next() - 0.5f) * 14f);
             effects.AddDecal(at, Vector3.UnitY, Kinds[k], Colors[k], 0.2f + Next() * 0.9f);
         }
-        while (effects.Lights.Length < FeedbackEffects.MaxLights)
+        // Four fresh ones every frame: each takes the oldest's place, so all four are still alive when drawn.
+        for (int i = 0; i < FeedbackEffects.MaxLights; i++)
             effects.AddLight(centre + new Vector3((Next() - 0.5f) * 16f, 1f, (Next() - 0.5f) * 10f), new Color(1f, 0.7f, 0.35f));
     }
 

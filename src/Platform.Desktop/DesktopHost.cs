@@ -73,7 +73,7 @@ public sealed class DesktopHost
         var sprites = engine.GetService<SpriteLibrary>() ?? Register(engine, SpriteFactory.CreateLibrary());
         var app = engine.GetService<IAppServices>() ?? Register<IAppServices>(engine, new AppServices(new SystemProcessLauncher(), engine.Log));
 
-        _display = engine.GetService<DisplaySettings>() ?? Register(engine, FromOptions(_options));
+        _display = engine.GetService<DisplaySettings>() ?? Register(engine, DisplayFor(_options));
         var flags = ConfigFlags.ResizableWindow;
         if (_display.VSync) flags |= ConfigFlags.VSyncHint;
         if (DisplayProbe.Problem() is { } problem)
@@ -328,7 +328,8 @@ public sealed class DesktopHost
         }
     }
 
-    private static DisplaySettings FromOptions(DesktopOptions o) => new()
+    /// <summary>The display settings a window run without the game's settings follows: the options' own.</summary>
+    public static DisplaySettings DisplayFor(DesktopOptions o) => new()
     {
         Width = o.Width,
         Height = o.Height,

@@ -26,9 +26,10 @@ internal static class FloorPlanMesh
 
     private static readonly Color CapColor = new(0.19f, 0.2f, 0.23f);
 
-    /// <summary>Writes the floor's part into <paramref name="floor"/> and what stands up (caps, posts) into
-    /// <paramref name="raised"/>, which thins out with the walls in front of the figures.</summary>
-    public static void Build(FloorPlan plan, FlatShading shading, MeshBatch floor, MeshBatch raised, List<Triangle> scratch)
+    /// <summary>Writes the floor's part into <paramref name="floor"/>, the door strips into <paramref name="strips"/>
+    /// (drawn lit whatever shadow falls on them, so the way through always shows) and what stands up (caps, posts)
+    /// into <paramref name="raised"/>, which thins out with the walls in front of the figures.</summary>
+    public static void Build(FloorPlan plan, FlatShading shading, MeshBatch floor, MeshBatch strips, MeshBatch raised, List<Triangle> scratch)
     {
         scratch.Clear();
         var door = plan.DoorMaterial?.Color.WithAlpha(1f) ?? new Color(0.85f, 0.55f, 0.15f);
@@ -40,7 +41,6 @@ internal static class FloorPlanMesh
                 char c = plan.At(x, y);
                 if (c == ' ') continue;
                 if (c != '#') Tiles(plan, x, y, shading, scratch);
-                if (c == 'D') Strip(plan, x, y, door, shading, scratch);
             }
         }
         // The beds go last: behind the tiles already drawn, most of their pixels fail the depth test unshaded.
@@ -53,6 +53,15 @@ internal static class FloorPlanMesh
             }
         }
         Write(floor, scratch);
+        scratch.Clear();
+        for (int y = 0; y < plan.Height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                if (plan.At(x, y) == 'D') Strip(plan, x, y, door, shading, scratch);
+            }
+        }
+        Write(strips, scratch);
         scratch.Clear();
         for (int y = 0; y < plan.Height; y++)
         {
@@ -156,7 +165,7 @@ internal static class FloorPlanMesh
     {
         var (centre, along, across, _) = Opening(plan, x, y);
         float h = plan.CellSize / 2, reach = h + StripReach;
-        var strip = shading.Shade(new Color(door.R * 0.55f, door.G * 0.55f, door.B * 0.55f), Vector3.UnitY);
+        var strip = RaylibSpace.Color(new Color(door.R * 0.7f, door.G * 0.7f, door.B * 0.7f));
         var edge = RaylibSpace.Color(new Color(MathF.Min(1, door.R * 1.15f), MathF.Min(1, door.G * 1.15f), MathF.Min(1, door.B * 1.15f)));
         var lift = new Vector3(0, Lift * 2, 0);
         FlatQuad(into, centre + lift, along * (h - 0.1f), across * (reach - 0.2f), strip);
@@ -165,7 +174,7 @@ internal static class FloorPlanMesh
     }
 
     /// <summary>How far a door's strip reaches out of its cell into each room.</summary>
-    private const float StripReach = 0.7f;
+    private const float StripReach = 0.9f;
 
     /// <summary>
     /// A post at each end of a run of door cells, standing a little above the walls, so the way through shows from

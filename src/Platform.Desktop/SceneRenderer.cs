@@ -35,6 +35,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshBatch _shadowless = new(dynamic: true);
     private readonly MeshBatch _plan = new(dynamic: false);
     private readonly MeshBatch _planRaised = new(dynamic: false);
+    private readonly MeshBatch _planStrips = new(dynamic: false);
     private readonly MeshBatch _staticFading = new(dynamic: false);
     private readonly MeshBatch _fading = new(dynamic: true);
     private readonly List<MeshRenderer> _staticFadingRenderers = [];
@@ -186,9 +187,9 @@ internal sealed class SceneRenderer : IDisposable
         var lit = shader.Plain;
         var fading = shader.Fading;
         // The floor plan first: it lies over the floor boxes, so their pixels under it fail the depth test unshaded.
-        int staticCalls = _plan.Draw(lit) + _static.Draw(lit) + _planRaised.Draw(fading) + _staticFading.Draw(fading);
+        int staticCalls = _plan.Draw(lit) + _planStrips.Draw(_material) + _static.Draw(lit) + _planRaised.Draw(fading) + _staticFading.Draw(fading);
         int calls = staticCalls + (hold || castFromLight ? _opaque.Draw(lit) : _filler.Draw(lit));
-        int triangles = _staticTriangles + _staticFadingTriangles + _plan.Triangles + _planRaised.Triangles
+        int triangles = _staticTriangles + _staticFadingTriangles + _plan.Triangles + _planStrips.Triangles + _planRaised.Triangles
             + (hold || castFromLight ? _opaque.Triangles : _filler.Triangles);
         if (!hold && !castFromLight) _filler.Start(_fading, _fadingRenderers, moving, _effects is null ? null : _fadingLooks);
         calls += hold || castFromLight ? _fading.Draw(fading) : _filler.Draw(fading);
@@ -268,8 +269,9 @@ internal sealed class SceneRenderer : IDisposable
             if (hold) return _viewShadows;
             var (centre, extent) = ViewRegion(camera);
             _viewShadows.Begin(RaylibSpace.Point(centre), extent, light);
+            // Walls, crates and what moves cast; the floors and flat things in the other static batch would only
+            // fill the whole map with depth that shades nothing.
             Rlgl.SetCullFace(0);
-            _static.Draw(_material);
             _staticFading.Draw(_material);
             _opaque.Draw(_material);
             _fading.Draw(_material);
@@ -277,7 +279,7 @@ internal sealed class SceneRenderer : IDisposable
             _viewShadows.End();
             return _viewShadows;
         }
-        if (!baked || _staticRenderers.Count + _staticFadingRenderers.Count == 0) return null;
+        if (!baked || _staticFadingRenderers.Count == 0) return null;
         _bakedShadows ??= new ShadowMap(ShadowMapSize);
         if (!_bakedShadows.Valid) return null;
         int signature = HashCode.Combine(_staticSignature, _shading.Direction);
@@ -287,7 +289,6 @@ internal sealed class SceneRenderer : IDisposable
         float side = MathF.Max(max.X - min.X, max.Z - min.Z) + 4f;
         _bakedShadows.Begin(RaylibSpace.Point(middle with { Y = 0 }), side, light);
         Rlgl.SetCullFace(0);
-        _static.Draw(_material);
         _staticFading.Draw(_material);
         Rlgl.SetCullFace(1);
         _bakedShadows.End();
@@ -373,12 +374,13 @@ internal sealed class SceneRenderer : IDisposable
         if (_floorPlan is null)
         {
             _plan.Clear();
+            _planStrips.Clear();
             _planRaised.Clear();
             return;
         }
         int signature = HashCode.Combine(RuntimeHelpers.GetHashCode(_floorPlan), _floorPlan.DoorMaterial?.Color, _shading with { View = default });
         if (signature == _planSignature && _plan.Triangles > 0) return;
-        FloorPlanMesh.Build(_floorPlan, _shading, _plan, _planRaised, _planTriangles);
+        FloorPlanMesh.Build(_floorPlan, _shading, _plan, _planStrips, _planRaised, _planTriangles);
         _planSignature = signature;
     }
 
@@ -680,6 +682,7 @@ internal sealed class SceneRenderer : IDisposable
         _shadowless.Dispose();
         _plan.Dispose();
         _planRaised.Dispose();
+        _planStrips.Dispose();
         _staticFading.Dispose();
         _fading.Dispose();
         _viewShadows?.Dispose();

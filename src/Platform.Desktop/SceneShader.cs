@@ -94,11 +94,10 @@ internal sealed class SceneShader : IDisposable
                     if (q.x > 0.0 && q.x < 1.0 && q.y > 0.0 && q.y < 1.0 && q.z < 1.0)
                     {
                         float bias = 0.0015 + 0.003 * (1.0 - lit);
-                        float z = q.z - bias;
-                        float dark = (texture(shadowMap, q.xy + vec2(-0.75, -0.75) * shadowTexel).r < z ? 0.25 : 0.0)
-                            + (texture(shadowMap, q.xy + vec2(0.75, -0.75) * shadowTexel).r < z ? 0.25 : 0.0)
-                            + (texture(shadowMap, q.xy + vec2(-0.75, 0.75) * shadowTexel).r < z ? 0.25 : 0.0)
-                            + (texture(shadowMap, q.xy + vec2(0.75, 0.75) * shadowTexel).r < z ? 0.25 : 0.0);
+                        // One look-up a pixel, moved by a texel and a half in a 2x2 pattern across the screen:
+                        // the edge comes out softly dithered for a quarter of the cost of four look-ups.
+                        vec2 jitter = (vec2(ivec2(gl_FragCoord.xy) & 1) - 0.5) * 1.5;
+                        float dark = texture(shadowMap, q.xy + jitter * shadowTexel).r < q.z - bias ? 1.0 : 0.0;
                         float amb = ambient * (0.8 + 0.3 * n.y);
                         float ratio = amb / (amb + lit * intensity);
                         c.rgb *= mix(1.0, ratio, dark * 0.85);

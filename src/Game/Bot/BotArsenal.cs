@@ -89,7 +89,7 @@ public sealed class BotArsenal
     }
 
     /// <summary>The damage per second a weapon deals to this enemy at this distance, reloads counted in.</summary>
-    public static float DamagePerSecond(Weapon w, Subject enemy, float distance)
+    private static float DamagePerSecond(Weapon w, Subject enemy, float distance)
     {
         int armour = enemy.Stats.ArmorType == ArmorType.Nullify ? Math.Max(0, enemy.Armor) : 0;
         if (w.Stats.WeaponType == WeaponType.Melee)

@@ -18,6 +18,7 @@ public abstract class BotPerception
 
     private readonly Dictionary<Subject, Sighting> _known = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sighting> _list = [];
+    private readonly List<Subject> _gone = [];
     private readonly List<Projectile> _threats = [];
     private readonly EnabledSet<Projectile> _projectiles;
     private int _frame;
@@ -69,11 +70,13 @@ public abstract class BotPerception
             known.Frame = _frame;
         }
         _list.Clear();
-        foreach (var (enemy, s) in _known.ToList())
+        _gone.Clear();
+        foreach (var (enemy, s) in _known)
         {
-            if (s.Frame != _frame || Forgets(player, s)) _known.Remove(enemy);
+            if (s.Frame != _frame || Forgets(player, s)) _gone.Add(enemy);
             else _list.Add(s);
         }
+        foreach (var enemy in _gone) _known.Remove(enemy);
         _threats.Clear();
         foreach (var p in _projectiles)
         {

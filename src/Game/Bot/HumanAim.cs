@@ -58,7 +58,7 @@ public sealed class HumanAim(Engine engine, int seed) : BotAim(engine)
     }
 
     /// <summary>The size of the error against a target seen from a point, in degrees.</summary>
-    public static float ErrorDegrees(Sighting target, Vector3 from)
+    private static float ErrorDegrees(Sighting target, Vector3 from)
     {
         var line = BotPerception.Flat(target.Position - from);
         float length = line.Length();

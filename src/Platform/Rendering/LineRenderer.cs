@@ -1,6 +1,6 @@
-using Platform.SceneGraph;
 using System.Numerics;
 using Platform.Maths;
+using Platform.SceneGraph;
 
 namespace Platform.Rendering;
 

@@ -21,4 +21,13 @@ public static class ConfigLimits
 
     /// <summary>Turning speeds, in degrees (or turn factors) a second.</summary>
     public const float AngularSpeed = 1e5f;
+
+    /// <summary>Enemies of one kind in one wave: past any fight we make, and a crowd the game can still hold.</summary>
+    public const int Crowd = 100;
+
+    /// <summary>Waves of one spawner.</summary>
+    public const int Waves = 100;
+
+    /// <summary>Seconds between waves, or any other wait a file sets.</summary>
+    public const float Wait = 3600;
 }

@@ -72,7 +72,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
         }
     }
 
-    /// <summary>Refuses a number, or any axis of a vector, outside <paramref name="range"/>.</summary>
+    /// <summary>Refuses a number, any axis of a vector or any element of a list of integers outside <paramref name="range"/>.</summary>
     public void CheckRange(ConfigRangeAttribute range, object? value, string path)
     {
         switch (value)
@@ -81,6 +81,9 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
             case float f: CheckFloat(f, path); break;
             case Vector2 v: CheckFloat(v.X, path + "[0]"); CheckFloat(v.Y, path + "[1]"); break;
             case Vector3 v: CheckFloat(v.X, path + "[0]"); CheckFloat(v.Y, path + "[1]"); CheckFloat(v.Z, path + "[2]"); break;
+            case List<int> list:
+                for (int k = 0; k < list.Count; k++) Check(list[k], list[k].ToString(CultureInfo.InvariantCulture), $"{path}[{k}]");
+                break;
         }
 
         void Check(double x, string text, string at)

@@ -218,6 +218,7 @@ public sealed class SceneLoaderTests : IDisposable
         { """{"objects": [{"name": "A", "components": [{"type": "HumanoidFigure", "Height": 500}]}]}""", "$.objects[1].components[0].Height", "500 is out of range: expected a number more than 0 and at most 100" },
         { """{"objects": [{"name": "A", "components": [{"type": "NavAgent", "Radius": -1}]}]}""", "$.objects[1].components[0].Radius", "-1 is out of range" },
         { """{"objects": [{"name": "A", "components": [{"type": "NavAgent", "Speed": 1e5}]}]}""", "$.objects[1].components[0].Speed", "100000 is out of range" },
+        { """{"objects": [{"name": "A", "components": [{"type": "TestProbe", "Stats": {"Levels": [3, 101]}}]}]}""", "$.objects[1].components[0].Stats.Levels[1]", "101 is out of range: expected a number from 0 to 100" },
         { """{"objects": [{"expand": "levels/none.probe"}]}""", "$.objects[1].expand", "there is no file 'levels/none.probe' to expand" },
         { """{"objects": [{"expand": "levels/one.unknown"}]}""", "$.objects[1].expand", "no expander is registered for '.unknown' files" },
         { """{"objects": [{"expand": "../outside.probe"}]}""", "$.objects[1].expand", "is outside the content folder" },
