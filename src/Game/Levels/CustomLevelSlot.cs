@@ -9,6 +9,7 @@ using Platform.Scenes;
 public sealed class CustomLevelSlot
 {
     public const string GameplayScene = "Gameplay";
+    public const string MainMenuScene = "MainMenu";
 
     private CustomLevelSlot()
     {
@@ -29,6 +30,11 @@ public sealed class CustomLevelSlot
         {
             var gameplayFile = scenes.Loader.Resolve(gameplay.File);
             scenes.Loader.Additions = file => slot.Current is { } level && file == gameplayFile ? [level.Root] : [];
+            // Back in the main menu, the level chosen next is a numbered one unless the player picks their own again.
+            scenes.Loader.Entering += scene =>
+            {
+                if (string.Equals(scene.Name, MainMenuScene, StringComparison.OrdinalIgnoreCase)) slot.Current = null;
+            };
         }
         return slot;
     }

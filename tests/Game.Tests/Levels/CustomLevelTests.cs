@@ -40,4 +40,19 @@ public sealed class CustomLevelTests : IDisposable
         Assert.Contains("the brute is new to the player", briefing);
         Assert.Equal(5, _rig.Store.GetInt(Preference.LevelKey));
     }
+
+    [Fact]
+    public void BackInTheMainMenuTheNextLevelPlayedIsTheSelectedNumberedOne()
+    {
+        var slot = CustomLevelSlot.Of(_rig.Engine)!;
+        slot.Current = CustomLevel.FromText("dash", "name Dash\nmap\n######\n#S..G#\n######\nend\n", "dash.level", null, _rig.Game.Host.ContentRoot);
+        _rig.Game.Load("MainMenu");
+        Assert.Null(slot.Current);
+
+        _rig.Store.SetInt(Preference.LevelKey, 10);
+        _rig.Game.Load("Gameplay");
+        _rig.Step(2);
+        Assert.True(_rig.Find("Level 10").ActiveSelf);
+        Assert.Null(_rig.Scene.Find(CustomLevel.RootName));
+    }
 }
