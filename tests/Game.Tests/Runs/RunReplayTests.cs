@@ -44,18 +44,33 @@ public sealed class RunReplayTests : IDisposable
     }
 
     [Fact]
-    public void ReplayingWithAnotherSeedDoesNotReachTheSameState()
+    public void ReplayingWithAnotherSeedDoesNotPlayTheSameGame()
     {
-        // Guards the test above: the hash and the summary see a different game.
-        var (recordedHash, recorded) = Record(seed: 5);
+        // Guards the test above: the hash sees a different game. Side by side with a replay at the recorded seed, one
+        // at another seed must leave the hash different at some frame (the end of level 1 alone may not show it: once
+        // every enemy is gone, where they spawned leaves no trace).
+        Record(seed: 5);
         var loaded = RunRecording.Load(_file, Version);
+        using var same = new BotRoom(loaded.Seed);
         using var other = new BotRoom(seed: 6);
-        other.Game.Load(BotRoom.Scene);
-        var run = LevelRun.Watch(other.Game.Engine, 1);
-        var replay = new ReplayDevice(other.Game.Engine, loaded);
-        other.Game.Engine.Input.AddDevice(replay);
-        while (!run.Finished && replay.NextFrame(out float delta)) other.Game.Step(1, delta);
-        Assert.NotEqual(recordedHash, GameStateHash.Of(other.Game.Engine));
+        var replays = new List<(GameHost Game, ReplayDevice Device)>();
+        foreach (var room in new[] { same, other })
+        {
+            room.Game.Load(BotRoom.Scene);
+            var device = new ReplayDevice(room.Game.Engine, loaded);
+            room.Game.Engine.Input.AddDevice(device);
+            replays.Add((room.Game, device));
+        }
+        bool differed = false;
+        while (!differed && replays.TrueForAll(r => r.Device.NextFrame(out float delta) && Step(r.Game, delta)))
+            differed = GameStateHash.Of(same.Game.Engine) != GameStateHash.Of(other.Game.Engine);
+        Assert.True(differed, "a replay at another seed played exactly the same game");
+
+        static bool Step(GameHost game, float delta)
+        {
+            game.Step(1, delta);
+            return true;
+        }
     }
 
     public static TheoryData<string, string> BadFiles => new()
