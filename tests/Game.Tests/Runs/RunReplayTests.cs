@@ -46,31 +46,30 @@ public sealed class RunReplayTests : IDisposable
     [Fact]
     public void ReplayingWithAnotherSeedDoesNotPlayTheSameGame()
     {
-        // Guards the test above: the hash sees a different game. Side by side with a replay at the recorded seed, one
-        // at another seed must leave the hash different at some frame (the end of level 1 alone may not show it: once
-        // every enemy is gone, where they spawned leaves no trace).
+        // Guards the test above: the hash sees a different game. Against a replay at the recorded seed, one at another
+        // seed must leave the hash different at some frame (the end of level 1 alone may not show it: once every
+        // enemy is gone, where they spawned leaves no trace). The replays run one after the other, each in its own
+        // engine.
         Record(seed: 5);
         var loaded = RunRecording.Load(_file, Version);
-        using var same = new BotRoom(loaded.Seed);
-        using var other = new BotRoom(seed: 6);
-        var replays = new List<(GameHost Game, ReplayDevice Device)>();
-        foreach (var room in new[] { same, other })
-        {
-            room.Game.Load(BotRoom.Scene);
-            var device = new ReplayDevice(room.Game.Engine, loaded);
-            room.Game.Engine.Input.AddDevice(device);
-            replays.Add((room.Game, device));
-        }
-        bool differed = false;
-        while (!differed && replays.TrueForAll(r => r.Device.NextFrame(out float delta) && Step(r.Game, delta)))
-            differed = GameStateHash.Of(same.Game.Engine) != GameStateHash.Of(other.Game.Engine);
-        Assert.True(differed, "a replay at another seed played exactly the same game");
+        var recordedSeed = HashesFrameByFrame(loaded, loaded.Seed);
+        Assert.Equal(recordedSeed, HashesFrameByFrame(loaded, loaded.Seed));
+        Assert.NotEqual(recordedSeed, HashesFrameByFrame(loaded, seed: 6));
+    }
 
-        static bool Step(GameHost game, float delta)
+    private static List<ulong> HashesFrameByFrame(RunRecording recording, int seed)
+    {
+        using var room = new BotRoom(seed);
+        room.Game.Load(BotRoom.Scene);
+        var replay = new ReplayDevice(room.Game.Engine, recording);
+        room.Game.Engine.Input.AddDevice(replay);
+        var hashes = new List<ulong>();
+        while (replay.NextFrame(out float delta))
         {
-            game.Step(1, delta);
-            return true;
+            room.Game.Step(1, delta);
+            hashes.Add(GameStateHash.Of(room.Game.Engine));
         }
+        return hashes;
     }
 
     public static TheoryData<string, string> BadFiles => new()
