@@ -8,15 +8,18 @@ namespace Platform.Desktop;
 /// <summary>
 /// The drawn-only geometry a <see cref="FloorPlan"/> asks for, written once into static batches: floor panels in each
 /// zone's tint with a little variation and darkening toward the foot of walls and crates, dark caps on the wall tops
-/// so the layout reads as a plan from above, and at every door a threshold strip in the door's colour with a frame
-/// round the opening. None of it has a collider.
+/// so the layout reads as a plan from above, and at every door a threshold strip in the door's colour with a post at
+/// each side of the opening. None of it has a collider.
 /// </summary>
 internal static class FloorPlanMesh
 {
+    /// <summary>The gap between two panels, where the darker bed shows.</summary>
     private const float TileGap = 0.06f;
 
-    /// <summary>The bed between tiles, as a share of the tile's colour.</summary>
+    /// <summary>The bed between panels, as a share of the panel's colour.</summary>
     private const float GroutShade = 0.72f;
+
+    /// <summary>How far the plan floats over the floor boxes, so it never flickers into them.</summary>
     private const float Lift = 0.006f;
 
     /// <summary>How far from a wall or crate the darkening at its foot reaches, and how dark it gets there.</summary>
@@ -58,7 +61,7 @@ internal static class FloorPlanMesh
         {
             for (int x = 0; x < width; x++)
             {
-                if (plan.At(x, y) == 'D') Strip(plan, x, y, door, shading, scratch);
+                if (plan.At(x, y) == 'D') Strip(plan, x, y, door, scratch);
             }
         }
         Write(strips, scratch);
@@ -156,7 +159,7 @@ internal static class FloorPlanMesh
 
     /// <summary>The strip across the opening, reaching out into the rooms on both sides so it shows in front of
     /// the walls from the tilted camera, bright at both ends.</summary>
-    private static void Strip(FloorPlan plan, int x, int y, Color door, FlatShading shading, List<Triangle> into)
+    private static void Strip(FloorPlan plan, int x, int y, Color door, List<Triangle> into)
     {
         var (centre, along, across, _) = Opening(plan, x, y);
         float h = plan.CellSize / 2, reach = h + StripReach;
