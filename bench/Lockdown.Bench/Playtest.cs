@@ -178,15 +178,17 @@ public static partial class Playtest
             }
             text.AppendLine();
         }
-        text.AppendLine("levels   " + string.Concat(configs.Select(c => $"{c + " won %, damage",-24}")));
+        text.Append("levels");
+        foreach (var config in configs) text.Append(CultureInfo.InvariantCulture, $"  {config + ": won %, damage",-32}");
+        text.AppendLine();
         for (int group = first; group <= last; group += 5)
         {
             int end = Math.Min(last, group + 4);
-            text.Append(CultureInfo.InvariantCulture, $"{group,2}-{end,-2}  ");
+            text.Append(CultureInfo.InvariantCulture, $"{group,2}-{end,-3}");
             foreach (var config in configs)
             {
                 var runs = results.Where(r => r.Config == config && r.Level >= group && r.Level <= end).ToList();
-                text.Append(string.Create(Invariant, $"  {100.0 * runs.Count(r => r.Won) / runs.Count,5:0} % {runs.Average(r => r.Damage),6:0}          "));
+                text.Append(string.Create(Invariant, $"  {100.0 * runs.Count(r => r.Won) / runs.Count,5:0} % {runs.Average(r => r.Damage),6:0}                  "));
             }
             text.AppendLine();
         }

@@ -7,11 +7,13 @@ using Navigation.Bench;
 // second over seeded pairs of mutually reachable points, the same pairs answered by a plain binary-heap A* over the
 // surface's cells in this process, the ratio of the two, bytes allocated per query and how long the surface's paths
 // are against the plain A* grid optimum. A last line per size times goals inside a room whose doors are closed. At
-// 512 cells the figures with targets follow as "name: value unit (target: T, met|MISS)" lines.
+// 512 cells the figures with targets follow as "name: value unit (target: T, met|MISS)" lines. A last line builds an
+// open field of 4,096 cells a side and counts what the first path query allocates for its search buffers, per cell.
 //
-// Usage: Navigation.Bench [seconds per line] [sizes, comma-separated]
+// Usage: Navigation.Bench [seconds per line] [sizes, comma-separated] [side of the buffer line's field]
 double seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 1.0;
 int[] sizes = args.Length > 1 ? Array.ConvertAll(args[1].Split(','), int.Parse) : [64, 200, 512];
+int bufferSide = args.Length > 2 ? int.Parse(args[2]) : 4096;
 
 foreach (int cells in sizes)
 {
@@ -25,7 +27,32 @@ foreach (int cells in sizes)
         if (kind == MapKind.Rooms) Unreachable(map, seconds);
     }
 }
+SearchBuffers(bufferSide);
 return 0;
+
+// The search keeps per-cell state only for what a search can touch; the rest grows with the largest search seen.
+static void SearchBuffers(int cells)
+{
+    var clock = Stopwatch.StartNew();
+    var map = BenchMap.Create(MapKind.OpenField, cells, seed: 11);
+    var pairs = map.ReachablePairs(8, seed: 5);
+    var path = new Platform.Navigation.NavPath();
+    map.Surface.SamplePosition(pairs[0].A, 1, out _);
+    double buildSeconds = clock.Elapsed.TotalSeconds;
+    long gridCells = (long)map.Surface.WidthInCells * map.Surface.DepthInCells;
+    long before = GC.GetTotalAllocatedBytes(precise: true);
+    map.Surface.CalculatePath(pairs[0].A, pairs[0].B, path);
+    long first = GC.GetTotalAllocatedBytes(precise: true) - before;
+    before = GC.GetTotalAllocatedBytes(precise: true);
+    clock.Restart();
+    foreach (var (a, b) in pairs) map.Surface.CalculatePath(a, b, path);
+    double msPerQuery = clock.Elapsed.TotalMilliseconds / pairs.Length;
+    long later = GC.GetTotalAllocatedBytes(precise: true) - before;
+    double perCell = (double)first / gridCells;
+    Console.WriteLine($"{"buffers",-10} {cells}^2: first query allocates {first / 1048576.0:F2} MB of search buffers for {gridCells} cells ({perCell:F2} B per cell), the next {pairs.Length} {later / 1048576.0:F1} MB, {msPerQuery:F1} ms a query (surface built in {buildSeconds:F1} s, {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F0} MB heap)");
+    // Per cell 16 bytes; the heap and the path buffers are sized by the search, a few kilobytes on an open field.
+    Target($"nav.search-buffers-{cells}.bytes-per-cell", perCell, "B", "16 B a cell plus 1 MB for the searched area at most", first <= 16 * gridCells + 1024 * 1024);
+}
 
 // At level scale the surface is held to a multiple of the plain A* (which is how it answered before regions and
 // jump points), and to answering without allocating.

@@ -110,9 +110,9 @@ public sealed class ControlPrompts : Component
         if (_learnt is null) return;
         var input = Engine.Input;
         if (input.GetAxisRaw(InputNames.Horizontal) != 0 || input.GetAxisRaw(InputNames.Vertical) != 0) Use(Hint.Move);
-        var pointer = input.PointerPosition;
-        _pointerAtStart ??= pointer;
-        if (Vector2.Distance(pointer, _pointerAtStart.Value) > PointerTravel
+        // The pointer's travel counts from where it was when the aim hint came up: before that, the window's first
+        // report of where the pointer already stood would read as aiming.
+        if ((_pointerAtStart is { } from && Vector2.Distance(input.PointerPosition, from) > PointerTravel)
             || MathF.Abs(input.GetAxisRaw(InputNames.AimHorizontal)) + MathF.Abs(input.GetAxisRaw(InputNames.AimVertical)) > 0.5f)
             Use(Hint.Aim);
         if (input.GetAxisRaw(InputNames.Fire1) > 0) Use(Hint.Fire);
@@ -128,7 +128,11 @@ public sealed class ControlPrompts : Component
         if (subject is null || Engine.Time.TimeScale == 0) return null;
         if (!WasUsed(Hint.Take) && Pickups is not null && Pickups.IsAlive && Pickups.Shown is not null) return Hint.Take;
         if (!WasUsed(Hint.Move)) return Hint.Move;
-        if (!WasUsed(Hint.Aim)) return Hint.Aim;
+        if (!WasUsed(Hint.Aim))
+        {
+            _pointerAtStart ??= Engine.Input.PointerPosition;
+            return Hint.Aim;
+        }
         if (!WasUsed(Hint.Fire)) return Hint.Fire;
         var weapon = subject.GetCurrentWeaponComponent();
         if (!WasUsed(Hint.Reload) && weapon is not null && weapon.Stats.WeaponType == WeaponType.Ranged

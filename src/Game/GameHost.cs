@@ -19,6 +19,8 @@ public sealed class GameHost
         VarnelComponents.Register();
         ShellComponents.Register();
         LevelExpander.Register();
+        CustomLevelSlot.Install(Engine);
+        LevelPlay.Install(Engine);
         UiNavigation.Install(Engine);
         ComponentRegistry.Register<TargetRespawner>(nameof(TargetRespawner), TargetRespawner.ExecutionOrder);
         ComponentRegistry.Register<LootItem>(nameof(LootItem));

@@ -14,7 +14,7 @@ public sealed class PickupPrompt : Component
     public UiText? Label;
 
     /// <summary>How far around the player to look for pickup volumes.</summary>
-    public float SearchRadius = 3f;
+    [ConfigRange(0, ConfigLimits.Distance)] public float SearchRadius = 3f;
 
     /// <summary>"{Interact}" shows the control bound to taking weapons on the device in use (see <see cref="BindingText"/>).</summary>
     public string Format = "{Interact}  take {0}";

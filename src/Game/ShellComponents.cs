@@ -15,10 +15,12 @@ public static class ShellComponents
         ComponentRegistry.Register<LevelManager>(nameof(LevelManager), LevelManagerOrder);
         ComponentRegistry.Register<GameManager>(nameof(GameManager));
         ComponentRegistry.Register<MissionUI>(nameof(MissionUI));
+        ComponentRegistry.Register<LevelResults>(nameof(LevelResults));
         ComponentRegistry.Register<SplashScene>(nameof(SplashScene));
         ComponentRegistry.Register<PrivacyPolicy>(nameof(PrivacyPolicy));
         ComponentRegistry.Register<MainMenuUI>(nameof(MainMenuUI));
         ComponentRegistry.Register<LevelSelection>(nameof(LevelSelection));
+        ComponentRegistry.Register<CustomLevelsPage>(nameof(CustomLevelsPage));
         ComponentRegistry.Register<Loading>(nameof(Loading));
         ComponentRegistry.Register<DontDestroyOnLoad>(nameof(DontDestroyOnLoad));
         ComponentRegistry.Register<OvraSDK>(nameof(OvraSDK));
@@ -32,6 +34,7 @@ public static class ShellComponents
         ComponentRegistry.Register<ondisable>(nameof(ondisable));
         ComponentRegistry.Register<EncounterDemo>(nameof(EncounterDemo));
         ComponentRegistry.Register<QuickRestart>(nameof(QuickRestart));
+        ComponentRegistry.Register<CustomLevelReload>(nameof(CustomLevelReload));
         ComponentRegistry.Register<SettingsScreen>(nameof(SettingsScreen));
 
         CallableRegistry.Register<GameManager>(nameof(GameManager.LevelComplete), static g => g.LevelComplete());
@@ -65,6 +68,8 @@ public static class ShellComponents
         CallableRegistry.Register<MainMenuUI>(nameof(MainMenuUI.free), static m => m.free());
         CallableRegistry.Register<LevelSelection, int>(nameof(LevelSelection.btnSelectLevel), static (l, n) => l.btnSelectLevel(n));
         CallableRegistry.Register<LevelSelection>(nameof(LevelSelection.btn_back), static l => l.btn_back());
+        CallableRegistry.Register<LevelSelection>(nameof(LevelSelection.btnCustomLevels), static l => l.btnCustomLevels());
+        CallableRegistry.Register<CustomLevelsPage>(nameof(CustomLevelsPage.btn_back), static p => p.btn_back());
         CallableRegistry.Register<LevelSelection>(nameof(LevelSelection.PlaySound), static l => l.PlaySound());
 
         CallableRegistry.Register<OvraSDK>(nameof(OvraSDK.ShowRewardedVideo), static o => o.ShowRewardedVideo());

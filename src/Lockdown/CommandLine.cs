@@ -14,6 +14,7 @@ public static class CommandLine
           --screenshot FILE       save a screenshot after the frames given with --frames
           --scene NAME_OR_PATH    start in a scene of the build list, or in a scene file
           --level N               play level N (1 or more, open or not) straight away
+          --level-file FILE       play a level file of your own straight away (see LEVELS.md)
           --seed N                seed of the random source (default 0)
           --data-dir DIR          folder for progress and settings (default: the user's data folder;
                                   with --level or --autoplay, a fresh temporary folder)
@@ -21,7 +22,7 @@ public static class CommandLine
           --bot full|human        with --autoplay: the full bot (default), or one with a person's limits
           --god                   the player cannot be hurt
           --difficulty D          easy, normal or hard for this run (default: the saved setting)
-          --record FILE           with --level N: write the seed and the input of the level run to FILE
+          --record FILE           with --level N or --level-file: write the seed and the input of the level run to FILE
           --replay FILE           play a recorded level run back (headless or in the window)
           --ads-fail              every advertisement fails to show (to see the fallback)
           --help                  show this text
@@ -41,7 +42,7 @@ public static class CommandLine
         (or "lost", or "lost (time limit)").
 
         Exit codes: 0 done (a level run: won), 1 a level run lost, no window could be opened (no display) or the
-        screenshot could not be written, 2 bad options, a scene that failed to load or a replay file refused.
+        screenshot could not be written, 2 bad options, a scene or level file that failed to load or a replay file refused.
 
         """;
 
@@ -70,6 +71,7 @@ public static class CommandLine
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
                 "--record" => options with { Record = Value(args, ref i) },
                 "--replay" => options with { Replay = Value(args, ref i) },
+                "--level-file" => options with { LevelFile = Value(args, ref i) },
                 "--scene" => options with { Scene = Value(args, ref i) },
                 "--difficulty" => options with { Difficulty = DifficultyValue(flag, Value(args, ref i)) },
                 "--bot" => options with { Bot = Bot(flag, Value(args, ref i)) },
@@ -83,7 +85,9 @@ public static class CommandLine
         if (options.Replay is not null && (options.Autoplay || options.Record is not null || options.God || seen.Contains("--seed") || options.Difficulty.HasValue))
             throw new CommandLineException("--replay plays what the file holds; leave out --autoplay, --record, --god, --seed and --difficulty");
         if (seen.Contains("--bot") && !options.Autoplay) throw new CommandLineException("--bot chooses the bot that --autoplay lets play: give --autoplay");
-        if (options.Record is not null && !options.Level.HasValue) throw new CommandLineException("--record records a level run: give --level N");
+        if (options.Level.HasValue && options.LevelFile is not null) throw new CommandLineException("give either --level N or --level-file FILE, not both");
+        if (options.Replay is not null && options.LevelFile is not null) throw new CommandLineException("--replay plays the level its file holds; leave out --level-file");
+        if (options.Record is not null && !options.JumpsIntoLevel) throw new CommandLineException("--record records a level run: give --level N or --level-file FILE");
         if (options.Screenshot is not null && !options.Frames.HasValue) throw new CommandLineException("--screenshot needs --frames N (the frame to capture)");
         return options;
     }

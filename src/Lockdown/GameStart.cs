@@ -39,7 +39,8 @@ public sealed class GameStart
 
     public ReplayDevice? Replay { get; private set; }
 
-    public InputRecorder? Recorder { get; private set; }
+    /// <summary>The game's state hash in the frame the level run ended.</summary>
+    public ulong FinalStateHash => LevelPlay.Of(Game.Engine)!.FinalStateHash;
 
     public GameHost Game { get; }
 
@@ -58,7 +59,7 @@ public sealed class GameStart
     /// </summary>
     public static string DataDirFor(LaunchOptions options)
     {
-        if (options.DataDir is not null || (!options.Level.HasValue && !options.Autoplay && options.Replay is null)) return DataDirectory.Resolve(options.DataDir);
+        if (options.DataDir is not null || (!options.JumpsIntoLevel && !options.Autoplay && options.Replay is null)) return DataDirectory.Resolve(options.DataDir);
         return Path.Combine(Path.GetTempPath(), "lockdown-runs", Guid.NewGuid().ToString("N"));
     }
 
@@ -66,6 +67,7 @@ public sealed class GameStart
     {
         GameHost game;
         RunRecording? replayed = null;
+        CustomLevel? custom = null;
         try
         {
             if (options.Replay is { } file)
@@ -73,13 +75,23 @@ public sealed class GameStart
                 replayed = RunRecording.Load(file, GameVersion.Of(ContentPaths.Find()));
                 if (options.Level is { } asked && asked != replayed.Level)
                     throw new ReplayFileException($"it is a run of level {replayed.Level}, not of level {asked}");
-                options = options with { Level = replayed.Level, Seed = replayed.Seed, God = replayed.God, Difficulty = replayed.Difficulty };
+                custom = ReplayedLevel(replayed);
+                options = options with { Level = custom is null ? replayed.Level : null, Seed = replayed.Seed, God = replayed.God, Difficulty = replayed.Difficulty };
+            }
+            else if (options.LevelFile is { } levelFile)
+            {
+                custom = CustomLevel.Load(levelFile, ContentPaths.Find());
             }
             game = new GameHost(options.Seed, captureLog: false);
         }
         catch (ReplayFileException ex)
         {
             errors.WriteLine($"lockdown: cannot replay {options.Replay}: {ex.Message}.");
+            return null;
+        }
+        catch (SceneDataException ex) when (custom is null && (options.LevelFile is not null || replayed is not null))
+        {
+            errors.WriteLine(replayed is null ? $"lockdown: the level file failed to load: {ex.Message}" : $"lockdown: cannot replay {options.Replay}: its level does not load: {ex.Message}");
             return null;
         }
         catch (Exception ex) when (ex is DirectoryNotFoundException or SceneDataException)
@@ -92,12 +104,18 @@ public sealed class GameStart
 
         dataDir ??= DataDirFor(options);
         // A level run prints its one summary line and nothing else of its own.
-        if (options.DataDir is null && (options.Level.HasValue || options.Autoplay) && !options.IsLevelRun)
+        if (options.DataDir is null && (options.JumpsIntoLevel || options.Autoplay) && !options.IsLevelRun)
             output.WriteLine($"note: this run keeps its progress in a fresh folder, {dataDir}");
         var store = KeyValueStore.Open(dataDir, engine.Log);
         engine.SetService(store);
         var settings = SettingsService.Install(engine, dataDir);
         if (options.Difficulty is { } difficulty) settings.PlayThisRunAt(difficulty);
+        BestTimes.Install(engine, dataDir).Watching = replayed is not null;
+        CustomLevelSlot.Of(engine)!.Current = custom;
+        var play = LevelPlay.Of(engine)!;
+        play.NextSeed = options.Seed;
+        play.God = options.God;
+        play.Records = replayed is null;
         DesktopAdService.Install(engine, new AdSettings { FailShows = options.AdsFail });
         engine.SetService<IAppServices>(new AppServices(new SystemProcessLauncher(), engine.Log));
         try
@@ -109,11 +127,16 @@ public sealed class GameStart
                 Preference.For(engine).Level = level;
                 scene = game.Load(options.Scene ?? GameplayScene);
             }
+            else if (custom is not null)
+            {
+                // A player's level leaves the numbered levels' progress as it is.
+                scene = game.Load(options.Scene ?? GameplayScene);
+            }
             else
             {
                 scene = options.Scene is not null ? game.Load(options.Scene) : LoadFirst(game.Host);
             }
-            if (options.God) MakePlayersUnhurtable(engine);
+            if (options.God) LevelPlay.MakePlayersUnhurtable(engine);
             var start = new GameStart(game, store, dataDir, scene, options) { Replayed = replayed };
             if (options.IsLevelRun && !start.BeginLevelRun(errors)) return null;
             if (options.Autoplay) engine.Input.AddDevice(new Autopilot(engine, options.Bot, options.Seed));
@@ -126,21 +149,21 @@ public sealed class GameStart
         }
     }
 
-    private static void MakePlayersUnhurtable(Engine engine)
-    {
-        foreach (var c in engine.AllComponents)
-        {
-            if (c is Subject s && s.GetController() is not null) s.GodMode = true;
-        }
-    }
+    /// <summary>The player's level a recording carries, built from the text it was played with.</summary>
+    private static CustomLevel? ReplayedLevel(RunRecording recording) =>
+        recording.CustomName.Length == 0
+            ? null
+            : CustomLevel.FromText(recording.CustomName, recording.CustomText, $"{recording.CustomName}{LevelExpander.Extension} (in the replay)", null, ContentPaths.Find());
+
 
     /// <summary>Checks the level is one the scene holds, and sets up the watch, the playback and the recording.</summary>
     private bool BeginLevelRun(TextWriter errors)
     {
-        int level = Options.Level!.Value;
+        var custom = CustomLevelSlot.Of(Game.Engine)?.Current;
+        int level = Options.Level ?? 0;
         var engine = Game.Engine;
         int levels = engine.AllComponents.OfType<LevelManager>().FirstOrDefault()?.Levels.Length ?? 0;
-        if (level > levels)
+        if (custom is null && level > levels)
         {
             errors.WriteLine(Replayed is not null
                 ? $"lockdown: cannot replay {Options.Replay}: it is a run of level {level}, and the scene '{Scene.Name}' holds {levels} levels."
@@ -150,13 +173,14 @@ public sealed class GameStart
         // --seconds (or headless, --frames) cuts the ten minutes short; in the window --frames only stops the window
         // (for a screenshot), and a level still under way then reports nothing.
         double limit = Options.Seconds ?? (Options.Frames is { } frames && Options.Headless ? frames * (double)HeadlessHost.DefaultFrameTime : LevelRun.DefaultTimeLimit);
-        Run = LevelRun.Watch(engine, level, limit);
+        var play = LevelPlay.Of(engine)!;
+        Run = play.Run!;
+        Run.TimeLimit = limit;
         if (Replayed is not null)
         {
             Replay = new ReplayDevice(engine, Replayed);
             engine.Input.AddDevice(Replay);
         }
-        if (Options.Record is not null) Recorder = new InputRecorder(engine);
         return true;
     }
 
@@ -175,34 +199,30 @@ public sealed class GameStart
                 errors.WriteLine($"lockdown: the replay {Options.Replay} ran out after {Replay.FramesPlayed} frames before the level ended; it does not play the same game here.");
                 return ExitCodes.Failed;
             }
-            if (Recorder is not null) errors.WriteLine($"lockdown: the level did not end, so nothing was recorded to {Options.Record}.");
+            if (Options.Record is not null) errors.WriteLine($"lockdown: the level did not end, so nothing was recorded to {Options.Record}.");
             return ExitCodes.Done;
         }
         output.WriteLine(run.Summary);
-        if (Replayed is not null && Replayed.Summary != run.Summary)
-            errors.WriteLine($"lockdown: warning: the replay ended otherwise than its recording, which ended '{Replayed.Summary}'.");
-        if (Recorder is { } recorder && Options.Record is { } path)
+        if (Replayed is not null)
+        {
+            if (Replayed.Summary != run.Summary)
+                errors.WriteLine($"lockdown: warning: the replay ended otherwise than its recording, which ended '{Replayed.Summary}'.");
+            if (Replayed.FinalStateHash != FinalStateHash)
+            {
+                errors.WriteLine($"lockdown: the replay {Options.Replay} ended in another state than its recording (state {FinalStateHash:x16}, recorded {Replayed.FinalStateHash:x16}); it does not play the same game here.");
+                return ExitCodes.Failed;
+            }
+        }
+        if (Options.Record is { } path && LevelPlay.Of(Game.Engine)!.Recording() is { } recording)
         {
             try
             {
-                new RunRecording
-                {
-                    GameVersion = GameVersion.Of(Game.Host.ContentRoot),
-                    Level = run.Level,
-                    Seed = Options.Seed,
-                    God = Options.God,
-                    Difficulty = run.Difficulty,
-                    Frames = recorder.Frames,
-                    Summary = run.Summary,
-                    ExitCode = run.ExitCode,
-                    Inputs = recorder.Inputs,
-                }.Save(path);
+                recording.Save(path);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 errors.WriteLine($"lockdown: the run could not be recorded to {path}: {ex.Message}");
             }
-            recorder.Dispose();
         }
         return run.ExitCode;
     }

@@ -9,6 +9,12 @@ public sealed record LaunchOptions
 
     public int? Level { get; init; }
 
+    /// <summary>A player's level file to play instead of a numbered level.</summary>
+    public string? LevelFile { get; init; }
+
+    /// <summary>Whether the run jumps straight into a level: a numbered one or a level file.</summary>
+    public bool JumpsIntoLevel => Level.HasValue || LevelFile is not null;
+
     public double? Seconds { get; init; }
 
     public int? Frames { get; init; }
@@ -38,7 +44,7 @@ public sealed record LaunchOptions
     public string? Replay { get; init; }
 
     /// <summary>A run that plays one level to its end and reports it: the bot's, a recorded or a replayed one.</summary>
-    public bool IsLevelRun => Replay is not null || Level.HasValue && (Autoplay || Record is not null);
+    public bool IsLevelRun => Replay is not null || JumpsIntoLevel && (Autoplay || Record is not null);
 
     /// <summary>Every advertisement fails to show, to see the game's fallback.</summary>
     public bool AdsFail { get; init; }

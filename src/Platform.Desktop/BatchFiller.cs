@@ -256,7 +256,6 @@ internal sealed class BatchFiller(bool threaded = true) : IThreadPoolWorkItem
             }
             var shaded = unlit ? unlitColor : shading.Shade(color, new Vector3(-n.X, n.Y, n.Z) / length, look.Rim);
             if (look.Flash > 0) shaded = Blend(shaded, look.FlashColor, look.Flash);
-            if (look.Fade && shaded.A == 255) shaded.A = 254;
             batch.Set(triangle, a, c, b, shaded);
         }
         return collapsed;
@@ -280,9 +279,8 @@ internal sealed class BatchFiller(bool threaded = true) : IThreadPoolWorkItem
         c.A);
 
     /// <summary>How one renderer is drawn beyond its material: a flat colour instead of its own (drawn unlit), a
-    /// flash blended over its shading, the strength of its rim light, and whether it may thin out when it stands
-    /// in front of a figure (see <see cref="SceneShader"/>).</summary>
-    public readonly record struct Look(Color? Override, Color FlashColor, float Flash, float Rim, bool Fade = false);
+    /// flash blended over its shading, and the strength of its rim light.</summary>
+    public readonly record struct Look(Color? Override, Color FlashColor, float Flash, float Rim);
 
     private sealed record MeshCorners(int Version, Vector3[] Corners);
 

@@ -7,6 +7,7 @@ using Platform.Diagnostics;
 using Platform.Input;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.Timing;
 using Platform.UI;
 using Raylib_cs;
 
@@ -72,7 +73,7 @@ public sealed class DesktopHost
         var sprites = engine.GetService<SpriteLibrary>() ?? Register(engine, SpriteFactory.CreateLibrary());
         var app = engine.GetService<IAppServices>() ?? Register<IAppServices>(engine, new AppServices(new SystemProcessLauncher(), engine.Log));
 
-        _display = engine.GetService<DisplaySettings>() ?? Register(engine, FromOptions(_options));
+        _display = engine.GetService<DisplaySettings>() ?? Register(engine, DisplayFor(_options));
         var flags = ConfigFlags.ResizableWindow;
         if (_display.VSync) flags |= ConfigFlags.VSyncHint;
         if (DisplayProbe.Problem() is { } problem)
@@ -106,6 +107,7 @@ public sealed class DesktopHost
 
         var textures = new TextureCache(sprites, engine.Log);
         var scene = new SceneRenderer(textures, _options.ThreadedDrawing);
+        var view = new ScaledView();
         var ui = new UiRenderer(textures, sprites);
         var click = clips.Find(ClipSynth.Click);
         Action<UiButton> onClick = b => { if (click is not null) audio.PlayUi(click, 0.6f * b.Engine.Audio.Volume * b.Engine.Audio.Effects.Volume); };
@@ -116,7 +118,7 @@ public sealed class DesktopHost
         int exitCode = 0;
         try
         {
-            exitCode = Loop(app, keyboard, audio, scene, ui, clips);
+            exitCode = Loop(app, keyboard, audio, scene, view, ui, clips);
         }
         finally
         {
@@ -124,6 +126,7 @@ public sealed class DesktopHost
             engine.Ui.ButtonClicked -= onClick;
             engine.Input.RemoveDevice(keyboard);
             engine.Input.RemoveDevice(_touch);
+            view.Dispose();
             scene.Dispose();
             textures.Dispose();
             audio.Dispose();
@@ -133,7 +136,7 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    private int Loop(IAppServices app, BoundInputDevice keyboard, RaylibAudio audio, SceneRenderer scene, UiRenderer ui, ClipLibrary clips)
+    private int Loop(IAppServices app, BoundInputDevice keyboard, RaylibAudio audio, SceneRenderer scene, ScaledView view, UiRenderer ui, ClipLibrary clips)
     {
         var engine = _engine;
         int frames = 0;
@@ -150,10 +153,17 @@ public sealed class DesktopHost
             ReportDisplay(screen);
             bool paused = FocusPaused();
             float dt = _options.FixedDelta ?? Math.Min(Raylib.GetFrameTime(), 0.1f);
+            // The clock has timed no frame before the first: that one is given a frame's length, not none, so a
+            // level started with the window (and recorded from its first frame) replays like any other.
+            if (dt <= 0) dt = 1f / 60f;
             if (!paused && _options.NextFrameDelta is { } next)
             {
                 if (next() is not { } given) break;
                 dt = given;
+            }
+            else if (!paused && engine.GetService<FramePacer>()?.Next() is { } paced)
+            {
+                dt = paced;
             }
 
             var ads = engine.GetService<DesktopAdService>();
@@ -186,7 +196,7 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             try
             {
-                scene.Draw(engine);
+                view.Draw(scene, engine, screen, _display.RenderScale);
                 var effects = FeedbackEffects.Of(engine);
                 if (effects is not null) FeedbackOverlay.DrawUnderPanels(effects, Camera.Main(engine), screen, (float)Raylib.GetTime());
                 UiDrawOrder.Collect(engine, _uiOrder, _canvases);
@@ -318,7 +328,8 @@ public sealed class DesktopHost
         }
     }
 
-    private static DisplaySettings FromOptions(DesktopOptions o) => new()
+    /// <summary>The display settings a window run without the game's settings follows: the options' own.</summary>
+    public static DisplaySettings DisplayFor(DesktopOptions o) => new()
     {
         Width = o.Width,
         Height = o.Height,

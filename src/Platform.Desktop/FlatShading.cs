@@ -14,6 +14,13 @@ internal readonly record struct FlatShading(Vector3 Direction, Color LightColor,
     /// <summary>Where the camera looks; the rim term lights faces at right angles to it.</summary>
     public Vector3 View { get; init; } = -Vector3.UnitY;
 
+    /// <summary>
+    /// For opaque batches drawn with shadows: the alpha then carries the share of the colour left in the light's
+    /// shadow (the ambient part alone; 1 for faces turned away, which shadow cannot darken further), so the shader
+    /// needs no normal of its own.
+    /// </summary>
+    public bool ShareInAlpha { get; init; }
+
     public RlColor Shade(Color c, Vector3 normal) => Shade(c, normal, 0f);
 
     public RlColor Shade(Color c, Vector3 normal, float rim)
@@ -30,6 +37,6 @@ internal readonly record struct FlatShading(Vector3 Direction, Color LightColor,
             RaylibSpace.Byte(c.R * (ambient + diffuse * LightColor.R) + edge),
             RaylibSpace.Byte(c.G * (ambient + diffuse * LightColor.G) + edge),
             RaylibSpace.Byte(c.B * (ambient + diffuse * LightColor.B) + edge),
-            RaylibSpace.Byte(c.A));
+            RaylibSpace.Byte(ShareInAlpha ? ambient / MathF.Max(1e-4f, ambient + diffuse) : c.A));
     }
 }

@@ -6,27 +6,33 @@ using RlColor = Raylib_cs.Color;
 namespace Platform.Desktop;
 
 /// <summary>
-/// The drawn-only geometry a <see cref="FloorPlan"/> asks for, written once into a static batch: floor tiles in each
+/// The drawn-only geometry a <see cref="FloorPlan"/> asks for, written once into static batches: floor panels in each
 /// zone's tint with a little variation and darkening toward the foot of walls and crates, dark caps on the wall tops
-/// so the layout reads as a plan from above, and at every door a threshold strip in the door's colour with a frame
-/// round the opening. None of it has a collider.
+/// so the layout reads as a plan from above, and at every door a threshold strip in the door's colour with a post at
+/// each side of the opening. None of it has a collider.
 /// </summary>
 internal static class FloorPlanMesh
 {
-    private const float TileGap = 0.04f;
+    /// <summary>The gap between two panels, where the darker bed shows.</summary>
+    private const float TileGap = 0.06f;
 
-    /// <summary>The bed between tiles, as a share of the tile's colour.</summary>
+    /// <summary>The bed between panels, as a share of the panel's colour.</summary>
     private const float GroutShade = 0.72f;
+
+    /// <summary>How far the plan floats over the floor boxes, so it never flickers into them.</summary>
     private const float Lift = 0.006f;
 
     /// <summary>How far from a wall or crate the darkening at its foot reaches, and how dark it gets there.</summary>
-    private const float FootReach = 1.1f;
+    private const float FootReach = 1.6f;
 
     private const float FootShade = 0.45f;
 
     private static readonly Color CapColor = new(0.19f, 0.2f, 0.23f);
 
-    public static void Build(FloorPlan plan, FlatShading shading, MeshBatch batch, List<Triangle> scratch)
+    /// <summary>Writes the floor's part into <paramref name="floor"/>, the door strips into <paramref name="strips"/>
+    /// (drawn lit whatever shadow falls on them, so the way through always shows) and what stands up (caps, posts)
+    /// into <paramref name="raised"/>, which thins out with the walls in front of the figures.</summary>
+    public static void Build(FloorPlan plan, FlatShading shading, MeshBatch floor, MeshBatch strips, MeshBatch raised, List<Triangle> scratch)
     {
         scratch.Clear();
         var door = plan.DoorMaterial?.Color.WithAlpha(1f) ?? new Color(0.85f, 0.55f, 0.15f);
@@ -37,16 +43,48 @@ internal static class FloorPlanMesh
             {
                 char c = plan.At(x, y);
                 if (c == ' ') continue;
-                if (c == '#') Cap(plan, x, y, shading, scratch);
-                else Tiles(plan, x, y, shading, scratch);
-                if (c == 'D') Door(plan, x, y, door, shading, scratch);
+                if (c != '#') Tiles(plan, x, y, shading, scratch);
             }
         }
-        batch.Clear();
-        int first = batch.Reserve(scratch.Count);
-        for (int i = 0; i < scratch.Count; i++)
+        // The beds go last: behind the tiles already drawn, most of their pixels fail the depth test unshaded.
+        for (int y = 0; y < plan.Height; y++)
         {
-            var t = scratch[i];
+            for (int x = 0; x < width; x++)
+            {
+                char c = plan.At(x, y);
+                if (c is not (' ' or '#')) Bed(plan, x, y, shading, scratch);
+            }
+        }
+        Write(floor, scratch);
+        scratch.Clear();
+        for (int y = 0; y < plan.Height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                if (plan.At(x, y) == 'D') Strip(plan, x, y, door, scratch);
+            }
+        }
+        Write(strips, scratch);
+        scratch.Clear();
+        for (int y = 0; y < plan.Height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                char c = plan.At(x, y);
+                if (c == '#') Cap(plan, x, y, shading, scratch);
+                if (c == 'D') Frame(plan, x, y, door, shading, scratch);
+            }
+        }
+        Write(raised, scratch);
+    }
+
+    private static void Write(MeshBatch batch, List<Triangle> triangles)
+    {
+        batch.Clear();
+        int first = batch.Reserve(triangles.Count);
+        for (int i = 0; i < triangles.Count; i++)
+        {
+            var t = triangles[i];
             batch.Set(first + i, t.A, t.B, t.C, t.ColorA, t.ColorB, t.ColorC);
         }
         batch.Upload();
@@ -63,9 +101,27 @@ internal static class FloorPlanMesh
             Vector3.UnitY, colour, colour, colour, colour);
     }
 
-    /// <summary>Four tiles per cell over a darker bed that shows between them, each tile a touch lighter or darker than
-    /// the next, corners darkened near blockers.</summary>
+    /// <summary>One floor panel per cell over a darker bed that shows in the gaps between them, each panel a touch
+    /// lighter or darker than the next, its corners darkened near blockers. One panel, not four tiles: software GL
+    /// pays for every triangle it sets up.</summary>
     private static void Tiles(FloorPlan plan, int x, int y, FlatShading shading, List<Triangle> into)
+    {
+        var tint = plan.TintAt(x, y);
+        float h = plan.CellSize / 2 - TileGap / 2;
+        var centre = plan.CellCentre(x, y) + new Vector3(0, Lift, 0);
+        float vary = 1f + 0.08f * (Hash(x, y) - 0.5f);
+        var tile = new Color(tint.R * vary, tint.G * vary, tint.B * vary);
+        var p0 = centre + new Vector3(-h, 0, -h);
+        var p1 = centre + new Vector3(h, 0, -h);
+        var p2 = centre + new Vector3(h, 0, h);
+        var p3 = centre + new Vector3(-h, 0, h);
+        Quad(into, p0, p1, p2, p3, Vector3.UnitY,
+            Shade(plan, x, y, p0, tile, shading), Shade(plan, x, y, p1, tile, shading),
+            Shade(plan, x, y, p2, tile, shading), Shade(plan, x, y, p3, tile, shading));
+    }
+
+    /// <summary>The darker bed a cell's tiles lie on, showing in the gaps between them.</summary>
+    private static void Bed(FloorPlan plan, int x, int y, FlatShading shading, List<Triangle> into)
     {
         var tint = plan.TintAt(x, y);
         float h = plan.CellSize / 2;
@@ -77,22 +133,6 @@ internal static class FloorPlanMesh
         var b3 = bed + new Vector3(-h, 0, h);
         Quad(into, b0, b1, b2, b3, Vector3.UnitY, Shade(plan, x, y, b0, grout, shading), Shade(plan, x, y, b1, grout, shading),
             Shade(plan, x, y, b2, grout, shading), Shade(plan, x, y, b3, grout, shading));
-        var centre = plan.CellCentre(x, y) + new Vector3(0, Lift, 0);
-        for (int k = 0; k < 4; k++)
-        {
-            float x0 = (k & 1) == 0 ? -h : 0, z0 = (k & 2) == 0 ? -h : 0;
-            var min = centre + new Vector3(x0 + TileGap / 2, 0, z0 + TileGap / 2);
-            var max = centre + new Vector3(x0 + h - TileGap / 2, 0, z0 + h - TileGap / 2);
-            float vary = 1f + 0.07f * (Hash(x * 2 + (k & 1), y * 2 + (k >> 1)) - 0.5f);
-            var tile = new Color(tint.R * vary, tint.G * vary, tint.B * vary);
-            var p0 = min;
-            var p1 = new Vector3(max.X, min.Y, min.Z);
-            var p2 = max;
-            var p3 = new Vector3(min.X, min.Y, max.Z);
-            Quad(into, p0, p1, p2, p3, Vector3.UnitY,
-                Shade(plan, x, y, p0, tile, shading), Shade(plan, x, y, p1, tile, shading),
-                Shade(plan, x, y, p2, tile, shading), Shade(plan, x, y, p3, tile, shading));
-        }
     }
 
     private static RlColor Shade(FloorPlan plan, int x, int y, Vector3 p, Color tile, FlatShading shading)
@@ -117,38 +157,49 @@ internal static class FloorPlanMesh
         return shading.Shade(new Color(tile.R * dark, tile.G * dark, tile.B * dark), Vector3.UnitY);
     }
 
-    /// <summary>
-    /// The strip across the opening, bright at both edges where it meets the rooms, and a post at each end of a run
-    /// of door cells standing a little above the walls, so the way through shows from the tilted camera. Nothing
-    /// spans the opening: from above it must read as a gap.
-    /// </summary>
-    private static void Door(FloorPlan plan, int x, int y, Color door, FlatShading shading, List<Triangle> into)
+    /// <summary>The strip across the opening, reaching out into the rooms on both sides so it shows in front of
+    /// the walls from the tilted camera, bright at both ends.</summary>
+    private static void Strip(FloorPlan plan, int x, int y, Color door, List<Triangle> into)
     {
-        // Floor north or south: the door stands in a wall row, the way through runs north-south.
-        bool alongX = IsOpen(plan.At(x, y - 1)) || IsOpen(plan.At(x, y + 1));
-        var centre = plan.CellCentre(x, y);
-        float h = plan.CellSize / 2;
-        var along = alongX ? Vector3.UnitX : Vector3.UnitZ;
-        var across = alongX ? Vector3.UnitZ : Vector3.UnitX;
-        var strip = shading.Shade(new Color(door.R * 0.55f, door.G * 0.55f, door.B * 0.55f), Vector3.UnitY);
+        var (centre, along, across, _) = Opening(plan, x, y);
+        float h = plan.CellSize / 2, reach = h + StripReach;
+        var strip = RaylibSpace.Color(new Color(door.R * 0.7f, door.G * 0.7f, door.B * 0.7f));
         var edge = RaylibSpace.Color(new Color(MathF.Min(1, door.R * 1.15f), MathF.Min(1, door.G * 1.15f), MathF.Min(1, door.B * 1.15f)));
         var lift = new Vector3(0, Lift * 2, 0);
-        FlatQuad(into, centre + lift, along * h, across * (h - 0.25f), strip);
-        FlatQuad(into, centre + lift + across * (h - 0.125f), along * h, across * 0.125f, edge);
-        FlatQuad(into, centre + lift - across * (h - 0.125f), along * h, across * 0.125f, edge);
+        FlatQuad(into, centre + lift, along * (h - 0.1f), across * (reach - 0.2f), strip);
+        FlatQuad(into, centre + lift + across * (reach - 0.1f), along * (h - 0.1f), across * 0.1f, edge);
+        FlatQuad(into, centre + lift - across * (reach - 0.1f), along * (h - 0.1f), across * 0.1f, edge);
+    }
 
+    /// <summary>How far a door's strip reaches out of its cell into each room.</summary>
+    private const float StripReach = 0.9f;
+
+    /// <summary>
+    /// A post at each end of a run of door cells, standing a little above the walls, so the way through shows from
+    /// the tilted camera. Nothing spans the opening: from above it must read as a gap.
+    /// </summary>
+    private static void Frame(FloorPlan plan, int x, int y, Color door, FlatShading shading, List<Triangle> into)
+    {
+        var (centre, along, across, alongX) = Opening(plan, x, y);
+        float h = plan.CellSize / 2;
         var frame = new Color(door.R * 0.8f, door.G * 0.8f, door.B * 0.8f);
         float top = plan.WallHeight + 0.3f;
         const float post = 0.14f;
         var depth = across * (h + 0.08f);
         (int nx, int ny) = alongX ? (1, 0) : (0, 1);
-        bool runStart = plan.At(x - nx, y - ny) != 'D';
-        bool runEnd = plan.At(x + nx, y + ny) != 'D';
         var up = new Vector3(0, top / 2, 0);
         // Cell x + 1 lies east (+X); cell y + 1 lies south (-Z).
         var next = alongX ? along : -along;
-        if (runStart) Box(into, centre - next * h + up, along * post, new Vector3(0, top / 2, 0), depth, frame, shading);
-        if (runEnd) Box(into, centre + next * h + up, along * post, new Vector3(0, top / 2, 0), depth, frame, shading);
+        if (plan.At(x - nx, y - ny) != 'D') Box(into, centre - next * h + up, along * post, up, depth, frame, shading);
+        if (plan.At(x + nx, y + ny) != 'D') Box(into, centre + next * h + up, along * post, up, depth, frame, shading);
+    }
+
+    /// <summary>A door cell's centre, the way along its wall, the way through it, and whether its wall runs along X
+    /// (floor north or south of it).</summary>
+    private static (Vector3 Centre, Vector3 Along, Vector3 Across, bool AlongX) Opening(FloorPlan plan, int x, int y)
+    {
+        bool alongX = IsOpen(plan.At(x, y - 1)) || IsOpen(plan.At(x, y + 1));
+        return (plan.CellCentre(x, y), alongX ? Vector3.UnitX : Vector3.UnitZ, alongX ? Vector3.UnitZ : Vector3.UnitX, alongX);
     }
 
     private static bool IsOpen(char c) => c is not ('#' or 'D' or ' ');

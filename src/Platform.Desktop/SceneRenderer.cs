@@ -34,10 +34,16 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshBatch _xray = new(dynamic: true);
     private readonly MeshBatch _shadowless = new(dynamic: true);
     private readonly MeshBatch _plan = new(dynamic: false);
+    private readonly MeshBatch _planRaised = new(dynamic: false);
+    private readonly MeshBatch _planStrips = new(dynamic: false);
+    private readonly MeshBatch _staticFading = new(dynamic: false);
+    private readonly MeshBatch _fading = new(dynamic: true);
+    private readonly List<MeshRenderer> _staticFadingRenderers = [];
+    private readonly List<MeshRenderer> _fadingRenderers = [];
+    private readonly List<BatchFiller.Look> _fadingLooks = [];
     private readonly List<FloorPlanMesh.Triangle> _planTriangles = [];
     private readonly List<MeshRenderer> _shadowlessRenderers = [];
     private readonly List<BatchFiller.Look> _shadowlessLooks = [];
-    private readonly List<BatchFiller.Look> _staticLooks = [];
     private readonly Vector3[] _focus = new Vector3[SceneShader.MaxFocus];
     private readonly List<BatchFiller.Look> _opaqueLooks = [];
     private readonly List<MeshRenderer> _xrayRenderers = [];
@@ -61,6 +67,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool _dynamicFilled;
     private bool _xrayFilled;
     private bool _shadowlessFilled;
+    private int _staticFadingTriangles;
     private SceneShader? _shader;
     private ShadowMap? _viewShadows;
     private ShadowMap? _bakedShadows;
@@ -68,13 +75,18 @@ internal sealed class SceneRenderer : IDisposable
     private FloorPlan? _floorPlan;
     private int _planSignature;
     private int _focusCount;
+    private Vector3 _eyeWorld;
 
-    /// <summary>Side of the shadow maps in texels: over the region the camera sees at the game's camera distance a
-    /// texel stays under 0.05 units.</summary>
-    private const int ShadowMapSize = 2048;
+    // Whether this frame something that may fade stands in front of a figure kept in view.
+    private bool _inTheWay;
 
-    /// <summary>Widest square of floor one shadow map covers: 0.05 units a texel.</summary>
-    private const float ShadowReach = ShadowMapSize * 0.05f;
+    /// <summary>Side of the shadow maps in texels. The game's camera sees a square of floor about 51 units wide
+    /// (margin included), so a texel covers 0.04 units across the light, under 0.05 on the floor for a light up to
+    /// 35 degrees off the vertical.</summary>
+    private const int ShadowMapSize = 1280;
+
+    /// <summary>Widest square one shadow map covers across the light: 0.042 units a texel.</summary>
+    private const float ShadowReach = ShadowMapSize * 0.042f;
 
     /// <summary>Rim light on actors, so they stand out from floor and walls of the same colour.</summary>
     private const float ActorRim = 0.28f;
@@ -142,9 +154,12 @@ internal sealed class SceneRenderer : IDisposable
             int staticSignature = StaticSignature();
             if (!_staticBuilt || staticSignature != _staticSignature)
             {
-                _filler.Start(_static, _staticRenderers, _shading, _staticLooks);
+                _filler.Start(_static, _staticRenderers, _shading with { ShareInAlpha = true });
                 _filler.Complete();
                 _staticTriangles = _filler.Triangles;
+                _filler.Start(_staticFading, _staticFadingRenderers, _shading with { ShareInAlpha = true });
+                _filler.Complete();
+                _staticFadingTriangles = _filler.Triangles;
                 _filler.Release();
                 _staticSignature = staticSignature;
                 _staticBuilt = true;
@@ -152,12 +167,18 @@ internal sealed class SceneRenderer : IDisposable
             BuildFloorPlan();
         }
         var moving = _shading with { View = camera.Transform.Forward };
+        var opaque = moving with { ShareInAlpha = true };
         bool castFromLight = mode == ShadowMode.Full;
         // The moving renderers are written while the static batch is drawn, and each chunk drawn as soon as it is
         // full; shadows from the light need them whole first, since they are drawn twice.
+        if (!hold && castFromLight)
+        {
+            _filler.Start(_fading, _fadingRenderers, opaque, _effects is null ? null : _fadingLooks);
+            _filler.Complete();
+        }
         if (!hold)
         {
-            _filler.Start(_opaque, _opaqueRenderers, moving, _effects is null ? null : _opaqueLooks);
+            _filler.Start(_opaque, _opaqueRenderers, opaque, _effects is null ? null : _opaqueLooks);
             if (castFromLight) _filler.Complete();
         }
         var shadows = PrepareShadows(camera, mode, options?.BakedShadows ?? false, hold);
@@ -166,16 +187,23 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(ToRaylib(camera, _effects?.ShakeOffset ?? Vector2.Zero));
         var shader = _shader!;
         var eye = RaylibSpace.Point(camera.Transform.Position);
-        shader.Prepare(_shading, shadows, eye, _focus.AsSpan(0, _focusCount));
+        shader.Prepare(shadows, eye, _focus.AsSpan(0, _focusCount));
         shader.SetOpaque(true);
-        var lit = shader.Material;
-        int staticCalls = _static.Draw(lit) + _plan.Draw(lit);
+        var lit = shader.Plain;
+        // With nothing in the way the walls keep the early depth test too.
+        var fading = _inTheWay ? shader.Fading : lit;
+        // The floor plan first: it lies over the floor boxes, so their pixels under it fail the depth test unshaded.
+        int staticCalls = _plan.Draw(lit) + _planStrips.Draw(_material) + _static.Draw(lit) + _planRaised.Draw(fading) + _staticFading.Draw(fading);
         int calls = staticCalls + (hold || castFromLight ? _opaque.Draw(lit) : _filler.Draw(lit));
-        int triangles = _staticTriangles + _plan.Triangles + (hold || castFromLight ? _opaque.Triangles : _filler.Triangles);
+        int triangles = _staticTriangles + _staticFadingTriangles + _plan.Triangles + _planStrips.Triangles + _planRaised.Triangles
+            + (hold || castFromLight ? _opaque.Triangles : _filler.Triangles);
+        if (!hold && !castFromLight) _filler.Start(_fading, _fadingRenderers, opaque, _effects is null ? null : _fadingLooks);
+        calls += hold || castFromLight ? _fading.Draw(fading) : _filler.Draw(fading);
+        triangles += hold || castFromLight ? _fading.Triangles : _filler.Triangles;
         if (!hold)
         {
             _shadowlessFilled = _shadowlessRenderers.Count > 0;
-            if (_shadowlessFilled) _filler.Start(_shadowless, _shadowlessRenderers, moving, _effects is null ? null : _shadowlessLooks);
+            if (_shadowlessFilled) _filler.Start(_shadowless, _shadowlessRenderers, opaque, _effects is null ? null : _shadowlessLooks);
         }
         if (_shadowlessFilled)
         {
@@ -187,6 +215,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (_effects is not null) calls += DrawFloorMarks(_effects, mode);
         Rlgl.EnableBackfaceCulling();
+        // See-through meshes keep their alpha, so they take no shadow.
+        lit = shader.Unshadowed;
         shader.SetOpaque(false);
         if (hold)
         {
@@ -247,14 +277,17 @@ internal sealed class SceneRenderer : IDisposable
             if (hold) return _viewShadows;
             var (centre, extent) = ViewRegion(camera);
             _viewShadows.Begin(RaylibSpace.Point(centre), extent, light);
+            // Walls, crates and what moves cast; the floors and flat things in the other static batch would only
+            // fill the whole map with depth that shades nothing.
             Rlgl.SetCullFace(0);
-            _static.Draw(_material);
+            _staticFading.Draw(_material);
             _opaque.Draw(_material);
+            _fading.Draw(_material);
             Rlgl.SetCullFace(1);
             _viewShadows.End();
             return _viewShadows;
         }
-        if (!baked || _staticRenderers.Count == 0) return null;
+        if (!baked || _staticFadingRenderers.Count == 0) return null;
         _bakedShadows ??= new ShadowMap(ShadowMapSize);
         if (!_bakedShadows.Valid) return null;
         int signature = HashCode.Combine(_staticSignature, _shading.Direction);
@@ -264,7 +297,7 @@ internal sealed class SceneRenderer : IDisposable
         float side = MathF.Max(max.X - min.X, max.Z - min.Z) + 4f;
         _bakedShadows.Begin(RaylibSpace.Point(middle with { Y = 0 }), side, light);
         Rlgl.SetCullFace(0);
-        _static.Draw(_material);
+        _staticFading.Draw(_material);
         Rlgl.SetCullFace(1);
         _bakedShadows.End();
         _bakedSignature = signature;
@@ -297,11 +330,14 @@ internal sealed class SceneRenderer : IDisposable
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var r in _staticRenderers)
+        foreach (var list in (ReadOnlySpan<List<MeshRenderer>>)[_staticRenderers, _staticFadingRenderers])
         {
-            var (a, b) = Bounds(r);
-            min = Vector3.Min(min, a);
-            max = Vector3.Max(max, b);
+            foreach (var r in list)
+            {
+                var (a, b) = Bounds(r);
+                min = Vector3.Min(min, a);
+                max = Vector3.Max(max, b);
+            }
         }
         return (min, max);
     }
@@ -334,23 +370,63 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Walls, crates and doors may thin out in front of a figure; floors, small things and unlit ones not.</summary>
-    private static bool Fades(MeshRenderer r)
+    private bool Fades(MeshRenderer r)
     {
         if (r.SharedMaterial?.Unlit ?? false) return false;
         var (min, max) = Bounds(r);
-        return max.Y > 0.6f && max.Y - min.Y > 0.3f;
+        if (max.Y <= 0.6f || max.Y - min.Y <= 0.3f) return false;
+        if (!_inTheWay && InTheWay(min, max)) _inTheWay = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a box comes near the line from the eye to a figure kept in view. Only then are walls and props drawn
+    /// through the fading program: it costs software GL its early depth test, which most frames need not give up.
+    /// </summary>
+    private bool InTheWay(Vector3 min, Vector3 max)
+    {
+        var margin = new Vector3(SceneShader.FadeRadius);
+        for (int i = 0; i < _focusCount; i++)
+        {
+            if (SegmentHitsBox(_eyeWorld, RaylibSpace.Point(_focus[i]), min - margin, max + margin)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Slab test of the segment from <paramref name="a"/> to <paramref name="b"/> against a box.</summary>
+    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        var d = b - a;
+        float enter = 0, leave = 1;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = a[axis], v = d[axis];
+            if (MathF.Abs(v) < 1e-7f)
+            {
+                if (o < min[axis] || o > max[axis]) return false;
+                continue;
+            }
+            float t0 = (min[axis] - o) / v, t1 = (max[axis] - o) / v;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+            if (enter > leave) return false;
+        }
+        return true;
     }
 
     private void BuildFloorPlan()
     {
         if (_floorPlan is null)
         {
-            if (_plan.Triangles > 0) _plan.Clear();
+            _plan.Clear();
+            _planStrips.Clear();
+            _planRaised.Clear();
             return;
         }
         int signature = HashCode.Combine(RuntimeHelpers.GetHashCode(_floorPlan), _floorPlan.DoorMaterial?.Color, _shading with { View = default });
         if (signature == _planSignature && _plan.Triangles > 0) return;
-        FloorPlanMesh.Build(_floorPlan, _shading, _plan, _planTriangles);
+        FloorPlanMesh.Build(_floorPlan, _shading with { ShareInAlpha = true }, _plan, _planStrips, _planRaised, _planTriangles);
         _planSignature = signature;
     }
 
@@ -383,10 +459,15 @@ internal sealed class SceneRenderer : IDisposable
         _xrayLooks.Clear();
         _shadowlessRenderers.Clear();
         _shadowlessLooks.Clear();
-        _staticLooks.Clear();
+        _staticFadingRenderers.Clear();
+        _fadingRenderers.Clear();
+        _fadingLooks.Clear();
         Light? light = null;
         var eye = camera.Transform.Position;
         var effects = _effects;
+        CollectFocus(effects);
+        _eyeWorld = eye;
+        _inTheWay = false;
         foreach (var m in engine.Enabled<MeshRenderer>())
         {
             var color = m.SharedMaterial?.Color ?? Color.White;
@@ -394,22 +475,20 @@ internal sealed class SceneRenderer : IDisposable
             else if (!m.CastShadows)
             {
                 _shadowlessRenderers.Add(m);
-                if (effects is not null) _shadowlessLooks.Add(LookOf(effects, m));
+                if (effects is not null) _shadowlessLooks.Add(LookOf(effects, m, out _));
             }
-            else if (m.IsStatic)
-            {
-                _staticRenderers.Add(m);
-                _staticLooks.Add(new BatchFiller.Look(null, default, 0, 0, Fades(m)));
-            }
+            else if (m.IsStatic) (Fades(m) ? _staticFadingRenderers : _staticRenderers).Add(m);
+            else if (effects is null) _opaqueRenderers.Add(m);
             else
             {
-                _opaqueRenderers.Add(m);
-                if (effects is not null) _opaqueLooks.Add(LookOf(effects, m));
+                var look = LookOf(effects, m, out bool actor);
+                bool fade = !actor && Fades(m);
+                (fade ? _fadingRenderers : _opaqueRenderers).Add(m);
+                (fade ? _fadingLooks : _opaqueLooks).Add(look);
             }
         }
         var plans = engine.Enabled<FloorPlan>();
         _floorPlan = plans.Count > 0 ? plans[0] : null;
-        CollectFocus(effects);
         var lights = engine.Enabled<Light>();
         if (lights.Count > 0) light = lights[0];
         _shading = light is null
@@ -417,12 +496,13 @@ internal sealed class SceneRenderer : IDisposable
             : new FlatShading(SafeDirection(light.Transform.Forward), light.Color, light.Intensity, light.Ambient);
     }
 
-    private BatchFiller.Look LookOf(FeedbackEffects effects, MeshRenderer m)
+    private BatchFiller.Look LookOf(FeedbackEffects effects, MeshRenderer m, out bool actor)
     {
         var look = effects.LookOf(m.SceneObject);
+        actor = look.IsActor;
         // A flash on a fallen actor (its kill) shows first; then it stays dimmed.
         if (look.Fallen && look.Flash <= FallenDim) return new BatchFiller.Look(null, FallenColor, FallenDim, 0);
-        if (!look.IsActor) return new BatchFiller.Look(null, look.FlashColor, look.Flash, 0, Fades(m));
+        if (!look.IsActor) return new BatchFiller.Look(null, look.FlashColor, look.Flash, 0);
         if (look.Actor.BehindWall)
         {
             _xrayRenderers.Add(m);
@@ -649,6 +729,10 @@ internal sealed class SceneRenderer : IDisposable
         _xray.Dispose();
         _shadowless.Dispose();
         _plan.Dispose();
+        _planRaised.Dispose();
+        _planStrips.Dispose();
+        _staticFading.Dispose();
+        _fading.Dispose();
         _viewShadows?.Dispose();
         _bakedShadows?.Dispose();
         _shader?.Dispose();

@@ -53,6 +53,8 @@ internal sealed class ShadowMap : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_target);
+        // Only depth matters here: colour writes would cost software GL a pass over every texel.
+        Rlgl.ColorMask(false, false, false, false);
         Raylib.ClearBackground(Color.White);
         var up = MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var camera = new Camera3D(centre - lightDirection * Distance, centre, up, extent, CameraProjection.Orthographic);
@@ -67,6 +69,7 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     public void Dispose()

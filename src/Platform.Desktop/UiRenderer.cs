@@ -12,8 +12,9 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// Draws everything flat over the scene: screen texts, canvases in their draw order, the on-screen controls, the
-/// activity spinner and the pause veil. Text uses raylib's built-in font, smoothly filtered, at any whole pixel
-/// size, so it grows with the window instead of jumping between multiples of the font's own 10 pixels.
+/// activity spinner and the pause veil. Text uses raylib's built-in font at any whole pixel size, so it grows with
+/// the window instead of jumping between multiples of the font's own 10 pixels: at a multiple each font pixel is a
+/// whole block and is drawn sharp, in between the font is filtered so its strokes keep an even width.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -25,7 +26,20 @@ internal sealed class UiRenderer
     {
         _textures = textures;
         _sprites = sprites;
-        Raylib.SetTextureFilter(Raylib.GetFontDefault().Texture, TextureFilter.Bilinear);
+        _fontFilter = null;
+    }
+
+    private static TextureFilter? _fontFilter;
+
+    /// <summary>Sharp at whole multiples of the font's size, smooth between them. Changing the filter flushes
+    /// what was drawn before with the old one.</summary>
+    private static void FilterFontFor(int size)
+    {
+        var wanted = size % 10 == 0 ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (_fontFilter == wanted) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(Raylib.GetFontDefault().Texture, wanted);
+        _fontFilter = wanted;
     }
 
     private static readonly RlColor FocusColour = new(255, 205, 80, 255);
@@ -272,8 +286,11 @@ internal sealed class UiRenderer
 
     internal static Vector2 Measure(string text, int size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
 
-    internal static void Text(string text, Vector2 topLeft, int size, RlColor color) =>
+    internal static void Text(string text, Vector2 topLeft, int size, RlColor color)
+    {
+        FilterFontFor(size);
         Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, size / 10f, color);
+    }
 
     private static Color Scale(Color c, float k) => new(Math.Min(1, c.R * k), Math.Min(1, c.G * k), Math.Min(1, c.B * k), c.A);
 }

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Numerics;
 using Platform.Ads;
 using Platform.App;
@@ -27,6 +28,7 @@ public sealed class ContentFuzzer : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lockdown-fuzz-" + Guid.NewGuid().ToString("N"));
     private readonly string[] _files;
+    private readonly string[] _levels;
     private readonly Dictionary<string, byte[]> _originals;
 
     public ContentFuzzer()
@@ -37,7 +39,10 @@ public sealed class ContentFuzzer : IDisposable
             .Select(f => Path.GetRelativePath(_root, f).Replace('\\', '/'))
             .Where(f => !f.StartsWith("animation/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal).ToArray();
-        _originals = _files.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_root, f)));
+        _levels = Directory.GetFiles(Path.Combine(_root, "levels"), "*" + LevelExpander.Extension)
+            .Select(f => Path.GetRelativePath(_root, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal).ToArray();
+        _originals = _files.Concat(_levels).ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_root, f)));
     }
 
     public void Dispose()
@@ -45,6 +50,7 @@ public sealed class ContentFuzzer : IDisposable
         Directory.Delete(_root, recursive: true);
         var data = _root + "-data";
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        if (File.Exists(ReplayPath)) File.Delete(ReplayPath);
     }
 
     private sealed class NoLauncher : IProcessLauncher
@@ -100,10 +106,236 @@ public sealed class ContentFuzzer : IDisposable
         return new FuzzSummary(cases, rejected, cases - rejected - failures.Count, failures, slowest, slowestWhat);
     }
 
+    /// <summary>
+    /// Seeded mutations of the level files, each loaded with the gameplay scene at its level and played for a second.
+    /// A case passes when it plays cleanly, or is refused with a message that names the level file and its line.
+    /// </summary>
+    public FuzzSummary RunLevels(int seed, int cases)
+    {
+        var rng = new Random(seed);
+        var failures = new List<string>();
+        int rejected = 0;
+        var slowest = TimeSpan.Zero;
+        string slowestWhat = "";
+        for (int i = 0; i < cases; i++)
+        {
+            var file = _levels[rng.Next(_levels.Length)];
+            var (bytes, what) = LevelMutator.Mutate(_originals[file], rng);
+            for (int extra = rng.Next(3); extra > 0; extra--)
+            {
+                var (more, also) = LevelMutator.Mutate(bytes, rng);
+                (bytes, what) = (more, what + "; " + also);
+            }
+            var full = Path.Combine(_root, file);
+            File.WriteAllBytes(full, bytes);
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                int level = int.Parse(Path.GetFileNameWithoutExtension(file)["level-".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                var problem = Play(file, i, out _, out bool refused, level);
+                if (problem is not null) failures.Add($"case {i}, {file}, {what}: {problem}");
+                else if (refused) rejected++;
+            }
+            finally
+            {
+                File.WriteAllBytes(full, _originals[file]);
+            }
+            var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            if (took > slowest) (slowest, slowestWhat) = (took, $"case {i}, {file}, {what}");
+        }
+        return new FuzzSummary(cases, rejected, cases - rejected - failures.Count, failures, slowest, slowestWhat);
+    }
+
+    private string ReplayPath => _root + "-run.replay";
+
+    /// <summary>
+    /// Seeded mutations of a recorded run of the firing range: bytes changed, numbers made NaN, infinite, negative or
+    /// huge, the input cut short or lengthened, most of them signed again with a sound checksum. A case passes when
+    /// the file is refused when loaded, or plays its frames with nothing thrown and every transform finite.
+    /// </summary>
+    public FuzzSummary RunReplays(int seed, int cases)
+    {
+        var rng = new Random(seed);
+        var version = GameVersion.Of(_root);
+        var body = Record(version);
+        var failures = new List<string>();
+        int rejected = 0;
+        var slowest = TimeSpan.Zero;
+        string slowestWhat = "";
+        for (int i = 0; i < cases; i++)
+        {
+            var (bytes, what) = MutateReplay(body, rng);
+            File.WriteAllBytes(ReplayPath, bytes);
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            RunRecording? recording = null;
+            try
+            {
+                recording = RunRecording.Load(ReplayPath, version);
+            }
+            catch (ReplayFileException)
+            {
+                rejected++;
+            }
+            catch (Exception ex)
+            {
+                failures.Add($"case {i}, {what}: loading threw {ex.GetType().Name}: {ex.Message}");
+            }
+            if (recording is not null && PlayReplay(recording) is { } problem) failures.Add($"case {i}, {what}: {problem}");
+            var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            if (took > slowest) (slowest, slowestWhat) = (took, $"case {i}, {what}");
+        }
+        return new FuzzSummary(cases, rejected, cases - rejected - failures.Count, failures, slowest, slowestWhat);
+    }
+
+    /// <summary>Records two seconds of the scripted player in the range; returns the recording's signed body.</summary>
+    private byte[] Record(string version)
+    {
+        var game = NewGame(0, out var input);
+        game.Host.Scenes.LoadNow(game.Host.Scenes.BuildList.Find("firing-range")!);
+        using var recorder = new InputRecorder(game.Engine);
+        for (int f = 0; f < 2 * Frames; f++)
+        {
+            input.SetAxis(InputNames.Fire1, f % 4 < 2 ? 1 : 0);
+            input.SetAxis(InputNames.Horizontal, f < Frames ? 1 : -1);
+            input.SetAxis(InputNames.ScrollWheel, f == 36 ? 1 : 0);
+            input.Pointer = new Vector2(f * 7 % 1280, f * 3 % 720);
+            game.Step(1);
+        }
+        new RunRecording
+        {
+            GameVersion = version,
+            Level = 1,
+            Seed = 0,
+            God = false,
+            Frames = recorder.Frames,
+            Summary = "level 1: lost in 2.0 s, damage taken 0, shots 0, kills 0",
+            ExitCode = 1,
+            Inputs = recorder.Inputs,
+        }.Save(ReplayPath);
+        using var zip = new GZipStream(new MemoryStream(File.ReadAllBytes(ReplayPath)), CompressionMode.Decompress);
+        using var plain = new MemoryStream();
+        zip.CopyTo(plain);
+        var signed = plain.ToArray();
+        return signed[..^32];
+    }
+
+    private static readonly int[] Integers = [-5, -1, 0, 21, 1000, int.MaxValue, int.MinValue];
+    private static readonly float[] Floats = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1e30f, -1, 0, 3.4e38f];
+
+    /// <summary>One mutation of a recording's body, signed again with a sound checksum unless it is a damaged file.</summary>
+    private static (byte[] Bytes, string What) MutateReplay(byte[] body, Random rng)
+    {
+        // The magic and the format stay: they are checked before the checksum.
+        int header = "LOCKDOWN-REPLAY\n".Length + sizeof(int);
+        var b = (byte[])body.Clone();
+        int at = header + rng.Next(b.Length - header - 4);
+        string what;
+        switch (rng.Next(7))
+        {
+            case 0:
+                {
+                    int flips = 1 + rng.Next(4);
+                    for (int k = 0; k < flips; k++) b[header + rng.Next(b.Length - header)] ^= (byte)(1 << rng.Next(8));
+                    what = $"{flips} bits flipped";
+                    break;
+                }
+            case 1:
+                {
+                    int value = Integers[rng.Next(Integers.Length)];
+                    BitConverter.GetBytes(value).CopyTo(b, at);
+                    what = $"int {value} at byte {at}";
+                    break;
+                }
+            case 2:
+                {
+                    float value = Floats[rng.Next(Floats.Length)];
+                    BitConverter.GetBytes(value).CopyTo(b, at);
+                    what = $"float {value} at byte {at}";
+                    break;
+                }
+            case 3:
+                b = b[..at];
+                what = $"cut at byte {at}";
+                break;
+            case 4:
+                {
+                    var extra = new byte[1 + rng.Next(16)];
+                    rng.NextBytes(extra);
+                    b = [.. b[..at], .. extra, .. b[at..]];
+                    what = $"{extra.Length} bytes put in at byte {at}";
+                    break;
+                }
+            case 5:
+                {
+                    // An input step of each kind with a value no recorder writes, at a frame's end.
+                    int end = Array.LastIndexOf(b, (byte)0);
+                    byte op = (byte)rng.Next(12);
+                    b = [.. b[..end], op, .. BitConverter.GetBytes(Floats[rng.Next(Floats.Length)]), .. BitConverter.GetBytes(Floats[rng.Next(Floats.Length)]), 0, .. b[(end + 1)..]];
+                    what = $"step {op} with odd values put in before the last frame's end";
+                    break;
+                }
+            default:
+                {
+                    var file = Sign(b);
+                    int flip = rng.Next(file.Length);
+                    file[flip] ^= 0x10;
+                    return (file, $"byte {flip} of the file flipped");
+                }
+        }
+        return (Sign(b), what);
+    }
+
+    private static byte[] Sign(byte[] body)
+    {
+        using var output = new MemoryStream();
+        using (var zip = new GZipStream(output, CompressionLevel.Fastest))
+        {
+            zip.Write(body);
+            zip.Write(System.Security.Cryptography.SHA256.HashData(body));
+        }
+        return output.ToArray();
+    }
+
+    private string? PlayReplay(RunRecording recording)
+    {
+        try
+        {
+            var game = NewGame(recording.Seed, out _);
+            game.Host.Scenes.LoadNow(game.Host.Scenes.BuildList.Find("firing-range")!);
+            var replay = new ReplayDevice(game.Engine, recording);
+            game.Engine.Input.AddDevice(replay);
+            for (int f = 0; f < 4 * Frames && replay.NextFrame(out float delta); f++) game.Step(1, delta);
+            foreach (var e in game.Engine.Log.Entries)
+            {
+                if (e.Level == LogLevel.Error && e.Message.Contains(" threw ", StringComparison.Ordinal)) return e.ToString();
+            }
+            return FirstNotFinite(game.Engine.ActiveScene);
+        }
+        catch (Exception ex)
+        {
+            return $"playing threw {ex.GetType().Name}: {ex.Message}";
+        }
+    }
+
+    /// <summary>A game over the private content with what the shell gives every run, and a scripted input device.</summary>
+    private GameHost NewGame(int seed, out ScriptedInputDevice input)
+    {
+        var game = new GameHost(seed, _root);
+        var data = _root + "-data";
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        game.Engine.SetService(KeyValueStore.Open(data, game.Engine.Log));
+        DesktopAdService.Install(game.Engine, new AdSettings());
+        game.Engine.SetService<IAppServices>(new AppServices(new NoLauncher(), game.Engine.Log));
+        input = new ScriptedInputDevice();
+        game.Engine.Input.AddDevice(input);
+        return game;
+    }
+
     private string? Play(string file, int seed, out int shots) => Play(file, seed, out shots, out _);
 
-    /// <summary>Null when the case passes (refused cleanly or played cleanly); otherwise what went wrong.</summary>
-    private string? Play(string file, int seed, out int shots, out bool refused)
+    /// <summary>Null when the case passes (refused cleanly or played cleanly); otherwise what went wrong. A level
+    /// file is played in the gameplay scene at its level, and must be refused naming its line.</summary>
+    private string? Play(string file, int seed, out int shots, out bool refused, int level = 0)
     {
         int fired = 0;
         shots = 0;
@@ -111,21 +343,17 @@ public sealed class ContentFuzzer : IDisposable
         GameHost game;
         try
         {
-            game = new GameHost(seed, _root);
             // What the shell gives every run: a progress store (fresh each case), the ad service, and application
             // services whose links open nothing.
-            var data = _root + "-data";
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-            game.Engine.SetService(KeyValueStore.Open(data, game.Engine.Log));
-            DesktopAdService.Install(game.Engine, new AdSettings());
-            game.Engine.SetService<IAppServices>(new AppServices(new NoLauncher(), game.Engine.Log));
-            var input = new ScriptedInputDevice();
+            game = NewGame(seed, out var input);
             input.SetAxis(InputNames.Horizontal, 1);
-            game.Engine.Input.AddDevice(input);
-            // A mutated scene is played itself; anything else is played in the range, which uses every template.
+            // A mutated scene is played itself, a level in the gameplay scene; anything else is played in the range,
+            // which uses every template.
             var list = game.Host.Scenes.BuildList;
-            var scene = list.Entries.FirstOrDefault(e => string.Equals(e.File, file, StringComparison.Ordinal)) ?? list.Find("firing-range")
-                        ?? throw new SceneDataException(SceneList.FileName, "$.scenes", "no firing-range");
+            if (level > 0) Preference.For(game.Engine).Level = level;
+            var scene = level > 0 ? list.Find("Gameplay") ?? throw new SceneDataException(SceneList.FileName, "$.scenes", "no Gameplay")
+                : list.Entries.FirstOrDefault(e => string.Equals(e.File, file, StringComparison.Ordinal)) ?? list.Find("firing-range")
+                  ?? throw new SceneDataException(SceneList.FileName, "$.scenes", "no firing-range");
             game.Host.Scenes.LoadNow(scene);
             if (game.Engine.ActiveScene.Find("Player")?.GetComponent<Varnel.Subject>() is { } player) player.OnFire += _ => fired++;
             // Pulled in short bursts, so semi-automatic weapons fire too; one switch once the first weapon is drawn.
@@ -139,6 +367,7 @@ public sealed class ContentFuzzer : IDisposable
         catch (SceneDataException ex)
         {
             refused = true;
+            if (level > 0) return ex.File == file && ex.JsonPath.StartsWith("line ", StringComparison.Ordinal) ? null : $"refused without naming the file and its line: {ex.Message}";
             return ex.Message.Contains(file, StringComparison.Ordinal) ? null : $"refused without naming the file: {ex.Message}";
         }
         catch (Exception ex)

@@ -22,8 +22,9 @@ public sealed class AudioDeviceTests
     }
 
     /// <summary>
-    /// With no sound device at all (a sound library configuration that names none), the run says so in one line of
-    /// its own and plays on: none of the device layer's warnings or the sound library's per-device errors.
+    /// With no sound device at all (a sound library configuration that names none, and a sound server address where
+    /// no server listens, as CI has one), the run says so in one line of its own and plays on: none of the device
+    /// layer's warnings or the sound library's per-device errors.
     /// </summary>
     [Fact]
     public void WithNoSoundDeviceOneLineSaysSoAndTheGameRunsSilent()
@@ -33,7 +34,13 @@ public sealed class AudioDeviceTests
         var config = System.IO.Path.Combine(temp.Path, "no-devices.conf");
         File.WriteAllText(config, "");
 
-        var run = FixtureProcess.Fixture(["--frames", "30", "--data-dir", temp.Path], new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config });
+        var nowhere = new Dictionary<string, string>
+        {
+            ["ALSA_CONFIG_PATH"] = config,
+            ["PULSE_SERVER"] = "unix:" + System.IO.Path.Combine(temp.Path, "no-server"),
+        };
+
+        var run = FixtureProcess.Fixture(["--frames", "30", "--data-dir", temp.Path], nowhere);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Single(run.Output.Split('\n'), l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.Contains("ALSA", StringComparison.Ordinal));
@@ -41,7 +48,7 @@ public sealed class AudioDeviceTests
         Assert.Equal("", run.Errors);
     }
 
-    /// <summary>Music, positional one-shots and voice reuse on whatever device this machine has (CI: null ALSA).</summary>
+    /// <summary>Music, positional one-shots and voice reuse on whatever device this machine has (CI: the paced null sink).</summary>
     [Fact]
     public void WithTheSoundDeviceSourcesPlayWithoutErrors()
     {

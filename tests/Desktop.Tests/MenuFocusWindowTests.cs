@@ -46,7 +46,12 @@ public sealed class MenuFocusWindowTests
         return n;
     }
 
-    private static bool IsMainMenu(Picture p) => Count(p, Title, 80, 170) > 300;
+    private static readonly Color Background = new(0x14 / 255f, 0x1a / 255f, 0x26 / 255f);
+
+    private static bool IsMainMenu(Picture p) => Count(p, Title, 80, 170) > 300 && Picture.Near(p.At(300, 210), Background, 12);
+
+    /// <summary>The level grid's first button sits where the main menu shows only its background.</summary>
+    private static bool IsLevelSelection(Picture p) => Count(p, Title, 40, 120) > 300 && !Picture.Near(p.At(300, 210), Background, 12);
 
     private static GameWindow OpenMainMenu(TempDirectory temp)
     {
@@ -87,19 +92,51 @@ public sealed class MenuFocusWindowTests
         Assert.False(game.HasExited);
     }
 
+    /// <summary>The rows of the settings screen stand closer than the ring's reach: the next row must not cover it.</summary>
+    [Fact]
+    public void TheFocusRingOnASettingsRowIsWholeAboveTheNextRow()
+    {
+        GameWindow.SkipWithoutTools();
+        using var temp = new TempDirectory();
+        using var game = OpenMainMenu(temp);
+        UntilRingOn(game, temp, Play, Options, "the focus on Play");
+        game.TapFast("Tab");
+        UntilRingOn(game, temp, Options, Play, "the focus on Options");
+        game.Tap("Return");
+        game.Until(() => { using var p = game.WindowShot(temp.File("settings.png")); return !IsMainMenu(p); }, "the settings screen");
+        // From the first row (Resolution) down to the second.
+        game.Tap("Down");
+        Thread.Sleep(300);
+
+        using var shot = game.WindowShot(temp.File("ring.png"));
+        int top = int.MaxValue, bottom = -1, left = int.MaxValue, right = -1;
+        for (int y = 200; y < 620; y++)
+        {
+            for (int x = 0; x < 1280; x++)
+            {
+                if (!Picture.Near(shot.At(x, y), Ring, 12)) continue;
+                (top, bottom, left, right) = (Math.Min(top, y), Math.Max(bottom, y), Math.Min(left, x), Math.Max(right, x));
+            }
+        }
+        Assert.True(bottom > top, "no focus ring on the settings screen");
+        // The ring's lowest row runs along the whole button, not just its two sides.
+        int along = 0;
+        for (int x = left; x <= right; x++) along += Picture.Near(shot.At(x, bottom), Ring, 12) ? 1 : 0;
+        Assert.True(along > (right - left) * 0.8, $"the ring's bottom edge shows {along} of {right - left + 1} pixels (rows {top}-{bottom})");
+    }
+
     [Fact]
     public void ALockedLevelClickedOrPressedSaysWhatOpensItAndStartsNothing()
     {
         GameWindow.SkipWithoutTools();
         using var temp = new TempDirectory();
         using var game = OpenMainMenu(temp);
-        game.Tap("Return");
         bool HintShown()
         {
             using var p = game.WindowShot(temp.File("levels.png"));
             return Count(p, Hint, 116, 156) > 40;
         }
-        game.Until(() => { using var p = game.WindowShot(temp.File("levels.png")); return !IsMainMenu(p); }, "the level selection");
+        game.TapUntil("Return", () => { using var p = game.WindowShot(temp.File("levels.png")); return IsLevelSelection(p); }, "the level selection");
         Assert.False(HintShown());
 
         // Level 5, locked on a first start: a click.

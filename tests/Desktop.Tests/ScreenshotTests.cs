@@ -11,17 +11,21 @@ namespace Desktop.Tests;
 /// <summary>The fixture scene drawn in a real window; expectations come from the same scene built headless.</summary>
 public sealed class ScreenshotTests
 {
+    /// <summary>At a render scale below 100% the 3D view comes from a smaller texture stretched over the window:
+    /// the world must still land where the engine projects it, upright, under an interface drawn at full size.</summary>
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(960, 540)]
-    public void TheWindowShowsTheSceneWhereTheEngineSaysItIs(int width, int height)
+    [InlineData(1280, 720, 100)]
+    [InlineData(960, 540, 100)]
+    [InlineData(1280, 720, 50)]
+    [InlineData(960, 540, 70)]
+    public void TheWindowShowsTheSceneWhereTheEngineSaysItIs(int width, int height, int renderScale)
     {
         FixtureProcess.SkipWithoutDisplay();
         using var temp = new TempDirectory();
         var dir = temp.Path;
         var png = Path.Combine(dir, "shot.png");
 
-        var run = FixtureProcess.Fixture(["--screenshot", png, "--frames", "8", "--width", $"{width}", "--height", $"{height}", "--data-dir", dir, "--no-audio"]);
+        var run = FixtureProcess.Fixture(["--screenshot", png, "--frames", "8", "--width", $"{width}", "--height", $"{height}", "--data-dir", dir, "--no-audio", "--render-scale", $"{renderScale}"]);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         using var picture = new Picture(png);
@@ -56,6 +60,20 @@ public sealed class ScreenshotTests
             for (int dy = -25; dy <= 25; dy++) textPixels += Picture.Near(picture.AtScreen(title.X + dx, title.Y + dy), FixtureScene.TextColor) ? 1 : 0;
         }
         Assert.True(textPixels > 100, $"{textPixels} text pixels");
+
+        // It grows with the window as the interface does: its capitals stand about 0.7 of its size, scaled.
+        int textTop = int.MaxValue, textBottom = -1;
+        for (int dy = -45; dy <= 45; dy++)
+        {
+            for (int dx = -150; dx <= 150; dx++)
+            {
+                if (!Picture.Near(picture.AtScreen(title.X + dx, title.Y + dy), FixtureScene.TextColor)) continue;
+                textTop = Math.Min(textTop, dy);
+                textBottom = Math.Max(textBottom, dy);
+            }
+        }
+        float fit = MathF.Min(width / 1280f, height / 720f);
+        Assert.InRange(textBottom - textTop + 1, scene.Title.FontSize * fit * 0.6f, scene.Title.FontSize * fit * 0.8f);
 
         // The dashed line shows its colour along part of its length.
         int linePixels = 0;

@@ -222,10 +222,10 @@ public sealed class CombatFeedbackTests
         var watched = Fight(watched: true, out var seen);
         Assert.Equal(plain, watched);
         // The comparison means something only if the effects had plenty to do.
-        Assert.True(seen.Flashes > 10 && seen.Kills > 0 && seen.Held && seen.Particles > 0 && seen.Impacts > 10, seen.ToString());
+        Assert.True(seen.Flashes > 10 && seen.Kills > 0 && seen.Held && seen.Particles > 0 && seen.Impacts > 10 && seen.Decals > 0 && seen.Lights > 0, seen.ToString());
     }
 
-    private readonly record struct Seen(int Flashes, int Kills, bool Held, int Particles, int Impacts);
+    private readonly record struct Seen(int Flashes, int Kills, bool Held, int Particles, int Impacts, int Decals, int Lights);
 
     private static List<ulong> Fight(bool watched, out Seen seen)
     {
@@ -253,11 +253,13 @@ public sealed class CombatFeedbackTests
                     Held = seen.Held || effects.HoldingPicture,
                     Particles = Math.Max(seen.Particles, effects.Particles.Length),
                     Impacts = seen.Impacts + impacts,
+                    Decals = Math.Max(seen.Decals, effects.Decals.Length),
+                    Lights = Math.Max(seen.Lights, effects.Lights.Length),
                 };
                 actors = effects.Actors.Count;
             }
             Assert.Equal(1f, game.Engine.Time.TimeScale);
-            if (frame % 100 == 0) hashes.Add(ReplayTests.Hash(game.Engine));
+            if (frame % 100 == 0) hashes.Add(GameStateHash.Of(game.Engine));
         }
         return hashes;
     }

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Platform.SceneGraph;
 using Varnel;
 
 namespace Game.Tests;
@@ -51,63 +49,9 @@ public sealed class ReplayTests
         for (int frame = 1; frame <= Frames; frame++)
         {
             game.Step(1);
-            if (frame % Every == 0) hashes.Add(Hash(game.Engine));
+            if (frame % Every == 0) hashes.Add(GameStateHash.Of(game.Engine));
         }
         Assert.DoesNotContain(game.Engine.Log.Entries, e => e.Level == Platform.Diagnostics.LogLevel.Error);
         return hashes;
-    }
-
-    /// <summary>Every object's placement, every subject's health and every weapon's ammunition, hashed.</summary>
-    internal static ulong Hash(Engine engine)
-    {
-        var hash = new StateHash();
-        foreach (var root in engine.ActiveScene.RootObjects) Add(ref hash, root.Transform);
-        return hash.Value;
-    }
-
-    private static void Add(ref StateHash hash, Transform t)
-    {
-        hash.Add(t.SceneObject.Name.GetHashCode(StringComparison.Ordinal));
-        hash.Add(t.Position);
-        hash.Add(t.Rotation);
-        hash.Add(t.LocalScale);
-        foreach (var c in t.SceneObject.Components)
-        {
-            if (c is Subject s) hash.Add(s.Health);
-            else if (c is Weapon w)
-            {
-                hash.Add(w.Stats.CurrentAmmo);
-                hash.Add(w.Stats.CurrentMagazines);
-            }
-        }
-        foreach (var child in t.Children) Add(ref hash, child);
-    }
-
-    /// <summary>FNV-1a over the exact bits, so the smallest difference in any float shows.</summary>
-    private struct StateHash()
-    {
-        public ulong Value { get; private set; } = 14695981039346656037;
-
-        public void Add(int x)
-        {
-            Value = (Value ^ (uint)x) * 1099511628211;
-        }
-
-        public void Add(float x) => Add(BitConverter.SingleToInt32Bits(x));
-
-        public void Add(Vector3 v)
-        {
-            Add(v.X);
-            Add(v.Y);
-            Add(v.Z);
-        }
-
-        public void Add(Quaternion q)
-        {
-            Add(q.X);
-            Add(q.Y);
-            Add(q.Z);
-            Add(q.W);
-        }
     }
 }

@@ -78,16 +78,16 @@ public sealed partial class Intellect : Component
     public float FiringAngle = 5;
     public float FieldOfView = 120;
     public float FovProximity = 2;
-    public float SightRange = 12;
+    [ConfigRange(0, ConfigLimits.Distance)] public float SightRange = 12;
     [RuntimeState] public float AttackRange;
     public float EngageThreshold = 1;
-    public float StandoffDistance = 3;
+    [ConfigRange(0, ConfigLimits.Distance)] public float StandoffDistance = 3;
     public int SightMask = Physics.AllLayers;
     public int ThreatMask = Physics.AllLayers;
-    public float NavSampleSize = 5;
+    [ConfigRange(0, ConfigLimits.Distance)] public float NavSampleSize = 5;
     public bool DoesWander;
     public bool WanderAtOrigin = true;
-    public float WanderRange = 10;
+    [ConfigRange(0, ConfigLimits.Distance)] public float WanderRange = 10;
     public float WanderTimeMin = 0.5f;
     public float WanderTimeActual = 1;
     public float WanderTimeMax = 10;
@@ -132,7 +132,7 @@ public sealed partial class Intellect : Component
     // Carried by level data for kinds of enemy that may use them; nothing reads them yet.
     public float AlertTime = 3;
     public int RetargetDamageThreshold;
-    public float SampleRange = 5;
+    [ConfigRange(0, ConfigLimits.Distance)] public float SampleRange = 5;
     public bool MoodSwitch;
 
     // Scratch space reused by every scan and target choice, so thinking allocates nothing.

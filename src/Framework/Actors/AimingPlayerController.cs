@@ -27,7 +27,7 @@ public class AimingPlayerController : PlayerController
     public string AimVertical = "";
 
     /// <summary>Degrees per second at which the right stick turns the character.</summary>
-    public float StickTurnSpeed;
+    [ConfigRange(0, ConfigLimits.AngularSpeed)] public float StickTurnSpeed;
 
     /// <summary>Stick deflections shorter than this (0-1) count as a released stick.</summary>
     public float StickDeadZone;

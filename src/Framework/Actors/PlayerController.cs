@@ -31,8 +31,8 @@ public class PlayerController : Component
     public string Sprint = "";
     public int Mask;
     public bool LogDebug;
-    public float WalkSpeed;
-    public float SprintSpeed;
+    [ConfigRange(0, ConfigLimits.Speed)] public float WalkSpeed;
+    [ConfigRange(0, ConfigLimits.Speed)] public float SprintSpeed;
     public bool UseRootMotion;
     public float AnimatorDampening;
     [RuntimeState] public bool InputPermission;

@@ -14,7 +14,7 @@ namespace Varnel;
 public sealed class FloatingText : Component
 {
     public string Value = "123abc";
-    public float Speed = 1;
+    [ConfigRange(-ConfigLimits.Speed, ConfigLimits.Speed)] public float Speed = 1;
     public float Duration = 1;
     public ScreenText? TextReference;
     public Vector3 StartPosition;

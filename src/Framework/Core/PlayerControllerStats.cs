@@ -6,8 +6,8 @@ namespace Varnel;
 [ConfigRecord]
 public sealed class PlayerControllerStats
 {
-    public float TurnSpeed = 5;
-    public float MoveSpeed = 5;
+    [ConfigRange(0, ConfigLimits.AngularSpeed)] public float TurnSpeed = 5;
+    [ConfigRange(0, ConfigLimits.Speed)] public float MoveSpeed = 5;
     public string AnimatorMoveSpeed = "MovementSpeed";
     public string AnimatorHorizontal = "horizontal";
     public string AnimatorVertical = "vertical";

@@ -30,7 +30,7 @@ public sealed class SubjectStats
     public bool UseWeaponIk;
     public bool UseLeftHandIk;
     public bool UseRightHandIk;
-    public float CharacterScale;
+    [ConfigRange(0, ConfigLimits.Size)] public float CharacterScale;
     public Stat Level = null!;
     public Stat Experience = null!;
     public Stat XpReward = null!;

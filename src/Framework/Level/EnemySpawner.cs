@@ -25,16 +25,16 @@ public sealed class EnemySpawner : Component
     }
 
     [SpawnsWithOwner] public List<SceneObject?> EnemyPrefabs = [];
-    public List<int> EnemyCounts = [];
+    [ConfigRange(0, ConfigLimits.Crowd)] public List<int> EnemyCounts = [];
     public List<SceneObject?> Positions = [];
-    public float TimeBetweenWaves;
+    [ConfigRange(0, ConfigLimits.Wait)] public float TimeBetweenWaves;
     public VictoryStyle VictoryType = VictoryStyle.SpawnerIsDead;
     public PositionStyle PositionType = PositionStyle.FixedPositions;
     public SceneObject? DestroyableAvatar;
     public int CanTriggerThis;
-    public int NumberOfWaves;
-    public int MaxEnemyCount;
-    public float SpawnRadius;
+    [ConfigRange(0, ConfigLimits.Waves)] public int NumberOfWaves;
+    [ConfigRange(0, ConfigLimits.Crowd * ConfigLimits.Waves)] public int MaxEnemyCount;
+    [ConfigRange(0, ConfigLimits.Distance)] public float SpawnRadius;
     public List<Door?> DoorsToAffect = [];
     [RuntimeState] public bool ReachedVictory;
 

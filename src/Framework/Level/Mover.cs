@@ -16,7 +16,7 @@ public sealed class Mover : Component
     private const float StepScale = 0.03f;
 
     public bool UsePhysics;
-    public float Speed;
+    [ConfigRange(-ConfigLimits.Speed, ConfigLimits.Speed)] public float Speed;
     public bool Constantly;
     public Subject? Owner;
     public int Mask;

@@ -19,12 +19,12 @@ public sealed class Spawner : Component
     }
 
     [SpawnsWithOwner] public List<SceneObject?> EnemyPrefabs = [];
-    public List<int> EnemyCounts = [];
+    [ConfigRange(0, ConfigLimits.Crowd)] public List<int> EnemyCounts = [];
     public List<SceneObject?> Positions = [];
-    public float TimeBetweenWaves;
+    [ConfigRange(0, ConfigLimits.Wait)] public float TimeBetweenWaves;
     public SpawnerStyle SpawnerType = SpawnerStyle.FixedCount;
     [RuntimeState] public SpawnTrigger? Owner;
-    public int FixedWaveCount;
+    [ConfigRange(0, ConfigLimits.Waves)] public int FixedWaveCount;
     public bool Completed;
 
     private readonly List<KeyValuePair<SceneObject?, int>> _enemyReferences = [];

@@ -11,7 +11,7 @@ namespace Varnel;
 /// </summary>
 public sealed class LaserSight : Component
 {
-    public float MaxDistance = 50;
+    [ConfigRange(0, ConfigLimits.Distance)] public float MaxDistance = 50;
     public SceneObject? OriginObject;
     private int _mask;
     private Vector3 _startPoint;

@@ -29,7 +29,7 @@ public sealed class MeleeAttack : Component
     public string AnimatorTriggerName;
 
     /// <summary>Written to the animator float parameter named by <see cref="AnimatorAttackSpeed"/>.</summary>
-    public float AnimatonSpeed;
+    [ConfigRange(0, ConfigLimits.Speed)] public float AnimatonSpeed;
 
     public string AnimatorAttackSpeed;
 

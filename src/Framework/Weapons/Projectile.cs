@@ -50,7 +50,7 @@ public sealed partial class Projectile : Component, IDeSpawnReceiver
     public Curve TrailUvCurve = new();
     public Color TrailStartColor = Color.White;
     public Color TrailEndColor = Color.White;
-    public float TrailUvSpeed = 5;
+    [ConfigRange(-ConfigLimits.Speed, ConfigLimits.Speed)] public float TrailUvSpeed = 5;
     public Vector2 TrailTiling = Vector2.One;
     public float OffsetRngMin;
     public float OffsetRngMax = 10;

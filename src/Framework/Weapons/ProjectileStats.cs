@@ -29,11 +29,11 @@ public sealed class ProjectileStats
 
     public int DamageType;
 
-    public float Speed;
+    [ConfigRange(0, ConfigLimits.Speed)] public float Speed;
 
     public int Damage;
 
-    public float MaxDistance;
+    [ConfigRange(0, ConfigLimits.Distance)] public float MaxDistance;
 
     public float Lifetime;
 
@@ -49,12 +49,12 @@ public sealed class ProjectileStats
 
     public SceneObject? AoeEffect;
 
-    public float AoeRadius;
+    [ConfigRange(0, ConfigLimits.Distance)] public float AoeRadius;
 
     public float AoeForce;
 
     /// <summary>Radius of a piercing beam, and how far ahead of the muzzle the beam starts.</summary>
-    public float BeamRadius = 1f;
+    [ConfigRange(0, ConfigLimits.Distance)] public float BeamRadius = 1f;
 
     /// <summary>
     /// The record a projectile component gets when it is first added in scene data, before the scene's own values

@@ -22,7 +22,7 @@ public sealed class WeaponStats
 
     public FireStyle FireStyle = FireStyle.FullAuto;
 
-    public float EffectiveRange;
+    [ConfigRange(0, ConfigLimits.Distance)] public float EffectiveRange;
 
     public float SwapTime;
 

@@ -22,8 +22,11 @@ public abstract class BotAim(Engine engine)
     /// <summary>Whether the bot may act on a target yet (a person needs a moment after seeing it).</summary>
     public abstract bool Ready(Sighting target, float time);
 
-    /// <summary>The yaw the stick points at, given the yaw wanted: the full bot's is the one wanted.</summary>
-    protected abstract float Steer(float wanted, Sighting? target, Vector3 from, float time, float delta);
+    /// <summary>The yaw the stick points at, given the yaw wanted and the body's yaw now: the full bot's is the one
+    /// wanted.</summary>
+    protected abstract float Steer(float wanted, float facing, Sighting? target, Vector3 from, float time, float delta);
+
+    private static float Facing(Subject player) => MathF.Atan2(player.Transform.Forward.X, player.Transform.Forward.Z);
 
     public void AimAndFire(InputState state, Subject player, Sighting target, Weapon? weapon, float time, float delta)
     {
@@ -38,10 +41,9 @@ public abstract class BotAim(Engine engine)
             float side = Vector3.Dot(muzzle.Transform.Position - body, player.Transform.Right);
             if (MathF.Abs(side) < distance) yaw -= MathF.Asin(side / distance);
         }
-        yaw = Steer(yaw, target, body, time, delta);
+        float facing = Facing(player);
+        yaw = Steer(yaw, facing, target, body, time, delta);
         SetStick(state, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)));
-        var forward = player.Transform.Forward;
-        float facing = MathF.Atan2(forward.X, forward.Z);
         float off = MathF.Abs(MathX.Wrap360((facing - yaw) * 180f / MathF.PI + 180f) - 180f);
         float cone = MathF.Max(2f, MathF.Atan2(0.35f, distance) * 180f / MathF.PI);
         bool melee = weapon is { Stats.WeaponType: WeaponType.Melee };
@@ -53,11 +55,11 @@ public abstract class BotAim(Engine engine)
     }
 
     /// <summary>No enemy to fight: the trigger is let go and the stick points along the walk.</summary>
-    public void Look(InputState state, Vector3 from, Vector3 move, float time, float delta)
+    public void Look(InputState state, Subject player, Vector3 move, float time, float delta)
     {
         _triggerHeld = false;
         if (move.LengthSquared() <= 0.01f) return;
-        float yaw = Steer(MathF.Atan2(move.X, move.Z), null, from, time, delta);
+        float yaw = Steer(MathF.Atan2(move.X, move.Z), Facing(player), null, player.Transform.Position, time, delta);
         SetStick(state, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)));
     }
 

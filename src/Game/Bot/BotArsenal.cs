@@ -12,7 +12,16 @@ using Varnel;
 public sealed class BotArsenal
 {
     /// <summary>How much better another weapon must be to be worth the switch.</summary>
-    private const float SwitchGain = 1.25f;
+    private const float SwitchGain = 1.15f;
+
+    /// <summary>Half the width of a body a shot must land on, and the bot's aim error in radians with the target's
+    /// own movement: together they give the share of thin shots that land at a distance.</summary>
+    private const float BodyRadius = 0.4f;
+    private const float AimSpread = 0.06f;
+    private const float ThinShot = 0.05f;
+
+    /// <summary>A shot that passes through one enemy into the next is worth this much more in a crowd.</summary>
+    private const float PiercingGain = 1.2f;
 
     /// <summary>Seconds a swing takes beyond its cooldown, about.</summary>
     private const float SwingTime = 0.6f;
@@ -36,7 +45,9 @@ public sealed class BotArsenal
     public void Choose(InputState state, Subject player, Weapon? current, Subject? enemy, float time)
     {
         if (player.IsSwitchingWeapons || time < _nextScroll) return;
-        float distance = enemy is null ? float.MaxValue : Vector3.Distance(BotPerception.Flat(BotPerception.Centre(enemy)), BotPerception.Flat(player.Transform.Position));
+        // Further off than a fight is held at, the bot walks closer: the gun is chosen for the fight to come.
+        float distance = enemy is null ? float.MaxValue
+            : MathF.Min(LevelBot.FarEnough, Vector3.Distance(BotPerception.Flat(BotPerception.Centre(enemy)), BotPerception.Flat(player.Transform.Position)));
         var list = player.WeaponListRuntime;
         int slot = player.CurrentWeaponSlot;
         float currentScore = current is not null && CanFire(current) ? Score(current, slot) : float.MinValue;
@@ -78,7 +89,7 @@ public sealed class BotArsenal
     }
 
     /// <summary>The damage per second a weapon deals to this enemy at this distance, reloads counted in.</summary>
-    public static float DamagePerSecond(Weapon w, Subject enemy, float distance)
+    private static float DamagePerSecond(Weapon w, Subject enemy, float distance)
     {
         int armour = enemy.Stats.ArmorType == ArmorType.Nullify ? Math.Max(0, enemy.Armor) : 0;
         if (w.Stats.WeaponType == WeaponType.Melee)
@@ -105,12 +116,15 @@ public sealed class BotArsenal
         int cost = Math.Max(1, w.Stats.AmmoCost);
         int shotsPerMagazine = Math.Max(1, w.Stats.MagazineSize / cost);
         float cycle = shotsPerMagazine * period + (w.HasMags() ? w.Stats.ReloadTime : 0);
-        float landed = 1f;
         bool fan = w.Stats.ProjectileSpawnPoints.Count > 1;
-        if (fan) landed = Math.Clamp(FanReach / MathF.Max(distance, 1f), 0.1f, 1f);
-        else if (w.Stats.Accuracy is > 0 and < 1) landed = Math.Clamp(1f - (1f - w.Stats.Accuracy) * distance / 6f, 0.3f, 1f);
+        bool piercing = shot.weaponType == ProjectileStats.WeaponType.PiercingRaycast;
+        // A thick beam lands where a thin bullet misses; a fan spreads its pellets wider with distance.
+        float radius = piercing ? shot.BeamRadius : ThinShot;
+        float landed = Math.Clamp((BodyRadius + radius) / (AimSpread * MathF.Max(distance, 1f)), 0.1f, 1f);
+        if (fan) landed *= Math.Clamp(FanReach / MathF.Max(distance, 1f), 0.1f, 1f);
+        if (w.Stats.Accuracy is > 0 and < 1) landed *= Math.Clamp(1f - (1f - w.Stats.Accuracy) * distance / 6f, 0.3f, 1f);
         if (w.Stats.EffectiveRange > 0 && distance > w.Stats.EffectiveRange) landed *= 0.5f;
-        return perHit * landed * shotsPerMagazine / cycle;
+        return perHit * landed * shotsPerMagazine / cycle * (piercing ? PiercingGain : 1f);
     }
 
     private static ProjectileStats? Shot(Weapon w) => w.Stats.FiresProjectile?.GetComponent<Projectile>()?.Stats;

@@ -18,6 +18,9 @@ public abstract class BotPerception
 
     private readonly Dictionary<Subject, Sighting> _known = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sighting> _list = [];
+    private readonly List<Subject> _gone = [];
+    private readonly Dictionary<Projectile, (float Since, int Frame)> _threatSince = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Projectile> _threatGone = [];
     private readonly List<Projectile> _threats = [];
     private readonly EnabledSet<Projectile> _projectiles;
     private int _frame;
@@ -69,16 +72,40 @@ public abstract class BotPerception
             known.Frame = _frame;
         }
         _list.Clear();
-        foreach (var (enemy, s) in _known.ToList())
+        _gone.Clear();
+        foreach (var (enemy, s) in _known)
         {
-            if (s.Frame != _frame || Forgets(player, s)) _known.Remove(enemy);
+            if (s.Frame != _frame || Forgets(player, s)) _gone.Add(enemy);
             else _list.Add(s);
         }
+        foreach (var enemy in _gone) _known.Remove(enemy);
         _threats.Clear();
         foreach (var p in _projectiles)
         {
-            if (IsSlowThreat(p, player) && CanSee(p.Transform.Position)) _threats.Add(p);
+            if (!IsSlowThreat(p, player) || !CanSee(p.Transform.Position)) continue;
+            float since = _threatSince.TryGetValue(p, out var seen) ? seen.Since : time;
+            _threatSince[p] = (since, _frame);
+            if (time - since >= ReactionTime) _threats.Add(p);
         }
+        _threatGone.Clear();
+        foreach (var (p, seen) in _threatSince)
+        {
+            if (seen.Frame != _frame) _threatGone.Add(p);
+        }
+        foreach (var p in _threatGone) _threatSince.Remove(p);
+    }
+
+    /// <summary>Seconds a shot must have been in view before the bot acts on it.</summary>
+    protected virtual float ReactionTime => 0f;
+
+    /// <summary>Whether the bot would see an enemy standing at a floor point now: on its screen, in range and with
+    /// nothing solid between.</summary>
+    public bool Sees(Subject player, Vector3 point)
+    {
+        var eye = Centre(player);
+        var at = new Vector3(point.X, eye.Y, point.Z);
+        if (Vector3.Distance(Flat(eye), Flat(at)) >= SightRange || !CanSee(at)) return false;
+        return Engine.GetService<PhysicsWorld>() is not { } world || !Blocked(world, eye, at);
     }
 
     /// <summary>Whether enemies never seen are known too, and followed unseen.</summary>

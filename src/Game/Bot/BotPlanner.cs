@@ -33,6 +33,11 @@ public sealed class BotPlanner(Engine engine, BotRouting routing, BotArsenal ars
     private readonly EnabledSet<Powerup> _powerups = engine.Enabled<Powerup>();
     private readonly EnabledSet<WeaponPickup> _weaponPickups = engine.Enabled<WeaponPickup>();
     private readonly EnabledSet<GenericParking> _goals = engine.Enabled<GenericParking>();
+    /// <summary>Spacing of the points a room is searched at, in units.</summary>
+    private const float SearchSpacing = 4f;
+
+    /// <summary>Per room under way, the points of its floor the bot has not yet had in view while it searched.</summary>
+    private readonly Dictionary<SpawnTrigger, List<Vector3>> _unsearched = new(ReferenceEqualityComparer.Instance);
     private Subject? _fightTarget;
     private float _targetSeen;
     private int _fightHealth;
@@ -118,7 +123,7 @@ public sealed class BotPlanner(Engine engine, BotRouting routing, BotArsenal ars
         bool gaveUp = routing.GiveUpWhenStuck(from, time);
         (BotGoal.Kind Why, IEnumerable<(Component, Vector3)> Candidates)[] wanted =
         [
-            (BotGoal.Kind.Enemy, EnemiesOfRoomsUnderway(player, senses)), (BotGoal.Kind.Room, RoomsUnderway()),
+            (BotGoal.Kind.Enemy, EnemiesOfRoomsUnderway(player, senses)), (BotGoal.Kind.Room, RoomsUnderway(player, senses, from)),
             (BotGoal.Kind.Pickup, Pickups(player)), (BotGoal.Kind.Enemy, EnemiesLeft(senses)),
             (BotGoal.Kind.Room, RoomsWaiting(player)), (BotGoal.Kind.Goal, Goals(player)),
         ];
@@ -232,16 +237,48 @@ public sealed class BotPlanner(Engine engine, BotRouting routing, BotArsenal ars
 
     /// <summary>Rooms whose fight has begun and whose next wave may still come: the bot waits in them, so it never
     /// leaves a room behind on the way to the goal.</summary>
-    private IEnumerable<(Component, Vector3)> RoomsUnderway()
+    private IEnumerable<(Component, Vector3)> RoomsUnderway(Subject player, BotPerception senses, Vector3 from)
     {
         foreach (var r in _rooms)
         {
-            if (r.Started && (r.RemainingSpawners.Any(s => s.IsAlive) || r.RemainingEnemies.Any(e => e is { IsAlive: true, IsDead: false }))) yield return (r, VolumeCentre(r));
+            if (!r.Started) continue;
+            bool unseen = r.RemainingEnemies.Any(e => e is { IsAlive: true, IsDead: false } && senses.Of(e) is null);
+            if (unseen) yield return (r, SearchPoint(r, player, senses, from));
+            else if (r.RemainingSpawners.Any(s => s.IsAlive) || r.RemainingEnemies.Any(e => e is { IsAlive: true, IsDead: false })) yield return (r, VolumeCentre(r));
         }
         foreach (var s in _spawners)
         {
             if (s.Started && !s.ReachedVictory) yield return (s, VolumeCentre(s));
         }
+    }
+
+    /// <summary>
+    /// Where to look next for enemies of a room that the bot has not seen: the nearest point of the room's floor not
+    /// yet had in view, on a grid; once every point has been in view, the search begins again.
+    /// </summary>
+    private Vector3 SearchPoint(SpawnTrigger room, Subject player, BotPerception senses, Vector3 from)
+    {
+        if (!_unsearched.TryGetValue(room, out var left) || left.Count == 0) _unsearched[room] = left = FloorOf(room);
+        left.RemoveAll(p => Vector3.Distance(BotPerception.Flat(p), BotPerception.Flat(from)) < SearchSpacing / 2 || senses.Sees(player, p));
+        if (left.Count == 0) return VolumeCentre(room);
+        return left.MinBy(p => Vector3.Distance(BotPerception.Flat(p), BotPerception.Flat(from)));
+    }
+
+    private List<Vector3> FloorOf(SpawnTrigger room)
+    {
+        var points = new List<Vector3>();
+        if (room.SceneObject.GetComponent<BoxCollider>() is not { IsTrigger: true } volume) return points;
+        var centre = volume.WorldCenter;
+        var half = volume.Size / 2;
+        for (float x = -half.X; x <= half.X; x += SearchSpacing)
+        {
+            for (float z = -half.Z; z <= half.Z; z += SearchSpacing)
+            {
+                var p = new Vector3(centre.X + x, room.Transform.Position.Y, centre.Z + z);
+                if (routing.IsWalkable(p)) points.Add(p);
+            }
+        }
+        return points;
     }
 
     private IEnumerable<(Component, Vector3)> Goals(Subject player)

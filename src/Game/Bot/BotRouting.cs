@@ -41,7 +41,8 @@ public sealed class BotRouting(Engine engine)
 
     public void Head(BotGoal? goal, Vector3 from, float time)
     {
-        if (!ReferenceEquals(goal?.Target, Goal?.Target))
+        // Another goal, or the same one somewhere else (the next point of a search), is a fresh start.
+        if (!ReferenceEquals(goal?.Target, Goal?.Target) || goal is not null && Goal is not null && Vector3.Distance(goal.Point, Goal.Point) > 1f)
         {
             _bestDistance = float.MaxValue;
             _lastProgress = time;

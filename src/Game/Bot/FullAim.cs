@@ -6,5 +6,5 @@ public sealed class FullAim(Engine engine) : BotAim(engine)
 {
     public override bool Ready(Sighting target, float time) => true;
 
-    protected override float Steer(float wanted, Sighting? target, Vector3 from, float time, float delta) => wanted;
+    protected override float Steer(float wanted, float facing, Sighting? target, Vector3 from, float time, float delta) => wanted;
 }

@@ -37,7 +37,7 @@ public sealed class HumanAim(Engine engine, int seed) : BotAim(engine)
         return time - MathF.Max(target.FirstSeen, _targetSince) >= ReactionTime;
     }
 
-    protected override float Steer(float wanted, Sighting? target, Vector3 from, float time, float delta)
+    protected override float Steer(float wanted, float facing, Sighting? target, Vector3 from, float time, float delta)
     {
         if (target is not null)
         {
@@ -49,7 +49,8 @@ public sealed class HumanAim(Engine engine, int seed) : BotAim(engine)
             }
             wanted += ErrorDegrees(target, from) * _errorScale * MathF.PI / 180f;
         }
-        if (float.IsNaN(_yaw)) return _yaw = wanted;
+        // The aim starts from where the body faces, and it turns from there.
+        if (float.IsNaN(_yaw)) _yaw = facing;
         float turn = Wrap(wanted - _yaw);
         float most = TurnRate * MathF.PI / 180f * delta;
         _yaw = Wrap(_yaw + Math.Clamp(turn, -most, most));
@@ -57,7 +58,7 @@ public sealed class HumanAim(Engine engine, int seed) : BotAim(engine)
     }
 
     /// <summary>The size of the error against a target seen from a point, in degrees.</summary>
-    public static float ErrorDegrees(Sighting target, Vector3 from)
+    private static float ErrorDegrees(Sighting target, Vector3 from)
     {
         var line = BotPerception.Flat(target.Position - from);
         float length = line.Length();

@@ -5,7 +5,8 @@ using Varnel;
 
 /// <summary>
 /// A person's senses: an enemy is known once it has been on the screen and in the line of sight, and is then
-/// remembered where it was last seen, until the bot stands there and finds it gone.
+/// remembered where it was last seen, until the bot stands there and finds it gone. A slow shot is stepped away from
+/// only once it has been in view for the reaction time.
 /// </summary>
 public sealed class HumanPerception(Engine engine) : BotPerception(engine)
 {
@@ -13,6 +14,8 @@ public sealed class HumanPerception(Engine engine) : BotPerception(engine)
     public const float LookedThere = 1.5f;
 
     protected override bool KnowsUnseen => false;
+
+    protected override float ReactionTime => HumanAim.ReactionTime;
 
     protected override bool CanSee(Vector3 point)
     {

@@ -57,6 +57,8 @@ public sealed class LevelBot : IInputDevice
     private Vector3? _cover;
     private float _coverUntil;
     private bool _briefingDone;
+    private MissionUI? _mission;
+    private float _nextMissionSearch;
 
     public LevelBot(Engine engine, int seed)
         : this(engine, seed, new FullPerception(engine), new FullAim(engine))
@@ -106,7 +108,7 @@ public sealed class LevelBot : IInputDevice
         bool stepping = _time < _wiggleUntil;
         if (stepping) move = _wiggle;
         if (enemy is not null && !stepping) _aim.AimAndFire(state, player, enemy, weapon, _time, unscaledDelta);
-        else _aim.Look(state, player.Transform.Position, move, _time, unscaledDelta);
+        else _aim.Look(state, player, move, _time, unscaledDelta);
         Reload(state, weapon, enemy is not null);
         TakeWeapons(state, player);
         if (enemy is null && move.LengthSquared() > 0.5f) state.AddAxis(InputNames.Sprint, 1);
@@ -133,11 +135,14 @@ public sealed class LevelBot : IInputDevice
 
     private bool BriefingShown()
     {
-        foreach (var c in _engine.AllComponents)
+        if (_mission is null || !_mission.IsAlive)
         {
-            if (c is MissionUI { IsActiveAndEnabled: true, panelMission: { ActiveInHierarchy: true } }) return true;
+            // Looked for now and then, not every frame: a scene without a briefing would cost a walk of every component.
+            if (_time < _nextMissionSearch) return false;
+            _nextMissionSearch = _time + ThinkPeriod;
+            _mission = _engine.AllComponents.OfType<MissionUI>().FirstOrDefault(m => m.IsActiveAndEnabled);
         }
-        return false;
+        return _mission is { IsActiveAndEnabled: true, panelMission.ActiveInHierarchy: true };
     }
 
     private Subject? Player()

@@ -11,7 +11,7 @@ public sealed record DifficultyScale(float EnemyDamage, float AliveCap, float Wa
 {
     public static readonly DifficultyScale Easy = new(EnemyDamage: 0.67f, AliveCap: 0.7f, WaveGap: 1.4f);
     public static readonly DifficultyScale Normal = new(1f, 1f, 1f);
-    public static readonly DifficultyScale Hard = new(EnemyDamage: 1.34f, AliveCap: 1.3f, WaveGap: 0.8f);
+    public static readonly DifficultyScale Hard = new(EnemyDamage: 1.5f, AliveCap: 1.2f, WaveGap: 0.7f);
 
     public static DifficultyScale Of(Difficulty difficulty) => difficulty switch
     {

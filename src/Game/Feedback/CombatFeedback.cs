@@ -205,7 +205,7 @@ public sealed class CombatFeedback : IFeedbackSource
             {
                 effects.Burst(hit.Point, hit.Normal, new Color(0.7f, 0.05f, 0.08f), 10, 3f, 0.07f, 0.4f);
                 // The blood lands on the floor under the wound; the body itself moves on.
-                effects.AddDecal(hit.Point with { Y = 0 }, Vector3.UnitY, DecalKind.Blood, Blood, 0.45f);
+                effects.AddDecal(hit.Point with { Y = 0 }, Vector3.UnitY, DecalKind.Blood, Blood, 0.3f);
                 effects.Burst(hit.Point, hit.Normal, new Color(1f, 0.3f, 0.25f), 4, 4f, 0.05f, 0.2f, 0.5f);
                 continue;
             }

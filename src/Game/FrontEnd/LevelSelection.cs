@@ -22,6 +22,7 @@ public sealed class LevelSelection : Component
     public Sprite[] multipleLockSprite = [];
     public SceneObject? mainMenu;
     public SceneObject? levelSelection;
+    public SceneObject? customLevels;
     public AudioClip? BtnClickClip;
 
     /// <summary>Where a click on a locked level says what opens it; hidden while it says nothing.</summary>
@@ -95,8 +96,18 @@ public sealed class LevelSelection : Component
     {
         PlaySound();
         startDialog();
+        // A numbered level: the player's own level chosen before is put away.
+        if (CustomLevelSlot.Of(Engine) is { } slot) slot.Current = null;
         Preference.Instance.Level = levelNum;
         Engine.GetService<SceneManager>()?.LoadScene(LoadingScene);
+    }
+
+    /// <summary>Opens the page of the player's own levels and the kept best runs.</summary>
+    public void btnCustomLevels()
+    {
+        PlaySound();
+        levelSelection?.SetActive(false);
+        customLevels?.SetActive(true);
     }
 
     public void btn_back()

@@ -67,6 +67,9 @@ public sealed class GameManager : Component
     /// <summary>The level this run of the scene plays, as it stood when the level started.</summary>
     public int LevelPlayed => _levelPlayed;
 
+    /// <summary>The player's own level this run of the scene plays instead of a numbered one, if any.</summary>
+    public CustomLevel? Custom { get; private set; }
+
     /// <summary>Whether <see cref="LevelComplete"/> has run in this run of the scene: the level was won.</summary>
     public bool HasCompleted => _completed;
 
@@ -80,6 +83,14 @@ public sealed class GameManager : Component
         AudioListener.Pause = false;
         Engine.Log.Info(progress.Level.ToString(CultureInfo.InvariantCulture), SceneObject);
         _levelPlayed = progress.Level;
+        if (CustomLevelSlot.Of(Engine)?.Current is { } custom && SceneObject.Scene?.FindPath(CustomLevel.RootName + "/Start") is { } customStart)
+        {
+            // A player's level keeps the numbered levels' progress as it is: nothing to open, nothing to switch off.
+            Custom = custom;
+            if (player is not null) player.Position = customStart.Transform.Position;
+            levelManager ??= FindInScene<LevelManager>();
+            return;
+        }
         if (!PlacePlayer(progress.Level)) return;
         if (progress.LevelUnlock != 1)
         {
@@ -138,6 +149,11 @@ public sealed class GameManager : Component
         var progress = Preference.Instance;
         _completed = true;
         Engine.Log.Info("levelcomplete", SceneObject);
+        if (Custom is not null)
+        {
+            nextButton?.SetActive(false);
+            return;
+        }
         if (progress.Level > 18) nextButton?.SetActive(false);
         Engine.Log.Info(progress.LevelUnlock.ToString(CultureInfo.InvariantCulture), SceneObject);
         Engine.Log.Info(progress.Level.ToString(CultureInfo.InvariantCulture), SceneObject);

@@ -15,9 +15,34 @@ public sealed class LevelManager : Component
 
     public int testLevelNum = 1;
 
+    /// <summary>The player's level this scene plays instead of a numbered one, if any.</summary>
+    public SceneObject? CustomRoot { get; private set; }
+
+    /// <summary>The enemies the spawners built into a level's root will send, counted from the scene itself.</summary>
+    public static int WaveEnemies(SceneObject root)
+    {
+        int total = 0;
+        if (root.Transform.FindPath("Stock") is not { } stock) return 0;
+        foreach (var child in stock.Children)
+        {
+            if (child.SceneObject.GetComponent<Varnel.Spawner>() is { } spawner) total += spawner.EnemyCounts.Sum() * spawner.FixedWaveCount;
+        }
+        return total;
+    }
+
     protected override void OnStart()
     {
         var progress = Preference.Instance;
+        if (CustomLevelSlot.Of(Engine)?.Current is { } custom && SceneObject.Scene?.Find(CustomLevel.RootName) is { } root)
+        {
+            CustomRoot = root;
+            // A player's level is scaled to the difficulty as the numbered ones are.
+            DifficultyScale.Of(SettingsService.DifficultyOf(Engine)).ApplyTo(root, Player());
+            root.SetActive(true);
+            Engine.GetService<NavSurface>()?.MarkDirty();
+            Engine.Log.Info($"custom level {custom.Name}: {WaveEnemies(root)} enemies in its rooms' waves", SceneObject);
+            return;
+        }
         if (testLevel)
         {
             curLevel = testLevelNum;

@@ -1,6 +1,8 @@
 using Platform.Input;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Platform.UI;
+using Varnel;
 
 /// <summary>
 /// The briefing panel with the selected level's mission text. It closes on its Go button, and as well on the fire
@@ -22,10 +24,31 @@ public sealed class MissionUI : Component
     protected override void OnStart()
     {
         panelMission?.SetActive(!QuickRestart.TakeRestart(Engine));
+        if (CustomLevelSlot.Of(Engine)?.Current is { } custom)
+        {
+            if (SceneObject.Scene?.Find("Player")?.GetComponent<Subject>() is { } player && Engine.GetService<SceneLoader>() is { } loader)
+            {
+                foreach (var warning in custom.Weigh(loader.LoadTemplate, player)) Engine.Log.Info($"The level {custom.Name} is unfair here: {warning}", SceneObject);
+            }
+            if (txtMission is not null) txtMission.Text = BriefingOf(custom);
+            return;
+        }
         int level = Preference.Instance.Level;
         if (level < 1 || level > missions.Length || txtMission is null) return;
         txtMission.Text = missions[level - 1];
     }
+
+    /// <summary>A player's level has no mission text of ours: its name, and what the checker found unfair in it.</summary>
+    public static string BriefingOf(CustomLevel level)
+    {
+        if (level.Warnings.Count == 0) return $"{level.Title}: a level of your own. Clear the rooms and reach the goal.";
+        // The panel holds two lines of warnings; the log has them all.
+        var shown = level.Warnings.Take(MostWarningsShown).Select(w => "- " + w);
+        var all = level.Warnings.Count > MostWarningsShown ? $" ({level.Warnings.Count} in all: see the log)" : "";
+        return $"{level.Title}: the checker warns{all}\n" + string.Join("\n", shown);
+    }
+
+    public const int MostWarningsShown = 2;
 
     protected override void OnUpdate()
     {

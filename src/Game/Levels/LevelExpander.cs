@@ -24,13 +24,18 @@ public static class LevelExpander
 
     public static void Register() => SceneExpanders.Register(Extension, Expand);
 
-    public static string Expand(SceneExpansion source) => new Builder(LevelSource.Parse(source), source).Build().ToJsonString();
+    public static string Expand(SceneExpansion source) => Expand(LevelSource.Parse(source), source, null);
+
+    /// <summary>The level's root object; <paramref name="rootName"/> replaces its name line as the root's name, so
+    /// a player's level can never take the place of a shipped one.</summary>
+    public static string Expand(LevelSource level, SceneExpansion source, string? rootName) =>
+        new Builder(level, source, rootName ?? level.Name).Build().ToJsonString();
 
     /// <summary>World position of the centre of a cell, at floor height.</summary>
     private static Vector3 CellCentre(LevelSource level, int x, int y) =>
         new(x * CellSize - level.Width + CellSize / 2, 0, level.Height - CellSize / 2 - y * CellSize);
 
-    private sealed class Builder(LevelSource level, SceneExpansion source)
+    private sealed class Builder(LevelSource level, SceneExpansion source, string rootName)
     {
         private readonly JsonArray _children = [];
         private readonly Dictionary<(int, int), string> _doorAt = [];
@@ -49,10 +54,10 @@ public static class LevelExpander
             foreach (var actor in level.Actors) Actor(actor, ++n);
             n = 0;
             foreach (var (weapon, (x, y), _) in level.Weapons) WeaponPickup(weapon, x, y, ++n);
-            return new JsonObject { ["name"] = level.Name, ["active"] = false, ["children"] = _children };
+            return new JsonObject { ["name"] = rootName, ["active"] = false, ["children"] = _children };
         }
 
-        private string Path(string child) => $"{level.Name}/{child}";
+        private string Path(string child) => $"{rootName}/{child}";
 
         /// <summary>Rectangles of matching cells: runs along each row, stacked while the next row has the same run.</summary>
         private void Boxes(string name, Func<char, bool> match, float y, float height, string material, string tag)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.SceneGraph;
 using Platform.Scenes;
 
 /// <summary>
@@ -37,10 +38,10 @@ public sealed class LevelSource
     public const string Legend = "#.cDSGehamz$k^o ";
 
     public const int MaxMapSide = 256;
-    public const int MaxWaves = 100;
+    public const int MaxWaves = ConfigLimits.Waves;
     public const float MinGap = 0.1f;
     public const float MaxGap = 600;
-    public const int MaxWaveCrowd = 100;
+    public const int MaxWaveCrowd = ConfigLimits.Crowd;
     public const int MaxSpawnerCrowd = 500;
     public const int MaxLevelCrowd = 1000;
     public const int MaxNameLength = 64;

@@ -10,12 +10,12 @@ public static class RoomTints
 
     public static readonly Color[] Palette =
     [
-        new(0.42f, 0.37f, 0.29f),
-        new(0.29f, 0.38f, 0.31f),
-        new(0.41f, 0.3f, 0.29f),
-        new(0.36f, 0.31f, 0.4f),
-        new(0.4f, 0.39f, 0.26f),
-        new(0.27f, 0.36f, 0.39f),
+        new(0.44f, 0.37f, 0.27f),
+        new(0.28f, 0.39f, 0.3f),
+        new(0.43f, 0.28f, 0.28f),
+        new(0.36f, 0.3f, 0.42f),
+        new(0.38f, 0.4f, 0.22f),
+        new(0.25f, 0.36f, 0.41f),
     ];
 
     /// <summary>Per room of <paramref name="level"/>, in its order, the index into <see cref="Palette"/> it gets.</summary>

@@ -25,31 +25,38 @@ public sealed class LevelRun : IEngineSystem
     private readonly Engine _engine;
     private readonly EnabledSet<Subject> _subjects;
     private readonly HashSet<Subject> _dead = new(ReferenceEqualityComparer.Instance);
-    private readonly double _timeLimit;
-    private readonly double _startTime;
     private GameManager? _manager;
     private Subject? _player;
     private int _damageAtStart;
+    private int _hitsAtStart;
 
-    private LevelRun(Engine engine, int level, double timeLimit)
+    private LevelRun(Engine engine, int level, string label, double timeLimit)
     {
         _engine = engine;
         Level = level;
-        _timeLimit = timeLimit;
+        Label = label;
+        TimeLimit = timeLimit;
         _subjects = engine.Enabled<Subject>();
-        _startTime = engine.Time.UnscaledTimeAsDouble;
         Difficulty = SettingsService.DifficultyOf(engine);
     }
 
     /// <summary>Starts watching the level that the gameplay scene now loaded plays.</summary>
-    public static LevelRun Watch(Engine engine, int level, double timeLimit = DefaultTimeLimit)
+    public static LevelRun Watch(Engine engine, int level, double timeLimit = DefaultTimeLimit) =>
+        Watch(engine, level, level.ToString(CultureInfo.InvariantCulture), timeLimit);
+
+    /// <summary>Starts watching a level the summary names by <paramref name="label"/> (a player's level by its name).</summary>
+    public static LevelRun Watch(Engine engine, int level, string label, double timeLimit)
     {
-        var run = new LevelRun(engine, level, timeLimit);
+        var run = new LevelRun(engine, level, label, timeLimit);
         engine.AddSystem(run);
         return run;
     }
 
+    /// <summary>The numbered level played; 0 for a player's own level.</summary>
     public int Level { get; }
+
+    /// <summary>What the summary calls the level: its number, or a player's level's name.</summary>
+    public string Label { get; }
 
     /// <summary>The difficulty the level was built with.</summary>
     public Difficulty Difficulty { get; }
@@ -61,10 +68,22 @@ public sealed class LevelRun : IEngineSystem
     /// <summary>Called once, in the frame the outcome is decided.</summary>
     public event Action<LevelRun>? Ended;
 
-    /// <summary>Simulated seconds since the run began.</summary>
+    /// <summary>Simulated seconds after which a run not yet won counts as lost.</summary>
+    public double TimeLimit { get; set; }
+
+    /// <summary>Simulated seconds since the run began: the lengths of the frames it has seen, the first included.</summary>
     public double Seconds { get; private set; }
 
+    /// <summary>Scaled seconds since the run began: the time played, without pauses.</summary>
+    public double PlaySeconds { get; private set; }
+
     public int DamageTaken => _player is null ? 0 : _player.Stats.DamageTaken - _damageAtStart;
+
+    /// <summary>The player's hits on others (each pellet of a shotgun's shot counts).</summary>
+    public int Hits => _player is null ? 0 : _player.Stats.ShotsConnected - _hitsAtStart;
+
+    /// <summary>The share of the player's shots that hit, at most 1 (a shotgun's pellets can all hit).</summary>
+    public double Accuracy => Shots == 0 ? 0 : Math.Min(1, Hits / (double)Shots);
 
     public int Shots { get; private set; }
 
@@ -86,7 +105,7 @@ public sealed class LevelRun : IEngineSystem
                 _ => "playing",
             };
             return string.Create(CultureInfo.InvariantCulture,
-                $"level {Level}: {result} in {Seconds:0.0} s, damage taken {DamageTaken}, shots {Shots}, kills {Kills}");
+                $"level {Label}: {result} in {Seconds:0.0} s, damage taken {DamageTaken}, shots {Shots}, kills {Kills}");
         }
     }
 
@@ -95,13 +114,17 @@ public sealed class LevelRun : IEngineSystem
     void IEngineSystem.Animate(float delta)
     {
         if (Finished) return;
-        Seconds = _engine.Time.UnscaledTimeAsDouble - _startTime;
+        // Summed frame by frame, so a run begun inside a frame (a scene entered from the menus) counts that frame
+        // as a run begun before it does, and its replay reads the same.
+        Seconds += _engine.Time.UnscaledDeltaTime;
+        PlaySeconds += _engine.Time.DeltaTime;
         if (_manager is null && !FindManager()) return;
         CountDeaths();
         var manager = _manager!;
-        if (manager.HasCompleted) End(Result.Won);
+        // A level already won before does not report its completion again, but its goal still marks it done.
+        if (manager.HasCompleted || manager.isCompleted) End(Result.Won);
         else if (manager.isOver) End(Result.Lost);
-        else if (Seconds >= _timeLimit) End(Result.TimeLimit);
+        else if (Seconds >= TimeLimit) End(Result.TimeLimit);
     }
 
     private bool FindManager()
@@ -114,6 +137,7 @@ public sealed class LevelRun : IEngineSystem
             if (_player is not null)
             {
                 _damageAtStart = _player.Stats.DamageTaken;
+                _hitsAtStart = _player.Stats.ShotsConnected;
                 _player.OnFire += CountShot;
             }
             return true;

@@ -1,15 +1,18 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Platform.Input;
+using Varnel;
 
 /// <summary>
-/// A recorded level run: what it was played on (game version, level, seed, god mode, difficulty), how it ended (its summary
-/// line and exit code) and every frame's input as it reached the game. The file is gzip-compressed and ends in a
+/// A recorded level run: what it was played on (game version, level, seed, god mode, difficulty, and for a player's
+/// own level its name and text), how it ended (its summary line, exit code and the hash of the game's state at the
+/// end) and every frame's input as it reached the game. The file is gzip-compressed and ends in a
 /// SHA-256 of everything before it, so a damaged or edited file is refused rather than played into another game.
 /// </summary>
 public sealed class RunRecording
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 4;
 
     /// <summary>
     /// The most a recording may unpack to. Ten minutes of play at a thousand frames a second, every input changing
@@ -36,6 +39,27 @@ public sealed class RunRecording
 
     public required int ExitCode { get; init; }
 
+    /// <summary>The name of the player's level played (level 0), or empty for a numbered level.</summary>
+    public string CustomName { get; init; } = "";
+
+    /// <summary>The player's level's text as it was played, so the replay needs no file of its own.</summary>
+    public string CustomText { get; init; } = "";
+
+    /// <summary><see cref="GameStateHash"/> of the game when the level ended.</summary>
+    public ulong FinalStateHash { get; init; }
+
+    /// <summary>How the axes were smoothed (the player's bindings file sets it), so the replay feels the input alike.</summary>
+    public IReadOnlyList<KeyValuePair<string, AxisSettings>> Smoothing { get; init; } = [];
+
+    /// <summary>More smoothed axes than the game has: a recording that claims more is damaged.</summary>
+    public const int MaxSmoothedAxes = 64;
+
+    /// <summary>The aim mode the run was played with: the same pointer and sticks aim otherwise under another.</summary>
+    public AimMode Aim { get; init; }
+
+    /// <summary>Whether the door assist was on: with it, the same push at a wall beside a doorway goes through.</summary>
+    public bool DoorAssist { get; init; } = true;
+
     /// <summary>The input stream (see <see cref="InputOp"/>).</summary>
     public required byte[] Inputs { get; init; }
 
@@ -54,6 +78,19 @@ public sealed class RunRecording
             w.Write(Frames);
             w.Write(Summary);
             w.Write(ExitCode);
+            w.Write(CustomName);
+            w.Write(CustomText);
+            w.Write(FinalStateHash);
+            w.Write(Smoothing.Count);
+            foreach (var (axis, smoothing) in Smoothing)
+            {
+                w.Write(axis);
+                w.Write(smoothing.Sensitivity);
+                w.Write(smoothing.Gravity);
+                w.Write(smoothing.Snap);
+            }
+            w.Write((byte)Aim);
+            w.Write(DoorAssist);
             w.Write(Inputs.Length);
             w.Write(Inputs);
         }
@@ -118,9 +155,16 @@ public sealed class RunRecording
                 Frames = r.ReadInt32(),
                 Summary = r.ReadString(),
                 ExitCode = r.ReadInt32(),
+                CustomName = r.ReadString(),
+                CustomText = r.ReadString(),
+                FinalStateHash = r.ReadUInt64(),
+                Smoothing = ReadSmoothing(r),
+                Aim = (AimMode)r.ReadByte(),
+                DoorAssist = r.ReadBoolean(),
                 Inputs = ReadInputs(r),
             };
             if (!Enum.IsDefined(recording.Difficulty)) throw new ReplayFileException($"it is damaged (it names difficulty {(int)recording.Difficulty}, which does not exist)");
+            if (!Enum.IsDefined(recording.Aim)) throw new ReplayFileException($"it is damaged (it names aim mode {(int)recording.Aim}, which does not exist)");
             if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFileException("it is damaged (there is more after its input)");
             recording.Check();
             return recording;
@@ -147,6 +191,24 @@ public sealed class RunRecording
         return plain.ToArray();
     }
 
+    private static List<KeyValuePair<string, AxisSettings>> ReadSmoothing(BinaryReader r)
+    {
+        int count = r.ReadInt32();
+        if (count < 0 || count > MaxSmoothedAxes) throw new ReplayFileException($"it is damaged (it claims {count} smoothed axes)");
+        var list = new List<KeyValuePair<string, AxisSettings>>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var axis = r.ReadString();
+            float sensitivity = r.ReadSingle(), gravity = r.ReadSingle();
+            bool snap = r.ReadBoolean();
+            // Infinity is no smoothing at all; a rate below zero or not a number is no smoothing the game makes.
+            if (float.IsNaN(sensitivity) || float.IsNaN(gravity) || sensitivity < 0 || gravity < 0)
+                throw new ReplayFileException($"it is damaged (the axis '{axis}' has no valid smoothing)");
+            list.Add(new(axis, new AxisSettings(sensitivity, gravity, snap)));
+        }
+        return list;
+    }
+
     private static byte[] ReadInputs(BinaryReader r)
     {
         int length = r.ReadInt32();
@@ -158,7 +220,13 @@ public sealed class RunRecording
     /// <summary>Checks the header's values and reads the input through to its end, so that playing it cannot fail.</summary>
     private void Check()
     {
-        if (Level < 1 || Level > GameManager.LastLevel) throw new ReplayFileException($"it is damaged (it is a run of level {Level}; the levels are 1 to {GameManager.LastLevel})");
+        if (CustomName.Length > 0)
+        {
+            // A player's level is named by its file name: one name, no folders.
+            if (Level != 0 || CustomName.IndexOfAny(['/', '\\', '\0']) >= 0 || CustomName is "." or ".." || CustomText.Length == 0)
+                throw new ReplayFileException("it is damaged (its player's level is not one level file)");
+        }
+        else if (Level < 1 || Level > GameManager.LastLevel) throw new ReplayFileException($"it is damaged (it is a run of level {Level}; the levels are 1 to {GameManager.LastLevel})");
         if (ExitCode is not (0 or 1)) throw new ReplayFileException($"it is damaged (its exit code is {ExitCode}; a run ends in 0 or 1)");
         var input = new ReplayInput(Inputs);
         while (input.Next())

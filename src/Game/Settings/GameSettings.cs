@@ -1,3 +1,4 @@
+using Platform.App;
 using Platform.Rendering;
 using Varnel;
 
@@ -50,6 +51,9 @@ public sealed record GameSettings
 
     public ShadowMode Shadows { get; init; } = ShadowMode.Full;
 
+    /// <summary>The 3D view's size against the window's (0.5 to 1); the interface is drawn at full size.</summary>
+    public float RenderScale { get; init; } = 1f;
+
     public static readonly GameSettings Defaults = new();
 
     /// <summary>The common window sizes offered, smallest first; a size saved outside the list is kept as it is.</summary>
@@ -79,6 +83,7 @@ public sealed record GameSettings
         if (!(UiScale >= MinUiScale && UiScale <= MaxUiScale)) return $"uiScale: {UiScale} is not from {MinUiScale} to {MaxUiScale}";
         if (!Enum.IsDefined(Graphics)) return $"graphics: {(int)Graphics} is not a graphics preset";
         if (!Enum.IsDefined(Shadows)) return $"shadows: {(int)Shadows} is not a shadow mode";
+        if (!(RenderScale >= DisplaySettings.MinRenderScale && RenderScale <= 1f)) return $"renderScale: {RenderScale} is not from {DisplaySettings.MinRenderScale} to 1";
         if (!(ScreenShake >= 0f && ScreenShake <= FeedbackOptions.MaxShakeStrength)) return $"screenShake: {ScreenShake} is not from 0 to {FeedbackOptions.MaxShakeStrength}";
         return null;
     }

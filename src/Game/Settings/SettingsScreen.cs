@@ -29,9 +29,10 @@ public sealed class SettingsScreen : Component
     /// <summary>Top of the first row, in reference pixels above the panel's centre.</summary>
     public float Top = 165f;
 
-    // Thirteen rows of the general page fit between the tabs and the status line.
-    private const float RowPitch = 28f;
-    private const float RowHeight = 26f;
+    // The general page's rows share the room between the tabs and the status line: at most this far apart, closer
+    // when there are many.
+    private const float MaxRowPitch = 28f;
+    private const float RowsSpan = 330f;
 
     private readonly List<Row> _rows = [];
     private readonly List<Binding> _bindings = [];
@@ -100,18 +101,22 @@ public sealed class SettingsScreen : Component
 
         _general = AddGroup("General");
         var rows = GeneralRows();
+        float pitch = MathF.Min(MaxRowPitch, RowsSpan / Math.Max(1, rows.Length - 1));
+        float rowHeight = pitch - 2f;
+        int fontSize = (int)MathF.Min(20f, pitch - 6f);
         for (int i = 0; i < rows.Length; i++)
         {
             var (label, show, step) = rows[i];
-            float y = Top - 40 - i * RowPitch;
-            AddText(_general, label, label, new Vector2(-215, y), new Vector2(320, RowHeight), 20, TextAlignment.Right);
-            var row = new Row(show, step, Array.IndexOf(InUseRows, label) >= 0, AddButton(_general, label + " Value", "", new Vector2(130, y), new Vector2(260, RowHeight), ValueColour));
+            float y = Top - 40 - i * pitch;
+            AddText(_general, label, label, new Vector2(-215, y), new Vector2(320, rowHeight), fontSize, TextAlignment.Right);
+            var row = new Row(show, step, Array.IndexOf(InUseRows, label) >= 0, AddButton(_general, label + " Value", "", new Vector2(130, y), new Vector2(260, rowHeight), ValueColour));
+            row.Value.FontSize = fontSize;
             row.Value.Clicked += () => Step(row, 1);
             row.Value.Stepped += d => Step(row, d);
-            var less = AddButton(_general, label + " Less", "<", new Vector2(-22, y), new Vector2(32, RowHeight), TabColour);
+            var less = AddButton(_general, label + " Less", "<", new Vector2(-22, y), new Vector2(32, rowHeight), TabColour);
             less.Navigable = false;
             less.Clicked += () => Step(row, -1);
-            var more = AddButton(_general, label + " More", ">", new Vector2(282, y), new Vector2(32, RowHeight), TabColour);
+            var more = AddButton(_general, label + " More", ">", new Vector2(282, y), new Vector2(32, rowHeight), TabColour);
             more.Navigable = false;
             more.Clicked += () => Step(row, 1);
             _rows.Add(row);
@@ -193,6 +198,13 @@ public sealed class SettingsScreen : Component
         }),
         ("Shadows", s => s.Shadows switch { ShadowMode.Off => "Off", ShadowMode.Blob => "Blobs", _ => "Full" },
             (s, d) => s with { Shadows = (ShadowMode)Wrap((int)s.Shadows + d, 3) }),
+        ("Render scale", s => Percent(s.RenderScale), (s, d) =>
+        {
+            float next = MathF.Round(s.RenderScale * 10f + d) / 10f;
+            if (next > 1f + 1e-3f) next = DisplaySettings.MinRenderScale;
+            if (next < DisplaySettings.MinRenderScale - 1e-3f) next = 1f;
+            return s with { RenderScale = next };
+        }),
     ];
 
     private void Step(Row row, int direction)

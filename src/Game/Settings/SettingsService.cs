@@ -34,7 +34,10 @@ public sealed class SettingsService
     private Difficulty? _runDifficulty;
 
     /// <summary>Plays this run at a difficulty (the command line's, a replay's) without saving it.</summary>
-    public void PlayThisRunAt(Difficulty difficulty) => _runDifficulty = difficulty;
+    public void PlayThisRunAt(Difficulty? difficulty) => _runDifficulty = difficulty;
+
+    /// <summary>The difficulty this run plays at instead of the setting, if one was given.</summary>
+    public Difficulty? RunDifficulty => _runDifficulty;
 
     /// <summary>The difficulty of an engine's levels: Normal where no settings are installed.</summary>
     public static Difficulty DifficultyOf(Engine engine) => engine.GetService<SettingsService>()?.Difficulty ?? Difficulty.Normal;
@@ -88,6 +91,7 @@ public sealed class SettingsService
         if (previous?.FrameCap != s.FrameCap) display.FrameCap = s.FrameCap;
         if (previous?.PauseOnFocusLoss != s.PauseOnFocusLoss) display.PauseOnFocusLoss = s.PauseOnFocusLoss;
         display.UiScale = s.UiScale;
+        display.RenderScale = s.RenderScale;
         var audio = _engine.Audio;
         audio.Volume = s.MasterVolume;
         audio.Effects.Volume = s.EffectsVolume;

@@ -17,7 +17,7 @@ public sealed class HumanoidFigure : Component
     public Material? SharedMaterial;
 
     /// <summary>Standing height in world units.</summary>
-    public float Height = 1.8f;
+    [ConfigRange(0, ConfigLimits.Size, AboveMin = true)] public float Height = 1.8f;
 
     public FigureHeadgear Headgear;
 

@@ -55,6 +55,14 @@ public sealed class DisplaySettings
     /// <summary>The monitor's own size, as the host reports it; null without a window.</summary>
     public (int Width, int Height)? Monitor { get; set; }
 
+    public const float MinRenderScale = 0.5f;
+
+    private float _renderScale = 1f;
+
+    /// <summary>The share of the window's size, across and down, at which the 3D view is drawn before it is
+    /// stretched to fill the window: below 1 a weak graphics card draws far fewer pixels. The interface stays sharp.</summary>
+    public float RenderScale { get => _renderScale; set => Set(ref _renderScale, Math.Clamp(value, MinRenderScale, 1f)); }
+
     public static DisplaySettings For(Engine engine)
     {
         if (engine.GetService<DisplaySettings>() is { } existing) return existing;

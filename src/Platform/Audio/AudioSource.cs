@@ -20,11 +20,11 @@ public sealed class AudioSource : Component
     public float Volume = 1f;
 
     /// <summary>Distance at which a 3D sound has faded to silence.</summary>
-    public float MaxDistance = 500f;
+    [ConfigRange(0, ConfigLimits.Distance)] public float MaxDistance = 500f;
 
     /// <summary>Distance within which a 3D sound plays at full volume, and from which it falls off. A top-down view's
     /// listener rides about this high over the action, so what happens under it is heard in full.</summary>
-    public float MinDistance = 10f;
+    [ConfigRange(0, ConfigLimits.Distance)] public float MinDistance = 10f;
 
     public bool Loop;
 

@@ -13,7 +13,7 @@ public sealed class MixBus
     public const float EffectsLevel = 0.5f;
 
     /// <summary>The music's gain before the bus, chosen so that in a fight it sits about 12 dB under the effects.</summary>
-    public const float MusicLevel = 0.6f;
+    public const float MusicLevel = 0.5f;
 
     /// <summary>Taken off the whole sum before the limiter.</summary>
     public const float HeadroomDb = -4f;

@@ -23,6 +23,7 @@ public sealed record BindableAction(string Id, string Label, string Input, Bindi
         new("DropWeapon", "Drop weapon", InputNames.DropWeapon),
         new("Pause", "Pause", InputNames.Pause),
         new("Restart", "Restart level", InputNames.Restart),
+        new("ReloadLevel", "Reload level file", InputNames.ReloadLevel),
     ];
 
     public static BindableAction? Find(string id)

@@ -63,6 +63,7 @@ public sealed class InputBindings
         b.Buttons[InputNames.DropWeapon] = [C("key:G"), C("pad:RightFaceRight")];
         b.Buttons[InputNames.Pause] = [C("key:Escape"), C("pad:MiddleRight")];
         b.Buttons[InputNames.Restart] = [C("key:T"), C("pad:MiddleLeft")];
+        b.Buttons[InputNames.ReloadLevel] = [C("key:F5")];
         b.Buttons[InputNames.UiUp] = [C("key:Up"), C("pad:LeftFaceUp")];
         b.Buttons[InputNames.UiDown] = [C("key:Down"), C("pad:LeftFaceDown")];
         b.Buttons[InputNames.UiLeft] = [C("key:Left"), C("pad:LeftFaceLeft")];

@@ -14,6 +14,7 @@ public static class InputNames
     public const string DropWeapon = "DropWeapon";
     public const string Pause = "Pause";
     public const string Restart = "Restart";
+    public const string ReloadLevel = "ReloadLevel";
     public const string AimHorizontal = "AimHorizontal";
     public const string AimVertical = "AimVertical";
 

@@ -52,6 +52,47 @@ public sealed class InputService
     /// unscaled length: what the game reads this frame comes from exactly that.</summary>
     public event Action<InputState, float>? Polled;
 
+    /// <summary>
+    /// While set, only this device's input reaches the game; the other devices are still read, and what they press
+    /// is kept aside for <see cref="GetOutsideButtonDown"/> (so a replay being watched can be left with a key).
+    /// </summary>
+    public IInputDevice? Exclusive
+    {
+        get => _exclusive;
+        set
+        {
+            // Keys held from outside when the game gets them back count as held before, not as pressed anew.
+            if (value is null && _exclusive is not null) _held.UnionWith(_outside);
+            _exclusive = value;
+        }
+    }
+
+    private IInputDevice? _exclusive;
+
+    private readonly HashSet<string> _outside = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _outsidePrevious = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Forgets what earlier frames left: the smoothed axes fall back to rest and the pointer returns to the origin,
+    /// and the buttons held at the next poll count as held already, not as pressed then (a key that started a
+    /// restart must not restart again). The next poll then reads the same as the first of a fresh engine, for a
+    /// level that must play the same wherever it was started from.
+    /// </summary>
+    public void ForgetHistory()
+    {
+        foreach (var name in _smoothedNames) _smoothed[name] = 0f;
+        _held.Clear();
+        _previous.Clear();
+        _state.PointerPosition = default;
+        ActiveDevice = null;
+        _freshStart = true;
+    }
+
+    private bool _freshStart;
+
+    /// <summary>Whether a device other than <see cref="Exclusive"/> pressed the button this frame.</summary>
+    public bool GetOutsideButtonDown(string name) => _outside.Contains(name) && !_outsidePrevious.Contains(name);
+
     public void AddDevice(IInputDevice device)
     {
         if (!_devices.Contains(device)) _devices.Add(device);
@@ -62,6 +103,9 @@ public sealed class InputService
     public void Configure(string axis, AxisSettings settings) => _settings[axis] = settings;
 
     public AxisSettings SettingsOf(string axis) => _settings.GetValueOrDefault(axis, AxisSettings.Default);
+
+    /// <summary>The axes given a smoothing of their own (the others follow <see cref="AxisSettings.Default"/>).</summary>
+    public IReadOnlyDictionary<string, AxisSettings> Smoothing => _settings;
 
     public float GetAxisRaw(string name) => Blocked ? 0f : _state.Axis(name);
 
@@ -84,25 +128,53 @@ public sealed class InputService
         var pointer = _state.PointerPosition;
         _state.Clear();
         _state.PointerPosition = pointer;
-        foreach (var d in _devices)
+        _outsidePrevious.Clear();
+        foreach (var name in _outside) _outsidePrevious.Add(name);
+        _outside.Clear();
+        if (Exclusive is { } only)
         {
-            try
+            foreach (var d in _devices)
             {
-                d.Poll(_state, unscaledDelta);
+                if (d != only) PollOne(d, unscaledDelta, log);
             }
-            catch (Exception ex)
-            {
-                log.Error($"Input device {d.GetType().Name} threw {ex.GetType().Name}: {ex.Message}");
-            }
+            _state.AddButtonsTo(_outside);
+            _state.Clear();
+            _state.PointerPosition = pointer;
+            PollOne(only, unscaledDelta, log);
+        }
+        else
+        {
+            foreach (var d in _devices) PollOne(d, unscaledDelta, log);
         }
         if (_state.ActiveDevice is not null) ActiveDevice = _state.ActiveDevice;
         Polled?.Invoke(_state, unscaledDelta);
+        AfterPoll(unscaledDelta);
+    }
 
+    private void PollOne(IInputDevice d, float unscaledDelta, Logger log)
+    {
+        try
+        {
+            d.Poll(_state, unscaledDelta);
+        }
+        catch (Exception ex)
+        {
+            log.Error($"Input device {d.GetType().Name} threw {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private void AfterPoll(float unscaledDelta)
+    {
         // Copied one by one: UnionWith takes any sequence and would box the set's enumerator every frame.
         _previous.Clear();
         foreach (var name in _held) _previous.Add(name);
         _held.Clear();
         _state.AddButtonsTo(_held);
+        if (_freshStart)
+        {
+            _freshStart = false;
+            foreach (var name in _held) _previous.Add(name);
+        }
 
         foreach (var name in _state.AxisNames)
         {

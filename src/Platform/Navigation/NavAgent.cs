@@ -12,18 +12,18 @@ namespace Platform.Navigation;
 /// </summary>
 public sealed class NavAgent : Component
 {
-    public float Speed = 3.5f;
+    [ConfigRange(0, ConfigLimits.Speed)] public float Speed = 3.5f;
 
-    public float Acceleration = 8f;
+    [ConfigRange(0, ConfigLimits.Speed)] public float Acceleration = 8f;
 
     /// <summary>Turning speed in degrees per second.</summary>
-    public float AngularSpeed = 120f;
+    [ConfigRange(0, ConfigLimits.AngularSpeed)] public float AngularSpeed = 120f;
 
-    public float StoppingDistance;
+    [ConfigRange(0, ConfigLimits.Distance)] public float StoppingDistance;
 
     public bool AutoBraking = true;
 
-    public float Radius = 0.5f;
+    [ConfigRange(0, ConfigLimits.Size)] public float Radius = 0.5f;
 
     /// <summary>Whether the agent moves its transform; otherwise it only simulates <see cref="NextPosition"/>.</summary>
     public bool UpdatePosition = true;

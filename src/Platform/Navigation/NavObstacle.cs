@@ -14,7 +14,7 @@ public sealed class NavObstacle : Component
     public Vector3 Center;
 
     /// <summary>Full edge lengths in local space (scaled by the object's scale).</summary>
-    public Vector3 Size = Vector3.One;
+    [ConfigRange(0, ConfigLimits.Size)] public Vector3 Size = Vector3.One;
 
     private int _seenVersion = -1;
     private Vector3 _seenCenter;

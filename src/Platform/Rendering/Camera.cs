@@ -22,7 +22,7 @@ public sealed class Camera : Component
     public bool Orthographic;
 
     /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
-    public float OrthographicSize = 5f;
+    [ConfigRange(0, ConfigLimits.Distance, AboveMin = true)] public float OrthographicSize = 5f;
 
     public Color Background = new(0.12f, 0.13f, 0.16f);
 

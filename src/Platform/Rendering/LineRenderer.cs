@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Maths;
+using Platform.SceneGraph;
 
 namespace Platform.Rendering;
 
@@ -14,9 +15,9 @@ public sealed class LineRenderer : Renderer
 
     public Color EndColor = Color.White;
 
-    public float StartWidth = 0.1f;
+    [ConfigRange(0, ConfigLimits.Size)] public float StartWidth = 0.1f;
 
-    public float EndWidth = 0.1f;
+    [ConfigRange(0, ConfigLimits.Size)] public float EndWidth = 0.1f;
 
     /// <summary>False: the points are in the object's local space.</summary>
     public bool UseWorldSpace = true;

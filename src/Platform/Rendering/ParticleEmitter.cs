@@ -12,9 +12,9 @@ public sealed class ParticleEmitter : Component
 {
     public float StartLifetime = 0.5f;
 
-    public float StartSpeed = 3f;
+    [ConfigRange(0, ConfigLimits.Speed)] public float StartSpeed = 3f;
 
-    public float StartSize = 0.1f;
+    [ConfigRange(0, ConfigLimits.Size)] public float StartSize = 0.1f;
 
     public Color StartColor = Color.White;
 

@@ -194,6 +194,8 @@ public sealed class Engine
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
+    public void RemoveService<T>() where T : class => _services.Remove(typeof(T));
+
     public void AddSystem(IEngineSystem system)
     {
         if (_systems.Contains(system)) return;
@@ -282,6 +284,10 @@ public sealed class Engine
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds, in the order listed on this class.</summary>
+    /// <summary>Drops the part of a physics step that earlier frames left over, so the next frame steps as the
+    /// first frame of a fresh engine would.</summary>
+    public void ResetPhysicsPhase() => _physicsAccumulator = 0;
+
     public void Frame(float unscaledDelta)
     {
         MakeCurrent();

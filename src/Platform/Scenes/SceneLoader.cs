@@ -33,6 +33,15 @@ public sealed class SceneLoader
 
     public AssetRegistry Assets => AssetRegistry.Of(Engine);
 
+    /// <summary>
+    /// Objects a game adds to a scene file as it is built, given the file's full path: each is the JSON of one root
+    /// object, built with the file's own objects so that its references reach them. Read again at every load.
+    /// </summary>
+    public Func<string, IReadOnlyList<JsonElement>>? Additions { get; set; }
+
+    /// <summary>Raised as a built scene is about to enter the engine, before any of its objects runs a hook.</summary>
+    public event Action<Scene>? Entering;
+
     /// <summary>Loads a scene file (absolute, or relative to the content folder) and makes it the active scene.</summary>
     public Scene Load(string file, string? name = null, int buildIndex = -1)
     {
@@ -121,6 +130,10 @@ public sealed class SceneLoader
         if (!root.TryGetProperty("objects", out var objects)) throw new SceneDataException(doc.Label, "$.objects", "a scene file needs an \"objects\" array");
         var builder = new SceneBuilder(doc.Label, this);
         var roots = builder.CreateRoots(objects, "$.objects");
+        if (doc.FullPath is { } full && Additions?.Invoke(full) is { } added)
+        {
+            for (int i = 0; i < added.Count; i++) roots.Add(builder.CreateRoot(added[i], $"$.added[{i}]"));
+        }
         builder.ApplyFields();
         return new PreparedScene(doc.Label, doc.FullPath, name, roots);
     }
@@ -131,6 +144,7 @@ public sealed class SceneLoader
         var sceneName = name ?? prepared.DeclaredName ?? (prepared.FullPath is null ? prepared.Label : Path.GetFileNameWithoutExtension(prepared.FullPath));
         var scene = new Scene(Engine, sceneName, buildIndex) { Path = prepared.FullPath };
         Engine.SwitchToScene(scene);
+        Entering?.Invoke(scene);
         // Every object joins the scene before any is activated, so creation hooks can find the rest of the scene.
         foreach (var root in prepared.Roots) root.EnterScene(scene);
         foreach (var root in prepared.Roots) root.RefreshActivity();
@@ -171,7 +185,7 @@ public sealed class SceneLoader
     /// A compact source's text, refused with its line when it is not UTF-8: bytes swapped for a replacement
     /// character would otherwise pass on into names and fail far from the file that holds them.
     /// </summary>
-    private static string StrictText(byte[] bytes, string label)
+    public static string StrictText(byte[] bytes, string label)
     {
         try
         {
@@ -199,7 +213,7 @@ public sealed class SceneLoader
         }
     }
 
-    internal string Resolve(string file) => Path.GetFullPath(Path.IsPathRooted(file) ? file : Path.Combine(ContentRoot, file));
+    public string Resolve(string file) => Path.GetFullPath(Path.IsPathRooted(file) ? file : Path.Combine(ContentRoot, file));
 
     internal string Label(string fullPath)
     {

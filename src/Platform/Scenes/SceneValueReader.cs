@@ -72,7 +72,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
         }
     }
 
-    /// <summary>Refuses a number, or any axis of a vector, outside <paramref name="range"/>.</summary>
+    /// <summary>Refuses a number, any axis of a vector or any element of a list of integers outside <paramref name="range"/>.</summary>
     public void CheckRange(ConfigRangeAttribute range, object? value, string path)
     {
         switch (value)
@@ -81,6 +81,9 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
             case float f: CheckFloat(f, path); break;
             case Vector2 v: CheckFloat(v.X, path + "[0]"); CheckFloat(v.Y, path + "[1]"); break;
             case Vector3 v: CheckFloat(v.X, path + "[0]"); CheckFloat(v.Y, path + "[1]"); CheckFloat(v.Z, path + "[2]"); break;
+            case List<int> list:
+                for (int k = 0; k < list.Count; k++) Check(list[k], list[k].ToString(CultureInfo.InvariantCulture), $"{path}[{k}]");
+                break;
         }
 
         void Check(double x, string text, string at)
@@ -109,7 +112,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
             if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) return i;
             throw Error(path, $"expected an integer, found {Describe(v)}");
         }
-        if (type == typeof(float)) return (float)ReadNumber(v, path, float.MaxValue);
+        if (type == typeof(float)) return (float)ReadNumber(v, path, ConfigLimits.AnyFloat);
         if (type == typeof(double)) return ReadNumber(v, path, double.MaxValue);
         if (type == typeof(string))
         {
@@ -160,7 +163,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            result[i] = (float)ReadNumber(e, $"{path}[{i}]", float.MaxValue);
+            result[i] = (float)ReadNumber(e, $"{path}[{i}]", ConfigLimits.AnyFloat);
             i++;
         }
         return result;
@@ -290,7 +293,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
                     argument = p.Value.ValueKind switch
                     {
                         JsonValueKind.Number when p.Value.TryGetInt32(out var n) => n,
-                        JsonValueKind.Number => (float)ReadNumber(p.Value, at, float.MaxValue),
+                        JsonValueKind.Number => (float)ReadNumber(p.Value, at, ConfigLimits.AnyFloat),
                         JsonValueKind.String => p.Value.GetString(),
                         JsonValueKind.True => true,
                         JsonValueKind.False => false,

@@ -36,6 +36,26 @@ public sealed class ContentFuzzTests : IDisposable
     }
 
     [Fact]
+    public void MutatedLevelFilesPlayOrAreRefusedNamingTheFileAndItsLine()
+    {
+        var run = _fuzzer.RunLevels(Seed, Cases / 40);
+
+        TestContext.Current.TestOutputHelper?.WriteLine($"levels, seed {Seed}: {run.Tried} tried, {run.Rejected} rejected cleanly, {run.Played} played, {run.Failures.Count} failed");
+        Assert.True(run.Failures.Count == 0, $"{run.Failures.Count} of {run.Tried} cases failed:\n" + string.Join("\n", run.Failures.Take(30)));
+        Assert.InRange(run.Rejected, run.Tried / 10, run.Tried - run.Tried / 10);
+    }
+
+    [Fact]
+    public void MutatedReplaysAreRefusedWhenLoadedOrPlayWithoutFailing()
+    {
+        var run = _fuzzer.RunReplays(Seed, Cases / 10);
+
+        TestContext.Current.TestOutputHelper?.WriteLine($"replays, seed {Seed}: {run.Tried} tried, {run.Rejected} rejected cleanly, {run.Played} played, {run.Failures.Count} failed");
+        Assert.True(run.Failures.Count == 0, $"{run.Failures.Count} of {run.Tried} cases failed:\n" + string.Join("\n", run.Failures.Take(30)));
+        Assert.InRange(run.Rejected, run.Tried / 10, run.Tried - run.Tried / 10);
+    }
+
+    [Fact]
     public void MutatedProgressAndBindingsFilesAreReadOrKeptAsideAndTheNextStartIsClean()
     {
         var progress = "{\"level\": 3, \"levelUnlock\": 5, \"score\": 120, \"agreed\": 1}"u8.ToArray();

@@ -57,13 +57,14 @@ public sealed class DifficultyTests : IDisposable
         Assert.All(written.Zip(normal.Spawners), p => Assert.True(p.First.Gap == p.Second.Gap && p.First.Counts.SequenceEqual(p.Second.Counts)));
         Assert.Equal(10, normal.HitTaken);
         Assert.Equal(normal.HitTaken, unset.HitTaken);
-        Assert.Equal((6, 13), (easy.HitTaken, hard.HitTaken));
+        Assert.Equal(((int)(10 * DifficultyScale.Easy.EnemyDamage), (int)(10 * DifficultyScale.Hard.EnemyDamage)), (easy.HitTaken, hard.HitTaken));
+        Assert.True(easy.HitTaken < 10 && hard.HitTaken > 10, $"a hit of 10 takes {easy.HitTaken} on easy and {hard.HitTaken} on hard");
         for (int i = 0; i < written.Count; i++)
         {
             Assert.Equal(written[i].Gap * DifficultyScale.Easy.WaveGap, easy.Spawners[i].Gap, 3);
             Assert.Equal(written[i].Gap * DifficultyScale.Hard.WaveGap, hard.Spawners[i].Gap, 3);
-            Assert.Equal(written[i].Counts.Select(n => Math.Max(1, (int)MathF.Round(n * 0.7f))), easy.Spawners[i].Counts);
-            Assert.Equal(written[i].Counts.Select(n => (int)MathF.Round(n * 1.3f)), hard.Spawners[i].Counts);
+            Assert.Equal(written[i].Counts.Select(n => Math.Max(1, (int)MathF.Round(n * DifficultyScale.Easy.AliveCap))), easy.Spawners[i].Counts);
+            Assert.Equal(written[i].Counts.Select(n => Math.Max(1, (int)MathF.Round(n * DifficultyScale.Hard.AliveCap))), hard.Spawners[i].Counts);
         }
         Assert.True(written.Sum(w => w.Counts.Sum()) > easy.Spawners.Sum(s => s.Counts.Sum()), "easy sends as many enemies at once as normal");
     }

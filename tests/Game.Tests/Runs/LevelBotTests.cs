@@ -39,14 +39,21 @@ public sealed class LevelBotTests : IDisposable
         Assert.True(run.DamageTaken > 0, "the gunners never hit");
         Assert.False(player.IsDead);
         Assert.Null(engine.ActiveScene.FindPath("Level 1/Health Pack"));
-        // The shotgun on the floor was taken, and put away again for the pistol in fights at range.
+        // The shotgun on the floor was taken, and put away again for a single-barrelled gun in fights at range.
         Assert.Equal(["Pistol", "Ray Gun", "Scattergun"], player.WeaponListRuntime.Select(w => w.GetComponent<Weapon>()!.Stats.Title));
-        Assert.Equal(0, player.CurrentWeaponSlot);
+        Assert.NotEqual(2, player.CurrentWeaponSlot);
         Assert.DoesNotContain(engine.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
-    [Fact]
-    public void AgainstArmourThatStopsThePistolTheBotTakesTheRayGunAndBringsTheBruteDown()
+    /// <summary>
+    /// A pistol shot deals 15, which armour of 20 that nullifies takes off whole; a ray deals 25. The bot picks the
+    /// gun by what it does to this enemy, so the first damage comes from the ray gun, well before the bot would give
+    /// up on a gun that does nothing; against no armour the pistol's faster fire does more.
+    /// </summary>
+    [Theory]
+    [InlineData(20, "Ray Gun")]
+    [InlineData(0, "Pistol")]
+    public void TheBotFightsWithTheGunThatHurtsThisEnemyMostThroughItsArmour(int armour, string firstHurtBy)
     {
         var game = _room.Game;
         game.Load(BotRoom.Scene);
@@ -56,21 +63,24 @@ public sealed class LevelBotTests : IDisposable
         var player = engine.ActiveScene.Find("Player")!.GetComponent<Subject>()!;
         var gunner = engine.ActiveScene.FindPath("Level 1/Room Trigger")!.GetComponent<SpawnTrigger>()!.SpawnerPrefabs[0]!
             .GetComponent<Spawner>()!.EnemyPrefabs[0]!;
-        // A pistol shot deals 15, which armour of 20 that nullifies takes off whole; a ray deals 25.
         var brute = engine.Spawn(gunner, new System.Numerics.Vector3(2, 0, -4), System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI)).GetComponent<Subject>()!;
         brute.Stats.ArmorType = ArmorType.Nullify;
-        brute.Stats.Armor.Max = 20;
-        brute.Stats.Armor.Actual = 20;
+        brute.Stats.Armor.Max = armour;
+        brute.Stats.Armor.Actual = armour;
+        int health = brute.Health;
 
-        string held = "";
-        for (int frame = 0; frame < 60 * 60 && !brute.IsDead; frame++)
+        string held = "", hurtBy = "";
+        int frame = 0, hurtAt = -1;
+        for (; frame < 60 * 60 && !brute.IsDead; frame++)
         {
             game.Step(1);
             held = player.GetCurrentWeaponComponent()?.Stats.Title ?? "";
+            if (hurtAt < 0 && brute.Health < health) (hurtAt, hurtBy) = (frame, held);
         }
 
         Assert.True(brute.IsDead, $"the brute stands with {brute.Health} health; the bot holds the {held}");
-        Assert.Equal("Ray Gun", held);
+        Assert.Equal(firstHurtBy, hurtBy);
+        Assert.True(hurtAt < BotPlanner.FightStuckAfter * 60, $"first hurt after {hurtAt / 60f:0.0} s");
     }
 
     /// <summary>

@@ -39,23 +39,54 @@ public sealed class RunReplayTests : IDisposable
 
         Assert.Equal(recorded.Summary, run.Summary);
         Assert.Equal(loaded.Frames, replay.FramesPlayed);
-        Assert.Equal(recordedHash, ReplayTests.Hash(game.Engine));
+        Assert.Equal(recordedHash, GameStateHash.Of(game.Engine));
         Assert.True(new FileInfo(_file).Length < 16 * 1024, $"{new FileInfo(_file).Length} bytes for {loaded.Frames} frames");
     }
 
     [Fact]
-    public void ReplayingWithAnotherSeedDoesNotReachTheSameState()
+    public void ARunPlayedWithoutTheDoorAssistReplaysWithoutItWhateverTheWatchingGameSays()
     {
-        // Guards the test above: the hash and the summary see a different game.
-        var (recordedHash, recorded) = Record(seed: 5);
+        var (recordedHash, recorded) = Record(seed: 5, doorAssist: false);
         var loaded = RunRecording.Load(_file, Version);
-        using var other = new BotRoom(seed: 6);
-        other.Game.Load(BotRoom.Scene);
-        var run = LevelRun.Watch(other.Game.Engine, 1);
-        var replay = new ReplayDevice(other.Game.Engine, loaded);
-        other.Game.Engine.Input.AddDevice(replay);
-        while (!run.Finished && replay.NextFrame(out float delta)) other.Game.Step(1, delta);
-        Assert.NotEqual(recordedHash, ReplayTests.Hash(other.Game.Engine));
+        Assert.False(loaded.DoorAssist);
+        using var replayRoom = new BotRoom(loaded.Seed);
+        var game = replayRoom.Game;
+        game.Load(BotRoom.Scene);
+        Assert.True(ControlOptions.For(game.Engine).DoorAssist);
+        var run = LevelRun.Watch(game.Engine, loaded.Level);
+        var replay = new ReplayDevice(game.Engine, loaded);
+        game.Engine.Input.AddDevice(replay);
+        while (!run.Finished && replay.NextFrame(out float delta)) game.Step(1, delta);
+        Assert.Equal((recorded.Summary, recordedHash), (run.Summary, GameStateHash.Of(game.Engine)));
+    }
+
+    [Fact]
+    public void ReplayingWithAnotherSeedDoesNotPlayTheSameGame()
+    {
+        // Guards the test above: the hash sees a different game. Against a replay at the recorded seed, one at another
+        // seed must leave the hash different at some frame (the end of level 1 alone may not show it: once every
+        // enemy is gone, where they spawned leaves no trace). The replays run one after the other, each in its own
+        // engine.
+        Record(seed: 5);
+        var loaded = RunRecording.Load(_file, Version);
+        var recordedSeed = HashesFrameByFrame(loaded, loaded.Seed);
+        Assert.Equal(recordedSeed, HashesFrameByFrame(loaded, loaded.Seed));
+        Assert.NotEqual(recordedSeed, HashesFrameByFrame(loaded, seed: 6));
+    }
+
+    private static List<ulong> HashesFrameByFrame(RunRecording recording, int seed)
+    {
+        using var room = new BotRoom(seed);
+        room.Game.Load(BotRoom.Scene);
+        var replay = new ReplayDevice(room.Game.Engine, recording);
+        room.Game.Engine.Input.AddDevice(replay);
+        var hashes = new List<ulong>();
+        while (replay.NextFrame(out float delta))
+        {
+            room.Game.Step(1, delta);
+            hashes.Add(GameStateHash.Of(room.Game.Engine));
+        }
+        return hashes;
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -66,7 +97,7 @@ public sealed class RunReplayTests : IDisposable
         { "cut short", "it is damaged" },
         { "an edited level", "it is damaged (its checksum does not match its contents)" },
         { "another game version", "it was recorded with game version 0.9+content.000000000000; this is version " },
-        { "another format", "it is in replay format 1; this game reads format 2" },
+        { "another format", $"it is in replay format 1; this game reads format {RunRecording.FormatVersion}" },
     };
 
     [Theory]
@@ -77,7 +108,7 @@ public sealed class RunReplayTests : IDisposable
         {
             GameVersion = Version,
             Level = 1,
-            Seed = 3,
+            Seed = 70001,
             God = false,
             Frames = 1,
             Summary = "level 1: won in 0.0 s, damage taken 0, shots 0, kills 0",
@@ -98,7 +129,7 @@ public sealed class RunReplayTests : IDisposable
             case "an edited level":
                 {
                     var plain = Gunzip(bytes);
-                    int at = plain.AsSpan().IndexOf(BitConverter.GetBytes(3)) - 4;
+                    int at = plain.AsSpan().IndexOf(BitConverter.GetBytes(70001)) - 4;
                     plain[at] = 2;
                     File.WriteAllBytes(_file, Gzip(plain));
                     break;
@@ -188,6 +219,12 @@ public sealed class RunReplayTests : IDisposable
             w.Write(1);
             w.Write("level 1: won");
             w.Write(0);
+            w.Write("");
+            w.Write("");
+            w.Write(0UL);
+            w.Write(0);
+            w.Write((byte)AimMode.MouseAndStick);
+            w.Write(true);
             w.Write(length);
             w.Write((byte)0);
         }
@@ -222,12 +259,14 @@ public sealed class RunReplayTests : IDisposable
         Inputs = inputs ?? [0],
     };
 
-    private (ulong Hash, LevelRun Run) Record(int seed)
+    private (ulong Hash, LevelRun Run) Record(int seed, bool doorAssist = true)
     {
         using var room = new BotRoom(seed);
         var game = room.Game;
         game.Load(BotRoom.Scene);
         var engine = game.Engine;
+        ControlOptions.For(engine).DoorAssist = doorAssist;
+        ControlOptions.For(engine).ApplyTo(engine);
         var run = LevelRun.Watch(engine, 1);
         engine.Input.AddDevice(new LevelBot(engine, seed));
         using var recorder = new InputRecorder(engine);
@@ -241,9 +280,10 @@ public sealed class RunReplayTests : IDisposable
             Frames = recorder.Frames,
             Summary = run.Summary,
             ExitCode = run.ExitCode,
+            DoorAssist = doorAssist,
             Inputs = recorder.Inputs,
         }.Save(_file);
-        return (ReplayTests.Hash(engine), run);
+        return (GameStateHash.Of(engine), run);
     }
 
     private static byte[] Gzip(byte[] data)

@@ -43,6 +43,7 @@ public sealed class SettingsTests : IDisposable
             SpreadDamageNumbers = false,
             ScreenShake = 0.5f,
             Difficulty = Difficulty.Hard,
+            RenderScale = 0.6f,
         };
         service.Change(changed);
 
@@ -50,6 +51,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((1600, 900, true, false, 60, false, 1.25f), (display.Width, display.Height, display.Fullscreen, display.VSync, display.FrameCap, display.PauseOnFocusLoss, display.UiScale));
         Assert.Equal((0.5f, 0.3f, 0.2f), (_rig.Engine.Audio.Volume, _rig.Engine.Audio.Effects.Volume, _rig.Engine.Audio.Music.Volume));
         Assert.Equal(AimMode.Movement, ControlOptions.For(_rig.Engine).Aim);
+        Assert.Equal(0.6f, display.RenderScale);
         Assert.NotEqual(usualEnemy, ColourOf(_rig, "Enemy"));
         var feedback = FeedbackOptions.Of(_rig.Engine);
         Assert.Equal((false, true, 0.5f), (feedback.SpreadDamageNumbers, feedback.ScreenShake, feedback.ShakeStrength));
@@ -95,6 +97,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"width\": 100 }", "width")]
     [InlineData("{ \"musicVolume\": 3 }", "musicVolume")]
     [InlineData("{ \"screenShake\": -1 }", "screenShake")]
+    [InlineData("{ \"renderScale\": 0.3 }", "renderScale")]
     [InlineData("{ \"aim\": \"sideways\" }", "$.aim")]
     [InlineData("{ \"brightness\": 1 }", "brightness")]
     [InlineData("{ \"vSync\": \"yes\" }", "$.vSync")]
@@ -348,6 +351,44 @@ public sealed class SettingsTests : IDisposable
         _rig.Step(1);
         Assert.Equal("1440 x 900", screen.ValueButtons[0].Label);
         Assert.Equal("On", screen.ValueButtons[1].Label);
+    }
+
+    [Fact]
+    public void TheShadowsRowGoesRoundItsThreeModesAndAPresetBringsItsOwn()
+    {
+        SettingsService.Install(_rig.Engine, _rig.DataDir);
+        _rig.Game.Load("MainMenu");
+        _rig.Step(2);
+        _rig.Get<MainMenuUI>("Menu").btn_Options();
+        _rig.Step(1);
+        var screen = _rig.Get<SettingsScreen>("Menu/Options");
+        var navigation = _rig.Engine.GetService<UiNavigation>()!;
+        UiButton Row(string label) => screen.ValueButtons.Single(b => b.SceneObject.Name == label + " Value");
+        var options = FeedbackOptions.Of(_rig.Engine);
+        Assert.Equal((GraphicsPreset.High, ShadowMode.Full, "Full"), (options.Preset, options.Shadows, Row("Shadows").Label));
+
+        navigation.Focus(Row("Shadows"));
+        foreach (var (mode, label) in new[] { (ShadowMode.Off, "Off"), (ShadowMode.Blob, "Blobs"), (ShadowMode.Full, "Full") })
+        {
+            _rig.Tap(InputNames.Submit);
+            Assert.Equal((mode, label), (options.Shadows, Row("Shadows").Label));
+            Assert.Equal(mode, SettingsFile.Load(_rig.DataDir, _rig.Engine.Log).Shadows);
+        }
+
+        // Low: blobs and no marks; Medium: shadows worked out once under blobs, 64 marks; High: everything.
+        navigation.Focus(Row("Graphics"));
+        foreach (var (preset, shadows, decals, baked, flashes) in new[]
+                 {
+                     (GraphicsPreset.Low, ShadowMode.Blob, 0, false, false),
+                     (GraphicsPreset.Medium, ShadowMode.Blob, 64, true, false),
+                     (GraphicsPreset.High, ShadowMode.Full, FeedbackEffects.MaxDecals, false, true),
+                 })
+        {
+            _rig.Tap(InputNames.Submit);
+            Assert.Equal((preset, shadows, decals, baked, flashes), (options.Preset, options.Shadows, options.DecalLimit, options.BakedShadows, options.Flashes));
+            var saved = SettingsFile.Load(_rig.DataDir, _rig.Engine.Log);
+            Assert.Equal((preset, shadows), (saved.Graphics, saved.Shadows));
+        }
     }
 
     /// <summary>A keyboard whose held keys the test sets.</summary>

@@ -94,7 +94,7 @@ public sealed class InputSettingsFileTests : IDisposable
         Assert.Equal(2, warnings.Length);
         Assert.Contains("axes['Horizontl'] is not an action the game reads", warnings[0]);
         Assert.Contains("no binding for Horizontal, Vertical", warnings[1]);
-        Assert.DoesNotContain("Reload", warnings[1]);
+        Assert.DoesNotMatch(@"\bReload\b", warnings[1]);
         Assert.True(File.Exists(FilePath));
     }
 

@@ -157,17 +157,53 @@ public sealed class NavSurfaceTests
         surface.CalculatePath(from, to, path);
         surface.SamplePosition(Vector3.Zero, 2, out _);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        long allocated = SteadyAllocation.Measure(() =>
         {
-            surface.CalculatePath(from, to, path);
-            surface.CalculatePath(to, new Vector3(0, 0, 6), path);
-            surface.SamplePosition(new Vector3(0, 0, 3), 2, out _);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 50; i++)
+            {
+                surface.CalculatePath(from, to, path);
+                surface.CalculatePath(to, new Vector3(0, 0, 6), path);
+                surface.SamplePosition(new Vector3(0, 0, 3), 2, out _);
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(NavPathStatus.Complete, path.Status);
+    }
+
+    [Theory]
+    [InlineData(nameof(NavSurface.AgentRadius), float.PositiveInfinity)]
+    [InlineData(nameof(NavSurface.AgentRadius), -0.5f)]
+    [InlineData(nameof(NavSurface.CellSize), 0.001f)]
+    [InlineData(nameof(NavSurface.CellSize), float.NaN)]
+    [InlineData(nameof(NavSurface.StepHeight), float.NegativeInfinity)]
+    [InlineData(nameof(NavSurface.SnapDistance), 1e30f)]
+    public void ASettingOutOfRangeIsRefusedWithAMessageAndQueriesStillAnswer(string setting, float value)
+    {
+        var (engine, surface) = NavLevel.Create();
+        engine.Log.Capture();
+        var property = typeof(NavSurface).GetProperty(setting)!;
+        var before = property.GetValue(surface);
+
+        property.SetValue(surface, value);
+
+        Assert.Equal(before, property.GetValue(surface));
+        var error = Assert.Single(engine.Log.Entries);
+        Assert.Contains($"Navigation: {setting} ", error.Message);
+        Assert.Contains("is out of range", error.Message);
+        var path = new NavPath();
+        Assert.True(surface.CalculatePath(new Vector3(-8, 0, -8), new Vector3(8, 0, 8), path));
+        Assert.True(surface.SamplePosition(new Vector3(3, 0, 3), 1, out _));
+    }
+
+    [Fact]
+    public void ALevelTooLargeForASurfaceIsRefusedBeforeAnythingIsBaked()
+    {
+        var (engine, surface) = NavLevel.Create(floorSize: 50_000);
+        engine.Log.Capture();
+        Assert.False(surface.CalculatePath(new Vector3(-8, 0, -8), new Vector3(8, 0, 8), new NavPath()));
+        Assert.Equal((0, 0), (surface.WidthInCells, surface.DepthInCells));
+        Assert.Contains("more than the 20000000 a surface holds", Assert.Single(engine.Log.Entries).Message);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class ProbeStats
 {
     public int Health = 100;
     public float Speed = 1;
-    public List<int> Levels = [1, 2];
+    [ConfigRange(0, ConfigLimits.Crowd)] public List<int> Levels = [1, 2];
     public ProbeInner Inner = new();
 }
 

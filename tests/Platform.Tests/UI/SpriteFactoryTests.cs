@@ -12,7 +12,7 @@ public sealed class SpriteFactoryTests
         [
             SpriteFactory.Pistol, SpriteFactory.Rifle, SpriteFactory.Shotgun, SpriteFactory.Laser, SpriteFactory.GrenadeLauncher,
             SpriteFactory.Sword, SpriteFactory.Lock, SpriteFactory.BarBackground, SpriteFactory.BarFill, SpriteFactory.Circle,
-            SpriteFactory.Ring, SpriteFactory.Particle, SpriteFactory.Shadow, SpriteFactory.Dashes, SpriteFactory.Stripes,
+            SpriteFactory.Ring, SpriteFactory.Particle, SpriteFactory.Shadow, SpriteFactory.Splat, SpriteFactory.Dashes, SpriteFactory.Stripes,
         ];
         Assert.Equal(names.Length, library.Sprites.Count);
         foreach (var name in names)
