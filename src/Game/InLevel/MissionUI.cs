@@ -23,7 +23,9 @@ public sealed class MissionUI : Component
 
     protected override void OnStart()
     {
-        panelMission?.SetActive(!QuickRestart.TakeRestart(Engine));
+        // A quick restart skips the briefing; so does a watched run, which plays under it otherwise (a click on Go
+        // is not in the recording, so nothing in the replay would close it).
+        panelMission?.SetActive(!QuickRestart.TakeRestart(Engine) && ReplayWatch.Of(Engine) is null);
         if (CustomLevelSlot.Of(Engine)?.Current is { } custom)
         {
             if (SceneObject.Scene?.Find("Player")?.GetComponent<Subject>() is { } player && Engine.GetService<SceneLoader>() is { } loader)

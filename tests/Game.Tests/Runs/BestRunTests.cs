@@ -143,8 +143,14 @@ public sealed class BestRunTests : IDisposable
         var pacer = FramePacer.For(engine);
         // The window presses the button between frames, and the frame it had timed by the clock comes first.
         _rig.Game.Step(1, 0.0173f);
-        for (int frame = 0; frame < 36_000 && watch.SameState is null; frame++) _rig.Game.Step(1, pacer.Next() ?? 1 / 60f);
+        bool briefing = false;
+        for (int frame = 0; frame < 36_000 && watch.SameState is null; frame++)
+        {
+            _rig.Game.Step(1, pacer.Next() ?? 1 / 60f);
+            briefing |= engine.AllComponents.OfType<MissionUI>().Any(m => m.panelMission is { ActiveInHierarchy: true });
+        }
         Assert.NotNull(watch.SameState);
+        Assert.False(briefing, "the briefing showed over the watched run");
         return watch;
     }
 }
