@@ -20,20 +20,11 @@ public sealed class LayeringTests
     public void ALayerReferencesNothingAboveIt(string projectFile, string assemblyName, string[] forbidden)
     {
         var compiled = Assembly.Load(assemblyName).GetReferencedAssemblies().Select(static a => a.Name!);
-        var project = XDocument.Load(Path.Combine(RepositoryRoot(), projectFile));
+        var project = XDocument.Load(Path.Combine(LevelsGuide.Root, projectFile));
         var asked = project.Descendants()
             .Where(static e => e.Name.LocalName is "ProjectReference" or "PackageReference" or "Reference")
             .Select(static e => Path.GetFileNameWithoutExtension(((string?)e.Attribute("Include") ?? "").Replace('\\', '/')));
 
         Assert.Empty(compiled.Concat(asked).Where(forbidden.Contains).Distinct());
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Lockdown.slnx"))) return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("Lockdown.slnx was not found above " + AppContext.BaseDirectory);
     }
 }
