@@ -103,6 +103,8 @@ public sealed class LevelPlay
             CustomText = custom?.Text ?? "",
             FinalStateHash = FinalStateHash,
             Smoothing = [.. _engine.Input.Smoothing.OrderBy(p => p.Key, StringComparer.Ordinal)],
+            Aim = ControlOptions.For(_engine).Aim,
+            DoorAssist = ControlOptions.For(_engine).DoorAssist,
             Inputs = recorder.Inputs,
         };
     }

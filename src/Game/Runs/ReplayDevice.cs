@@ -1,5 +1,6 @@
 using Platform.Input;
 using Platform.SceneGraph;
+using Varnel;
 
 /// <summary>
 /// Plays a recording's input back: before each frame the host asks <see cref="NextFrame"/> for the frame's length,
@@ -11,6 +12,8 @@ public sealed class ReplayDevice : IInputDevice
     private readonly Engine _engine;
     private readonly ReplayInput _input;
     private readonly IReadOnlyList<KeyValuePair<string, AxisSettings>> _smoothing;
+    private readonly AimMode _aim;
+    private readonly bool _doorAssist;
     private bool _smoothed;
 
     public ReplayDevice(Engine engine, RunRecording recording)
@@ -18,6 +21,8 @@ public sealed class ReplayDevice : IInputDevice
         _engine = engine;
         _input = new ReplayInput(recording.Inputs);
         _smoothing = recording.Smoothing;
+        _aim = recording.Aim;
+        _doorAssist = recording.DoorAssist;
     }
 
     public int FramesPlayed => _input.Frames;
@@ -32,11 +37,16 @@ public sealed class ReplayDevice : IInputDevice
 
     public void Poll(InputState state, float unscaledDelta)
     {
-        // The axes follow the recording's smoothing from its first frame, whatever bindings file this game read.
+        // The axes follow the recording's smoothing from its first frame, whatever bindings file this game read, and
+        // the controls its aim mode and door assist, whatever this game's settings say.
         if (!_smoothed)
         {
             _smoothed = true;
             foreach (var (axis, smoothing) in _smoothing) _engine.Input.Configure(axis, smoothing);
+            var controls = ControlOptions.For(_engine);
+            controls.Aim = _aim;
+            controls.DoorAssist = _doorAssist;
+            controls.ApplyTo(_engine);
         }
         // The pointer was measured on the recording's screen: the game reads it against that size.
         if (_input.Screen is { } screen) _engine.ScreenSize = screen;

@@ -5,6 +5,7 @@ using Platform.SceneGraph;
 using Platform.Scenes;
 using Platform.Timing;
 using Platform.UI;
+using Varnel;
 
 /// <summary>
 /// Watching a kept run in the window: the recording's level is loaded into the running game with the recording's
@@ -22,6 +23,7 @@ public sealed class ReplayWatch : IEngineSystem, IInputDevice
     private readonly ReplayDevice _device;
     private readonly int _levelBefore;
     private readonly Difficulty? _difficultyBefore;
+    private readonly (AimMode Aim, bool DoorAssist) _controlsBefore;
     private readonly Dictionary<string, AxisSettings> _smoothingBefore;
     private SceneObject? _mark;
     private UiText? _status;
@@ -35,6 +37,8 @@ public sealed class ReplayWatch : IEngineSystem, IInputDevice
         _device = new ReplayDevice(engine, recording);
         _levelBefore = Preference.For(engine).Level;
         _difficultyBefore = engine.GetService<SettingsService>()?.RunDifficulty;
+        var controls = ControlOptions.For(engine);
+        _controlsBefore = (controls.Aim, controls.DoorAssist);
         _smoothingBefore = new Dictionary<string, AxisSettings>(engine.Input.Smoothing, StringComparer.Ordinal);
     }
 
@@ -165,6 +169,9 @@ public sealed class ReplayWatch : IEngineSystem, IInputDevice
         if (CustomLevelSlot.Of(_engine) is { } slot) slot.Current = null;
         Preference.For(_engine).Level = _levelBefore;
         _engine.GetService<SettingsService>()?.PlayThisRunAt(_difficultyBefore);
+        var controls = ControlOptions.For(_engine);
+        (controls.Aim, controls.DoorAssist) = _controlsBefore;
+        controls.ApplyTo(_engine);
         var play = LevelPlay.Of(_engine)!;
         play.Records = true;
         if (BestTimes.Of(_engine) is { } best) best.Watching = false;

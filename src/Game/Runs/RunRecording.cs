@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Platform.Input;
+using Varnel;
 
 /// <summary>
 /// A recorded level run: what it was played on (game version, level, seed, god mode, difficulty, and for a player's
@@ -11,7 +12,7 @@ using Platform.Input;
 /// </summary>
 public sealed class RunRecording
 {
-    public const int FormatVersion = 3;
+    public const int FormatVersion = 4;
 
     /// <summary>
     /// The most a recording may unpack to. Ten minutes of play at a thousand frames a second, every input changing
@@ -53,6 +54,12 @@ public sealed class RunRecording
     /// <summary>More smoothed axes than the game has: a recording that claims more is damaged.</summary>
     public const int MaxSmoothedAxes = 64;
 
+    /// <summary>The aim mode the run was played with: the same pointer and sticks aim otherwise under another.</summary>
+    public AimMode Aim { get; init; }
+
+    /// <summary>Whether the door assist was on: with it, the same push at a wall beside a doorway goes through.</summary>
+    public bool DoorAssist { get; init; } = true;
+
     /// <summary>The input stream (see <see cref="InputOp"/>).</summary>
     public required byte[] Inputs { get; init; }
 
@@ -82,6 +89,8 @@ public sealed class RunRecording
                 w.Write(smoothing.Gravity);
                 w.Write(smoothing.Snap);
             }
+            w.Write((byte)Aim);
+            w.Write(DoorAssist);
             w.Write(Inputs.Length);
             w.Write(Inputs);
         }
@@ -150,9 +159,12 @@ public sealed class RunRecording
                 CustomText = r.ReadString(),
                 FinalStateHash = r.ReadUInt64(),
                 Smoothing = ReadSmoothing(r),
+                Aim = (AimMode)r.ReadByte(),
+                DoorAssist = r.ReadBoolean(),
                 Inputs = ReadInputs(r),
             };
             if (!Enum.IsDefined(recording.Difficulty)) throw new ReplayFileException($"it is damaged (it names difficulty {(int)recording.Difficulty}, which does not exist)");
+            if (!Enum.IsDefined(recording.Aim)) throw new ReplayFileException($"it is damaged (it names aim mode {(int)recording.Aim}, which does not exist)");
             if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFileException("it is damaged (there is more after its input)");
             recording.Check();
             return recording;

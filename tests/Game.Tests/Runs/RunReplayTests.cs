@@ -44,6 +44,23 @@ public sealed class RunReplayTests : IDisposable
     }
 
     [Fact]
+    public void ARunPlayedWithoutTheDoorAssistReplaysWithoutItWhateverTheWatchingGameSays()
+    {
+        var (recordedHash, recorded) = Record(seed: 5, doorAssist: false);
+        var loaded = RunRecording.Load(_file, Version);
+        Assert.False(loaded.DoorAssist);
+        using var replayRoom = new BotRoom(loaded.Seed);
+        var game = replayRoom.Game;
+        game.Load(BotRoom.Scene);
+        Assert.True(ControlOptions.For(game.Engine).DoorAssist);
+        var run = LevelRun.Watch(game.Engine, loaded.Level);
+        var replay = new ReplayDevice(game.Engine, loaded);
+        game.Engine.Input.AddDevice(replay);
+        while (!run.Finished && replay.NextFrame(out float delta)) game.Step(1, delta);
+        Assert.Equal((recorded.Summary, recordedHash), (run.Summary, GameStateHash.Of(game.Engine)));
+    }
+
+    [Fact]
     public void ReplayingWithAnotherSeedDoesNotPlayTheSameGame()
     {
         // Guards the test above: the hash sees a different game. Against a replay at the recorded seed, one at another
@@ -206,6 +223,8 @@ public sealed class RunReplayTests : IDisposable
             w.Write("");
             w.Write(0UL);
             w.Write(0);
+            w.Write((byte)AimMode.MouseAndStick);
+            w.Write(true);
             w.Write(length);
             w.Write((byte)0);
         }
@@ -240,12 +259,14 @@ public sealed class RunReplayTests : IDisposable
         Inputs = inputs ?? [0],
     };
 
-    private (ulong Hash, LevelRun Run) Record(int seed)
+    private (ulong Hash, LevelRun Run) Record(int seed, bool doorAssist = true)
     {
         using var room = new BotRoom(seed);
         var game = room.Game;
         game.Load(BotRoom.Scene);
         var engine = game.Engine;
+        ControlOptions.For(engine).DoorAssist = doorAssist;
+        ControlOptions.For(engine).ApplyTo(engine);
         var run = LevelRun.Watch(engine, 1);
         engine.Input.AddDevice(new LevelBot(engine, seed));
         using var recorder = new InputRecorder(engine);
@@ -259,6 +280,7 @@ public sealed class RunReplayTests : IDisposable
             Frames = recorder.Frames,
             Summary = run.Summary,
             ExitCode = run.ExitCode,
+            DoorAssist = doorAssist,
             Inputs = recorder.Inputs,
         }.Save(_file);
         return (GameStateHash.Of(engine), run);
