@@ -15,7 +15,7 @@ public sealed class ArenaAutoplay(Engine engine) : IInputDevice
     public const float FiringRange = 9f;
     public const float TooClose = 2.2f;
     public const float AimCone = 8f;
-    private const int CoverLayers = 1;
+    private const int CoverLayers = 1 << Layers.Default;
 
     private readonly EnabledSet<Subject> _subjects = engine.Enabled<Subject>();
     private Subject? _player;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Physics;
 using Platform.SceneGraph;
+using Varnel;
 
 /// <summary>
 /// A chest whose lid swings open when something on the player's layer touches it, optionally switching on a box
@@ -8,15 +9,12 @@ using Platform.SceneGraph;
 /// </summary>
 public sealed class Chest : Component
 {
-    /// <summary>The layer whose touch opens chests.</summary>
-    public const int OpenerLayer = 8;
-
     public SceneObject? cap;
     public SceneObject? door;
 
     protected override void OnCollision(Collision collision)
     {
-        if (collision.Collider.SceneObject.Layer != OpenerLayer) return;
+        if (collision.Collider.SceneObject.Layer != Layers.Reach) return;
         if (cap is null || !cap.IsAlive)
         {
             Engine.Log.Error("Chest: no lid (cap) is set, so the chest cannot open.", SceneObject);

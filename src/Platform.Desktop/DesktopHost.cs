@@ -68,7 +68,7 @@ public sealed class DesktopHost
     {
         var engine = _engine;
         engine.MakeCurrent();
-        if (_options.LogToConsole) engine.Log.AddSink(WriteToConsole);
+        if (_options.LogToConsole) engine.Log.AddSink(ConsoleLog.Write);
         var clips = engine.GetService<ClipLibrary>() ?? Register(engine, ClipSynth.CreateLibrary());
         var sprites = engine.GetService<SpriteLibrary>() ?? Register(engine, SpriteFactory.CreateLibrary());
         var app = engine.GetService<IAppServices>() ?? Register<IAppServices>(engine, new AppServices(new SystemProcessLauncher(), engine.Log));
@@ -132,7 +132,7 @@ public sealed class DesktopHost
             audio.Dispose();
             Raylib.CloseWindow();
         }
-        if (_options.Stats && _statistics is not null) Console.WriteLine(_statistics.Summary());
+        if (_options.Stats && _statistics is not null) ConsoleLog.Report(_statistics.Summary());
         return exitCode;
     }
 
@@ -141,8 +141,11 @@ public sealed class DesktopHost
         var engine = _engine;
         int frames = 0;
         double elapsed = 0;
+        // The frame-time figures are real time by nature: the one place outside diagnostics that reads a stopwatch.
+#pragma warning disable RS0030
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
+#pragma warning restore RS0030
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
@@ -223,8 +226,10 @@ public sealed class DesktopHost
             if (done && _options.ScreenshotPath is { } path && !Screenshot(path)) return 1;
             Raylib.EndDrawing();
 
+#pragma warning disable RS0030
             long now = clock.ElapsedTicks;
             _statistics?.Add((now - last) * 1000.0 / Stopwatch.Frequency, scene.Stats);
+#pragma warning restore RS0030
             last = now;
             if (done) break;
         }
@@ -368,11 +373,5 @@ public sealed class DesktopHost
     {
         engine.SetService(service);
         return service;
-    }
-
-    private static void WriteToConsole(LogEntry e)
-    {
-        if (e.Level == LogLevel.Info) Console.WriteLine(e.ToString());
-        else Console.Error.WriteLine(e.ToString());
     }
 }

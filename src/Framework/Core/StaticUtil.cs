@@ -13,6 +13,8 @@ namespace Varnel;
 /// The framework's shared operations: spawning and despawning, positional one-shot sounds, floating combat text,
 /// loot, layer and team tests, the levelled-stat formula, and the loaded <see cref="Preferences"/>.
 /// </summary>
+// These helpers are the names the game's rules call with no engine in hand, so they alone reach the running one.
+#pragma warning disable RS0030
 public static class StaticUtil
 {
     /// <summary>The loaded settings; empty until <see cref="Init"/> has run. Kept per engine so tests stay apart.</summary>

@@ -6,7 +6,7 @@ namespace Varnel;
 
 /// <summary>
 /// Registers the framework's components under their scene-data names, with their first-frame order, and its
-/// settings resource. Safe to call more than once.
+/// settings resource and its layer names. Safe to call more than once.
 /// </summary>
 public static class VarnelComponents
 {
@@ -18,6 +18,7 @@ public static class VarnelComponents
 
     public static void Register()
     {
+        Layers.Register();
         ComponentRegistry.Register<Subject>(nameof(Subject), SubjectOrder);
         ComponentRegistry.Register<Lifetimer>(nameof(Lifetimer));
         ComponentRegistry.Register<FloatingText>(nameof(FloatingText));

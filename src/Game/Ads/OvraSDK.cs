@@ -35,8 +35,11 @@ public sealed class OvraSDK : Component, IAdsListener
 
     private bool _isServiceInstance;
 
+    // A static name the game's rules call with no engine in hand: it alone reaches the running one.
+#pragma warning disable RS0030
     /// <summary>The request service of the running engine, made on first use.</summary>
     public static OvraSDK instance => For(Engine.Current);
+#pragma warning restore RS0030
 
     public static OvraSDK For(Engine engine)
     {

@@ -14,7 +14,7 @@ public abstract class BotPerception
     private const int OwnPartsLookedPast = 3;
 
     // Layers the line of sight ignores: shots, and the camera's bumper walls.
-    private const int SightMask = ~((1 << 11) | (1 << 12));
+    private const int SightMask = ~((1 << Layers.Items) | (1 << Layers.CameraBounds));
 
     private readonly Dictionary<Subject, Sighting> _known = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sighting> _list = [];

@@ -129,6 +129,9 @@ public sealed class LevelSelection : Component
         }
     }
 
+    // A static name the game's rules call with no engine in hand: it alone reaches the running one.
+#pragma warning disable RS0030
     /// <summary>Shows the platform's activity indicator in its large style.</summary>
     public static void startDialog() => Engine.Current.GetService<IAppServices>()?.ShowActivityIndicator();
+#pragma warning restore RS0030
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Platform.Scenes;
+using Varnel;
 
 /// <summary>
 /// Turns a <see cref="LevelSource"/> into the level's root object: floors and walls merged into few boxes, crates,
@@ -16,10 +17,8 @@ public static class LevelExpander
     /// <summary>Side of one map cell in world units.</summary>
     private const float CellSize = 2f;
 
-    public const int PlayerLayer = 10;
-    public const int EnemyLayer = 9;
-    private const int PlayerMask = 1 << PlayerLayer;
-    private const int ActorMask = PlayerMask | (1 << EnemyLayer);
+    private const int PlayerMask = 1 << Layers.Player;
+    private const int ActorMask = PlayerMask | (1 << Layers.Enemies);
     private const float WallHeight = 2f;
 
     public static void Register() => SceneExpanders.Register(Extension, Expand);
@@ -201,7 +200,7 @@ public static class LevelExpander
                 ["transform"] = new JsonObject { ["position"] = Vec(centre) },
                 ["components"] = new JsonArray(
                     new JsonObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Size"] = Vec(size), ["Center"] = Vec(new Vector3(0, 1, 0)) },
-                    new JsonObject { ["type"] = "GenericParking", ["Tag"] = PlayerLayer, ["completion"] = calls }),
+                    new JsonObject { ["type"] = "GenericParking", ["Tag"] = Layers.Player, ["completion"] = calls }),
             };
             var goal = Zone("Goal", new JsonArray(
                 Call("UI/LevelComplete", null, "SetActive", true),

@@ -36,8 +36,11 @@ public sealed class Preference
         Load();
     }
 
+    // A static name the game's rules call with no engine in hand: it alone reaches the running one.
+#pragma warning disable RS0030
     /// <summary>The progress of the running engine, made over its store on first use.</summary>
     public static Preference Instance => For(Engine.Current);
+#pragma warning restore RS0030
 
     public static Preference For(Engine engine)
     {

@@ -170,8 +170,10 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
         body.Attach(this);
     }
 
+    // Jitter keeps the id read-only; the package is pinned to one version because this accessor is checked only when
+    // it runs (a test calls it, so a rename or a field turned property fails there).
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
-    private static extern ref ulong ShapeIdOf(Shape shape);
+    internal static extern ref ulong ShapeIdOf(Shape shape);
 
     private void ClearShapes()
     {

@@ -1,123 +1,40 @@
-using System.Collections;
-using Platform.SceneGraph;
-
 namespace Platform.Routines;
 
 /// <summary>
-/// A resumable routine written as an iterator and owned by a component. Yield <c>null</c> to wait a frame,
-/// <see cref="Wait.Seconds"/> to wait scaled time, a <see cref="Routine"/> to wait for it to end, or an
-/// iterator to run it as a nested step.
+/// A handle to a routine started by a component. The routine itself is pooled, so the handle names one run of it:
+/// once that run is over, the handle keeps saying how it ended and can neither stop nor wait for whatever reuses the
+/// pooled routine next. Yield a handle from another routine to wait until its run ends.
 /// </summary>
-public sealed class Routine
+public readonly struct Routine : IEquatable<Routine>
 {
-    // The iterator running now; the ones it was nested in wait below it. Most routines never nest, so the stack is
-    // made only when one does.
-    private IEnumerator? _top;
-    private Stack<IEnumerator>? _outer;
-    // What waits for this routine to end: nearly always one routine, so a list is made only for a second.
-    private Routine? _waiter;
-    private List<Routine>? _moreWaiters;
+    private readonly RoutineRun? _run;
+    private readonly int _generation;
 
-    internal Routine(Component owner, IEnumerator body)
+    internal Routine(RoutineRun run)
     {
-        Owner = owner;
-        _top = body;
+        _run = run;
+        _generation = run.Generation;
     }
 
-    public Component Owner { get; }
-
-    public RoutineState State { get; private set; } = RoutineState.Running;
+    /// <summary>
+    /// Only finished runs go back to the pool, so a handle whose run has been taken for another one knows it finished.
+    /// </summary>
+    public RoutineState State => _run is null ? RoutineState.Stopped : _run.Generation == _generation ? _run.State : RoutineState.Finished;
 
     public bool IsDone => State != RoutineState.Running;
 
-    // Scheduling state, kept by the scheduler.
-    internal Deadline Ready;
-    internal Routine? WaitingFor;
+    public void Stop() => Current?.Stop();
 
-    public void Stop()
-    {
-        if (State != RoutineState.Running) return;
-        State = RoutineState.Stopped;
-        _top = null;
-        _outer?.Clear();
-        Owner.ForgetRoutine(this);
-        ReleaseWaiters();
-    }
+    /// <summary>The pooled routine while it still serves this handle's run.</summary>
+    internal RoutineRun? Current => _run is not null && _run.Generation == _generation ? _run : null;
 
-    internal void AddWaiter(Routine r)
-    {
-        if (_waiter is null) _waiter = r;
-        else (_moreWaiters ??= []).Add(r);
-    }
+    public bool Equals(Routine other) => ReferenceEquals(_run, other._run) && _generation == other._generation;
 
-    /// <summary>Runs the body until it waits; returns what it waits on, or finishes the routine.</summary>
-    internal void Advance(RoutineScheduler scheduler)
-    {
-        while (State == RoutineState.Running && _top is { } top)
-        {
-            bool more;
-            try
-            {
-                more = top.MoveNext();
-            }
-            catch (Exception ex)
-            {
-                Owner.Engine.Log.Error($"Routine of {Owner.GetType().Name} on '{Owner.Name}' failed: {ex.Message}", Owner.IsAlive ? Owner.SceneObject : null);
-                Stop();
-                return;
-            }
-            if (State != RoutineState.Running) return;
-            if (!more)
-            {
-                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
-                continue;
-            }
-            switch (top.Current)
-            {
-                case null:
-                    scheduler.WaitFrame(this);
-                    return;
-                case Wait.SecondsWait s:
-                    scheduler.WaitSeconds(this, s.Span);
-                    return;
-                case Routine other:
-                    if (other.IsDone || other == this) continue;
-                    WaitingFor = other;
-                    other.AddWaiter(this);
-                    return;
-                case IEnumerator nested:
-                    (_outer ??= new Stack<IEnumerator>()).Push(top);
-                    _top = nested;
-                    continue;
-                default:
-                    scheduler.WaitFrame(this);
-                    return;
-            }
-        }
-        if (State == RoutineState.Running)
-        {
-            State = RoutineState.Finished;
-            Owner.ForgetRoutine(this);
-            ReleaseWaiters();
-        }
-    }
+    public override bool Equals(object? obj) => obj is Routine other && Equals(other);
 
-    private void ReleaseWaiters()
-    {
-        var first = _waiter;
-        var more = _moreWaiters;
-        _waiter = null;
-        _moreWaiters = null;
-        if (first is not null) Release(first);
-        if (more is null) return;
-        foreach (var w in more) Release(w);
-    }
+    public override int GetHashCode() => HashCode.Combine(_run, _generation);
 
-    private void Release(Routine w)
-    {
-        if (w.State != RoutineState.Running || w.WaitingFor != this) return;
-        w.WaitingFor = null;
-        // A routine waiting for this one resumes in the same frame this one ends.
-        w.Owner.Engine.Routines.ResumeNow(w);
-    }
+    public static bool operator ==(Routine left, Routine right) => left.Equals(right);
+
+    public static bool operator !=(Routine left, Routine right) => !left.Equals(right);
 }

@@ -15,7 +15,7 @@ public abstract class Component
     private SceneObject? _sceneObject;
     private bool _enabled = true;
     // Empty and missing mean the same; a pooled instance keeps its emptied list.
-    [ReusedStorage] private List<Routine>? _routines;
+    [ReusedStorage] private List<RoutineRun>? _routines;
 
     internal SceneObject? SceneObjectOrNull => _sceneObject;
 
@@ -77,15 +77,19 @@ public abstract class Component
     /// <summary>Starts a routine owned by this component; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator body)
     {
-        var routine = new Routine(this, body);
         if (IsDestroyed || !(_sceneObject?.ActiveInHierarchy ?? false))
         {
-            // A routine cannot run on an inactive object; it ends at once, as if it had been stopped.
-            routine.Stop();
-            return routine;
+            // A routine cannot run on an inactive object; it ends at once, as if it had been stopped. Stopped
+            // routines never go back to a pool, so this one need not come from it (nor need an engine).
+            var refused = new RoutineRun();
+            refused.Begin(this, body);
+            refused.Stop();
+            return new Routine(refused);
         }
-        (_routines ??= []).Add(routine);
-        Engine.Routines.Start(routine);
+        var run = Engine.Routines.Take(this, body);
+        (_routines ??= []).Add(run);
+        var routine = new Routine(run);
+        Engine.Routines.Start(run);
         return routine;
     }
 
@@ -94,14 +98,14 @@ public abstract class Component
     public void StopAllRoutines()
     {
         if (_routines is null) return;
-        using (var routines = new Snapshot<Routine>(_routines))
+        using (var routines = new Snapshot<RoutineRun>(_routines))
         {
             for (int i = 0; i < routines.Count; i++) routines[i].Stop();
         }
         _routines.Clear();
     }
 
-    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+    internal void ForgetRoutine(RoutineRun routine) => _routines?.Remove(routine);
 
     /// <summary>Called once, when the component first becomes active.</summary>
     protected internal virtual void OnCreate()

@@ -56,6 +56,8 @@ public sealed class Engine
     private readonly Dictionary<Type, IEnabledSet[]> _enabledSetsByType = [];
     private readonly List<SceneObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
+    // Beside the list, so that asking for the same component twice costs no walk over everything pending.
+    private readonly HashSet<Component> _destroyComponentSet = [];
     private readonly Queue<Action> _frameStartActions = new();
     private long _nextCreationId;
     private double _physicsAccumulator;
@@ -279,7 +281,7 @@ public sealed class Engine
     /// <summary>Removes a component from its object at the end of this frame.</summary>
     public void Destroy(Component? component)
     {
-        if (component is null || component.IsDestroyed || _destroyComponents.Contains(component)) return;
+        if (component is null || component.IsDestroyed || !_destroyComponentSet.Add(component)) return;
         _destroyComponents.Add(component);
     }
 
@@ -494,6 +496,7 @@ public sealed class Engine
             if (c.SceneObjectOrNull is { } owner) owner.RemoveComponent(c);
         }
         _destroyComponents.Clear();
+        _destroyComponentSet.Clear();
         for (int i = 0; i < _destroyObjects.Count; i++)
         {
             // A pooled copy goes back to its pool here, at the frame's end, never in the middle of a physics step.

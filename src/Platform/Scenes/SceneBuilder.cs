@@ -56,6 +56,21 @@ internal sealed class SceneBuilder
         _pending.Clear();
     }
 
+    /// <summary>A layer written as its number or as a name the game registered for it.</summary>
+    private int ReadLayer(JsonElement layer, string path)
+    {
+        if (layer.ValueKind == JsonValueKind.String)
+        {
+            if (LayerNames.TryGetLayer(layer.GetString()!, out int named)) return named;
+            var names = LayerNames.Names();
+            string known = names.Length == 0 ? "" : $" ({string.Join(", ", names)})";
+            throw _reader.Error(path, $"expected a layer from 0 to 31 or a layer name{known}, found {SceneValueReader.Describe(layer)}");
+        }
+        int value = (int)_reader.Read(typeof(int), layer, path)!;
+        if (value is < 0 or > 31) throw _reader.Error(path, $"expected a layer from 0 to 31, found {value}");
+        return value;
+    }
+
     private SceneObject CreateObject(JsonElement json, string path, SceneObject? parent, string? parentPath)
     {
         if (json.ValueKind != JsonValueKind.Object) throw _reader.Error(path, $"expected an object definition, found {SceneValueReader.Describe(json)}");
@@ -70,12 +85,7 @@ internal sealed class SceneBuilder
         if (name.Contains('/') || name.Contains('#')) throw _reader.Error(path + ".name", $"object names cannot contain '/' or '#' (they separate reference paths): \"{name}\"");
 
         var obj = SceneObject.CreateTemplate(name);
-        if (json.TryGetProperty("layer", out var layer))
-        {
-            int value = (int)_reader.Read(typeof(int), layer, path + ".layer")!;
-            if (value is < 0 or > 31) throw _reader.Error(path + ".layer", $"expected a layer from 0 to 31, found {value}");
-            obj.Layer = value;
-        }
+        if (json.TryGetProperty("layer", out var layer)) obj.Layer = ReadLayer(layer, path + ".layer");
         if (json.TryGetProperty("tag", out var tag))
             obj.Tag = (string?)_reader.Read(typeof(string), tag, path + ".tag") ?? throw _reader.Error(path + ".tag", "expected a string, found null");
         if (json.TryGetProperty("active", out var active) && !(bool)_reader.Read(typeof(bool), active, path + ".active")!)

@@ -6,8 +6,8 @@ namespace Game.Tests.Levels;
 /// <summary>Every weapon of the cast, held and fired, hurts the side it is meant for.</summary>
 public sealed class CastTests
 {
-    private const int EnemyLayer = LevelExpander.EnemyLayer;
-    private const int PlayerLayer = LevelExpander.PlayerLayer;
+    private const int EnemyLayer = Layers.Enemies;
+    private const int PlayerLayer = Layers.Player;
 
     [Theory]
     // The player's arms reach the enemies' layer...

@@ -6,6 +6,7 @@ using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Storage;
 using Platform.UI;
+using TestSupport;
 using Varnel;
 
 namespace Game.Tests.Shell;
@@ -219,7 +220,7 @@ public sealed class SettingsTests : IDisposable
     {
         var service = SettingsService.Install(_rig.Engine, _rig.DataDir);
         service.Change(service.Current with { MusicVolume = 0.5f });
-        var files = new HalfWrites();
+        var files = new HalfWritingDisk();
 
         Assert.False(SettingsFile.Save(_rig.DataDir, service.Current with { MusicVolume = 0.1f }, _rig.Engine.Log, files));
 
@@ -403,29 +404,5 @@ public sealed class SettingsTests : IDisposable
         public bool Knows(Control control) => true;
 
         public float Read(Control control) => Down.Contains(control) ? 1f : 0f;
-    }
-
-    /// <summary>Writes half of the temporary file and then fails, as a full disk would.</summary>
-    private sealed class HalfWrites : IStoreFileSystem
-    {
-        private readonly PhysicalStoreFileSystem _disk = PhysicalStoreFileSystem.Instance;
-
-        public bool Exists(string path) => _disk.Exists(path);
-
-        public byte[] ReadAllBytes(string path) => _disk.ReadAllBytes(path);
-
-        public void WriteDurably(string path, ReadOnlySpan<byte> content)
-        {
-            File.WriteAllBytes(path, content[..(content.Length / 2)].ToArray());
-            throw new IOException("No space left on device");
-        }
-
-        public void Replace(string source, string destination) => _disk.Replace(source, destination);
-
-        public void Move(string source, string destination) => _disk.Move(source, destination);
-
-        public void Delete(string path) => _disk.Delete(path);
-
-        public void CreateDirectory(string path) => _disk.CreateDirectory(path);
     }
 }

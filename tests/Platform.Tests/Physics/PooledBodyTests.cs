@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Platform.Physics;
 using Platform.SceneGraph;
 
@@ -27,6 +28,17 @@ public sealed class PooledBodyTests
         Assert.Contains(fresh.Events, e => e.StartsWith("life 2 step 1 wall hit", StringComparison.Ordinal));
         Assert.Contains(fresh.Events, e => e.StartsWith("life 2 step 1 gate enter", StringComparison.Ordinal));
         Assert.Equal(fresh.Events, reused.Events);
+    }
+
+    [Fact]
+    public void TheShapeIdThatAReusedShapeRenewsIsStillAFieldTheBridgeCanWrite()
+    {
+        var shape = new SphereShape(0.5f);
+        ulong renewed = shape.ShapeId + 1000;
+
+        ColliderLink.ShapeIdOf(shape) = renewed;
+
+        Assert.Equal(renewed, shape.ShapeId);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Platform.Diagnostics;
 using Platform.Storage;
 using Platform.Tests.Scenes;
+using TestSupport;
 
 namespace Platform.Tests.Storage;
 
@@ -12,37 +13,6 @@ public sealed class KeyValueStoreTests : IDisposable
     private string FilePath => Path.Combine(_dir.Root, "save", KeyValueStore.DefaultFileName);
 
     public void Dispose() => _dir.Dispose();
-
-    /// <summary>Writes half of the temporary file and then fails, as a crash or a full disk would.</summary>
-    private sealed class FailingWrites : IStoreFileSystem
-    {
-        private readonly PhysicalStoreFileSystem _disk = PhysicalStoreFileSystem.Instance;
-
-        public bool Fail = true;
-
-        public bool Exists(string path) => _disk.Exists(path);
-
-        public byte[] ReadAllBytes(string path) => _disk.ReadAllBytes(path);
-
-        public void WriteDurably(string path, ReadOnlySpan<byte> content)
-        {
-            if (!Fail)
-            {
-                _disk.WriteDurably(path, content);
-                return;
-            }
-            File.WriteAllBytes(path, content[..(content.Length / 2)].ToArray());
-            throw new IOException("No space left on device");
-        }
-
-        public void Replace(string source, string destination) => _disk.Replace(source, destination);
-
-        public void Move(string source, string destination) => _disk.Move(source, destination);
-
-        public void Delete(string path) => _disk.Delete(path);
-
-        public void CreateDirectory(string path) => _disk.CreateDirectory(path);
-    }
 
     [Fact]
     public void AFreshStoreGivesDefaultsAndWritesNothingUntilChanged()
@@ -84,7 +54,7 @@ public sealed class KeyValueStoreTests : IDisposable
         good.Flush();
         var saved = File.ReadAllBytes(FilePath);
 
-        var files = new FailingWrites();
+        var files = new HalfWritingDisk();
         var store = new KeyValueStore(FilePath, _log, files);
         store.SetInt("level", 4);
         store.Flush();
