@@ -207,7 +207,7 @@ public sealed class DesktopHost
                 ui.DrawCanvases(_uiOrder, screen);
                 // Controls that take presses stay on top of anything the scene's interface draws.
                 ui.DrawTouchControls(_touch, screen);
-                bool crosshair = engine.Input.Cursor == CursorStyle.Crosshair && !paused;
+                bool crosshair = PointerCursor.ShowsCrosshair(engine) && !paused;
                 ShowSystemCursor(!crosshair);
                 if (crosshair) UiRenderer.DrawCrosshair(engine.Input.PointerPosition, screen);
                 if (crosshair && effects?.ReloadProgress is { } reload) FeedbackOverlay.DrawReload(reload, engine.Input.PointerPosition, screen);

@@ -101,7 +101,7 @@ internal sealed class UiRenderer
         {
             var rect = e.ScreenRect(screen);
             var window = RaylibSpace.Rect(rect, screen);
-            float scale = e.Canvas?.ScaleFor(screen) ?? 1f;
+            float scale = e.ScaleFor(screen);
             switch (e)
             {
                 case UiPanel p when p.Background.A > 0:
@@ -126,7 +126,7 @@ internal sealed class UiRenderer
     private static void DrawFocusRing(UiButton b, Vector2 screen)
     {
         var window = RaylibSpace.Rect(b.ScreenRect(screen), screen);
-        float scale = b.Canvas?.ScaleFor(screen) ?? 1f;
+        float scale = b.ScaleFor(screen);
         float pad = MathF.Max(2f, 4f * scale);
         var ring = new Rectangle(window.X - pad, window.Y - pad, window.Width + pad * 2, window.Height + pad * 2);
         Raylib.DrawRectangleRoundedLinesEx(ring, 0.25f, 6, MathF.Max(2f, 3f * scale), FocusColour);

@@ -27,7 +27,7 @@ public sealed class HudTextTests
         Assert.NotEmpty(texts);
         foreach (var text in texts)
         {
-            float size = text.FontSize * (text.Canvas?.ScaleFor(screen) ?? 1f);
+            float size = text.FontSize * text.ScaleFor(screen);
             Assert.True(size >= 12, $"{text.SceneObject.Name} is {size} px");
         }
     }

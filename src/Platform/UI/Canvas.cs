@@ -7,7 +7,9 @@ namespace Platform.UI;
 /// <summary>
 /// Root of a screen-space user interface. Element sizes are in reference pixels and scale with the window so that
 /// the whole reference area fits (the smaller of the two ratios), so the layout keeps its shape at any window
-/// size; the player's interface scale multiplies that.
+/// size. The player's interface size grows only the elements that ask for it (the HUD's corner panels, see
+/// <see cref="UiElement.FollowsInterfaceSize"/>); full-screen layouts take it only as far as it shrinks them, since
+/// a reference area grown past the window cuts off their titles and buttons.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -16,11 +18,17 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in ascending order.</summary>
     public int SortOrder;
 
-    public float ScaleFor(Vector2 screen)
+    /// <summary>The scale of a full-screen layout: the reference area always fits the window.</summary>
+    public float ScaleFor(Vector2 screen) => Fit(screen) * MathF.Min(InterfaceSize, 1f);
+
+    /// <summary>The scale of an element that follows the player's interface size in full.</summary>
+    public float InterfaceScaleFor(Vector2 screen) => Fit(screen) * InterfaceSize;
+
+    private float Fit(Vector2 screen)
     {
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
-        float fit = MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
-        float user = IsAlive ? Engine.GetService<DisplaySettings>()?.UiScale ?? 1f : 1f;
-        return fit * user;
+        return MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
     }
+
+    private float InterfaceSize => IsAlive ? Engine.GetService<DisplaySettings>()?.UiScale ?? 1f : 1f;
 }

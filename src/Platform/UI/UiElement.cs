@@ -23,11 +23,25 @@ public abstract class UiElement : Component
 
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
+    /// <summary>Grows with the player's interface size in full, and so do the elements inside it. Meant for panels
+    /// anchored to a corner or an edge of the window, which stay on it at any size.</summary>
+    public bool FollowsInterfaceSize;
+
+    /// <summary>Screen pixels per reference pixel for this element.</summary>
+    public float ScaleFor(Vector2 screen)
+    {
+        var canvas = Canvas;
+        if (canvas is null) return 1f;
+        return FollowsInterfaceSizeHere ? canvas.InterfaceScaleFor(screen) : canvas.ScaleFor(screen);
+    }
+
+    private bool FollowsInterfaceSizeHere =>
+        FollowsInterfaceSize || (Transform.Parent?.SceneObject.GetComponent<UiElement>()?.FollowsInterfaceSizeHere ?? false);
+
     /// <summary>The element's rectangle in screen pixels (origin bottom-left) for a screen of the given size.</summary>
     public Rect ScreenRect(Vector2 screen)
     {
-        var canvas = Canvas;
-        float scale = canvas?.ScaleFor(screen) ?? 1f;
+        float scale = ScaleFor(screen);
         var parentElement = Transform.Parent?.SceneObject.GetComponent<UiElement>();
         var parent = parentElement?.ScreenRect(screen) ?? new Rect(0, 0, screen.X, screen.Y);
         float x0 = parent.X + parent.Width * AnchorMin.X + OffsetMin.X * scale;

@@ -18,5 +18,9 @@ public sealed class UiPanel : UiElement
     /// question whose answer cannot be undone sets its safe answer here.</summary>
     public UiButton? FirstFocus;
 
+    /// <summary>A screen the player works with the pointer (a briefing, the pause card, settings): while one is
+    /// shown the window shows the system's pointer instead of the game's crosshair.</summary>
+    public bool TakesPointer;
+
     public override Color Tint => Background;
 }
