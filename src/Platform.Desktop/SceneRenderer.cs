@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Platform.Maths;
 using Platform.Rendering;
 using Platform.SceneGraph;
 using Platform.UI;
@@ -388,31 +389,9 @@ internal sealed class SceneRenderer : IDisposable
         var margin = new Vector3(SceneShader.FadeRadius);
         for (int i = 0; i < _focusCount; i++)
         {
-            if (SegmentHitsBox(_eyeWorld, RaylibSpace.Point(_focus[i]), min - margin, max + margin)) return true;
+            if (MathX.SegmentHitsBox(_eyeWorld, RaylibSpace.Point(_focus[i]), min - margin, max + margin)) return true;
         }
         return false;
-    }
-
-    /// <summary>Slab test of the segment from <paramref name="a"/> to <paramref name="b"/> against a box.</summary>
-    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
-    {
-        var d = b - a;
-        float enter = 0, leave = 1;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float o = a[axis], v = d[axis];
-            if (MathF.Abs(v) < 1e-7f)
-            {
-                if (o < min[axis] || o > max[axis]) return false;
-                continue;
-            }
-            float t0 = (min[axis] - o) / v, t1 = (max[axis] - o) / v;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            enter = MathF.Max(enter, t0);
-            leave = MathF.Min(leave, t1);
-            if (enter > leave) return false;
-        }
-        return true;
     }
 
     private void BuildFloorPlan()

@@ -338,7 +338,7 @@ public sealed class CombatFeedback : IFeedbackSource
     {
         foreach (var (min, max) in _seeThrough)
         {
-            if (SegmentHitsBox(eye, target, min, max)) return true;
+            if (MathX.SegmentHitsBox(eye, target, min, max)) return true;
         }
         return false;
     }
@@ -357,28 +357,6 @@ public sealed class CombatFeedback : IFeedbackSource
             max = Vector3.Max(max, w);
         }
         return (min, max);
-    }
-
-    /// <summary>Slab test of the segment from <paramref name="a"/> to <paramref name="b"/> against a box.</summary>
-    internal static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
-    {
-        var d = b - a;
-        float enter = 0, leave = 1;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float o = a[axis], v = d[axis];
-            if (MathF.Abs(v) < 1e-7f)
-            {
-                if (o < min[axis] || o > max[axis]) return false;
-                continue;
-            }
-            float t0 = (min[axis] - o) / v, t1 = (max[axis] - o) / v;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            enter = MathF.Max(enter, t0);
-            leave = MathF.Min(leave, t1);
-            if (enter > leave) return false;
-        }
-        return true;
     }
 
     private readonly record struct Track(int Health, bool Dead, long SeenFrame);
