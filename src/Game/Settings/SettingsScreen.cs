@@ -112,7 +112,7 @@ public sealed class SettingsScreen : Component
             var (label, show, step) = rows[i];
             float x = i < rowsPerColumn ? -290 : 300;
             float y = Top - 40 - (i % rowsPerColumn) * pitch;
-            AddText(_general, label, label, new Vector2(x - 160, y), new Vector2(200, rowHeight), fontSize, TextAlignment.Right);
+            AddText(_general, label, label, new Vector2(x - 180, y), new Vector2(240, rowHeight), fontSize, TextAlignment.Right);
             var row = new Row(show, step, Array.IndexOf(InUseRows, label) >= 0, AddButton(_general, label + " Value", "", new Vector2(x + 95, y), new Vector2(230, rowHeight), ValueColour));
             row.Value.FontSize = fontSize;
             row.Value.Clicked += () => Step(row, 1);
