@@ -30,9 +30,10 @@ public sealed class SettingsScreen : Component
     public float Top = 165f;
 
     // The general page's rows share the room between the tabs and the status line: at most this far apart, closer
-    // when there are many.
-    private const float MaxRowPitch = 28f;
+    // when there are many. The gap between rows is wider than the focus ring reaches past its button.
+    private const float MaxRowPitch = 38f;
     private const float RowsSpan = 330f;
+    private const float RowGap = 8f;
 
     private readonly List<Row> _rows = [];
     private readonly List<Binding> _bindings = [];
@@ -101,25 +102,33 @@ public sealed class SettingsScreen : Component
 
         _general = AddGroup("General");
         var rows = GeneralRows();
-        float pitch = MathF.Min(MaxRowPitch, RowsSpan / Math.Max(1, rows.Length - 1));
-        float rowHeight = pitch - 2f;
-        int fontSize = (int)MathF.Min(20f, pitch - 6f);
+        // Two columns, read down the left one and then the right one; Up and Down walk the rows in that order.
+        int rowsPerColumn = (rows.Length + 1) / 2;
+        float pitch = MathF.Min(MaxRowPitch, RowsSpan / Math.Max(1, rowsPerColumn - 1));
+        float rowHeight = pitch - RowGap;
+        int fontSize = (int)MathF.Min(20f, rowHeight - 8f);
         for (int i = 0; i < rows.Length; i++)
         {
             var (label, show, step) = rows[i];
-            float y = Top - 40 - i * pitch;
-            AddText(_general, label, label, new Vector2(-215, y), new Vector2(320, rowHeight), fontSize, TextAlignment.Right);
-            var row = new Row(show, step, Array.IndexOf(InUseRows, label) >= 0, AddButton(_general, label + " Value", "", new Vector2(130, y), new Vector2(260, rowHeight), ValueColour));
+            float x = i < rowsPerColumn ? -290 : 300;
+            float y = Top - 40 - (i % rowsPerColumn) * pitch;
+            AddText(_general, label, label, new Vector2(x - 180, y), new Vector2(240, rowHeight), fontSize, TextAlignment.Right);
+            var row = new Row(show, step, Array.IndexOf(InUseRows, label) >= 0, AddButton(_general, label + " Value", "", new Vector2(x + 95, y), new Vector2(230, rowHeight), ValueColour));
             row.Value.FontSize = fontSize;
             row.Value.Clicked += () => Step(row, 1);
             row.Value.Stepped += d => Step(row, d);
-            var less = AddButton(_general, label + " Less", "<", new Vector2(-22, y), new Vector2(32, rowHeight), TabColour);
+            var less = AddButton(_general, label + " Less", "<", new Vector2(x - 40, y), new Vector2(30, rowHeight), TabColour);
             less.Navigable = false;
             less.Clicked += () => Step(row, -1);
-            var more = AddButton(_general, label + " More", ">", new Vector2(282, y), new Vector2(32, rowHeight), TabColour);
+            var more = AddButton(_general, label + " More", ">", new Vector2(x + 230, y), new Vector2(30, rowHeight), TabColour);
             more.Navigable = false;
             more.Clicked += () => Step(row, 1);
             _rows.Add(row);
+        }
+        if (rows.Length > rowsPerColumn)
+        {
+            _rows[rowsPerColumn - 1].Value.FocusDown = _rows[rowsPerColumn].Value;
+            _rows[rowsPerColumn].Value.FocusUp = _rows[rowsPerColumn - 1].Value;
         }
 
         _controls = AddGroup("Controls");

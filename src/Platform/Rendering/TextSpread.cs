@@ -12,7 +12,10 @@ namespace Platform.Rendering;
 /// </summary>
 public sealed class TextSpread
 {
-    private const float Gap = 3f;
+    // Clear room around a placed text, in its own heights: sideways a little more than a character, so two numbers
+    // side by side never read as one, and above and below enough that the lines do not touch.
+    private const float SideGap = 1f;
+    private const float LineGap = 0.3f;
 
     // In steps of the new text's width and height: sideways first, then rows just above and below.
     private static readonly Vector2[] Places =
@@ -85,13 +88,14 @@ public sealed class TextSpread
 
     private Vector2 FreePlace(Entry e)
     {
-        var step = new Vector2(e.Size.X + Gap, e.Size.Y + Gap);
+        var gap = new Vector2(e.Size.Y * SideGap, e.Size.Y * LineGap);
+        var step = e.Size + gap;
         var best = Vector2.Zero;
         float bestOverlap = float.MaxValue;
         foreach (var p in Places)
         {
             var offset = p * step;
-            float overlap = Overlap(Box(e.Centre + offset, e.Size));
+            float overlap = Overlap(Box(e.Centre + offset, e.Size + gap * 2));
             if (overlap <= 0) return offset;
             if (overlap < bestOverlap) (best, bestOverlap) = (offset, overlap);
         }

@@ -59,6 +59,12 @@ public sealed class UiButton : UiElement
     /// <summary>Reached by keyboard and gamepad focus; buttons of the play screen opt out, so A and Enter stay game controls.</summary>
     public bool Navigable = true;
 
+    /// <summary>Where Up and Down go from here when the nearest button that way is not the next one, as from the
+    /// foot of one column of a list to the head of the next; unset, the nearest.</summary>
+    public UiButton? FocusUp;
+
+    public UiButton? FocusDown;
+
     [RuntimeState] public bool IsHovered;
 
     /// <summary>Holds the keyboard and gamepad focus.</summary>

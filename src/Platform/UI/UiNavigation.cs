@@ -66,7 +66,7 @@ public sealed class UiNavigation : IEngineSystem
         else if (input.GetButtonDown(InputNames.UiLeft)) direction = -Vector2.UnitX;
         else if (input.GetButtonDown(InputNames.UiRight)) direction = Vector2.UnitX;
         if (direction.Y == 0 && direction.X != 0 && Focused.Steps) Focused.Step((int)direction.X);
-        else if (direction != Vector2.Zero && Nearest(Focused, direction) is { } next) Focus(next);
+        else if (direction != Vector2.Zero && (Linked(Focused, direction) ?? Nearest(Focused, direction)) is { } next) Focus(next);
         else if (input.GetButtonDown(InputNames.UiNext)) Focus(InReadingOrder(Focused, input.GetButton(InputNames.UiShift) ? -1 : 1));
         // A press, not a hold: Enter still held when the next screen comes up does not press its button too.
         if (input.GetButtonDown(InputNames.Submit)) Focused.Click();
@@ -139,6 +139,12 @@ public sealed class UiNavigation : IEngineSystem
             back.Click();
             return;
         }
+    }
+
+    private UiButton? Linked(UiButton from, Vector2 direction)
+    {
+        var link = direction.Y > 0 ? from.FocusUp : direction.Y < 0 ? from.FocusDown : null;
+        return link is not null && _candidates.Contains(link) ? link : null;
     }
 
     private UiButton? Nearest(UiButton from, Vector2 direction)

@@ -81,6 +81,23 @@ public sealed class FrontEndTests : IDisposable
     }
 
     [Fact]
+    public void TheHelpPageNamesTheSecondAttackFullscreenAndReloadingALevelFileByTheirKeys()
+    {
+        var rig = Start("MainMenu");
+        var bindings = InputBindings.For(rig.Engine);
+        bindings.Rebind(BindableAction.Find("Fire2")!, Control.Parse("key:V"));
+        bindings.Rebind(BindableAction.Find("ReloadLevel")!, Control.Parse("key:F6"));
+        rig.Get<MainMenuUI>("Menu").btn_help();
+        rig.Step(2);
+        var page = string.Join("\n", rig.Find("Menu/Help").Transform.Children
+            .Select(c => c.SceneObject.GetComponent<UiText>()?.Text).OfType<string>());
+        Assert.Contains("V is the second attack", page);
+        Assert.Contains("sword", page);
+        Assert.Contains("F11 or Alt+Enter", page);
+        Assert.Contains("F6 reloads its file", page);
+    }
+
+    [Fact]
     public void TheMainMenuPanelsSwitchAndBackReturnsWithEscOrB()
     {
         var rig = Start("MainMenu");

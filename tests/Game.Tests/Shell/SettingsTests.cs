@@ -405,4 +405,44 @@ public sealed class SettingsTests : IDisposable
 
         public float Read(Control control) => Down.Contains(control) ? 1f : 0f;
     }
+
+    [Fact]
+    public void TheGeneralPageKeepsItsRowsReadableApartAndInOneUpDownOrder()
+    {
+        SettingsService.Install(_rig.Engine, _rig.DataDir);
+        _rig.Game.Load("MainMenu");
+        _rig.Step(2);
+        _rig.Get<MainMenuUI>("Menu").btn_Options();
+        _rig.Step(1);
+        var screen = _rig.Get<SettingsScreen>("Menu/Options");
+        var size = _rig.Engine.ScreenSize;
+        var rects = screen.ValueButtons.Select(b => b.ScreenRect(size)).ToList();
+
+        // Tall enough to read, and the focus ring (about 7 px past its button) reaches no other row.
+        const float ringReach = 7f;
+        for (int i = 0; i < rects.Count; i++)
+        {
+            Assert.True(rects[i].Height >= 26, $"row {i} is {rects[i].Height} px");
+            for (int j = 0; j < rects.Count; j++)
+            {
+                if (i == j) continue;
+                var (a, b) = (rects[i], rects[j]);
+                bool apart = a.X - ringReach >= b.X + b.Width || b.X >= a.X + a.Width + ringReach
+                    || a.Y - ringReach >= b.Y + b.Height || b.Y >= a.Y + a.Height + ringReach;
+                Assert.True(apart, $"the ring of row {i} reaches row {j}");
+            }
+        }
+
+        // Down visits every row in turn, from the foot of the first column to the head of the second.
+        for (int i = 1; i < screen.ValueButtons.Count; i++)
+        {
+            _rig.Tap(InputNames.UiDown);
+            Assert.Same(screen.ValueButtons[i], _rig.Focused);
+        }
+        for (int i = screen.ValueButtons.Count - 2; i >= 0; i--)
+        {
+            _rig.Tap(InputNames.UiUp);
+            Assert.Same(screen.ValueButtons[i], _rig.Focused);
+        }
+    }
 }

@@ -6,6 +6,7 @@ namespace Platform.Tests.Rendering;
 public sealed class TextSpreadTests
 {
     private static readonly Vector2 Size = new(30, 20);
+    private const float CharacterWidth = 12f;
 
     /// <summary>
     /// A burst of hits on one spot, as from a shotgun or a fast rifle: a new number every other frame, all rising
@@ -36,7 +37,7 @@ public sealed class TextSpreadTests
     }
 
     [Fact]
-    public void SpreadNumbersNeverCoverEachOtherAndEachKeepsItsPlaceWhileItRises()
+    public void SpreadNumbersKeepClearOfEachOtherAndEachKeepsItsPlaceWhileItRises()
     {
         var frames = Burst(spread: true);
         var offsets = new Dictionary<object, Vector2>();
@@ -46,8 +47,10 @@ public sealed class TextSpreadTests
             {
                 for (int j = i + 1; j < placed.Count; j++)
                 {
-                    var d = Vector2.Abs(placed[i].Centre - placed[j].Centre);
-                    Assert.True(d.X >= Size.X || d.Y >= Size.Y, $"texts {i} and {j} overlap at {placed[i].Centre} and {placed[j].Centre}");
+                    // The room left between the two boxes: side by side at least a character (the font is about
+                    // 0.6 of its height wide), one over the other a clear line.
+                    var room = Vector2.Abs(placed[i].Centre - placed[j].Centre) - Size;
+                    Assert.True(room.X >= CharacterWidth || room.Y >= 4f, $"texts {i} and {j} crowd each other at {placed[i].Centre} and {placed[j].Centre}");
                 }
                 var (key, anchor, centre) = placed[i];
                 if (offsets.TryGetValue(key, out var kept)) Assert.Equal(kept, centre - anchor);
