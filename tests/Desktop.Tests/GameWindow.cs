@@ -134,12 +134,18 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and clicks there.</summary>
     public void Click(int x, int y)
     {
-        Xdotool("mousemove", "--window", _window!, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
+        MoveTo(x, y);
         Xdotool("mousedown", "1");
         Thread.Sleep(150);
         Xdotool("mouseup", "1");
         Thread.Sleep(250);
+    }
+
+    /// <summary>Moves the pointer to a point of the window (pixels from its top-left).</summary>
+    public void MoveTo(int x, int y)
+    {
+        Xdotool("mousemove", "--window", _window!, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
     }
 
     public void Kill()
