@@ -86,14 +86,15 @@ internal sealed class GameWindow : IDisposable
         Thread.Sleep(250);
     }
 
-    /// <summary>Taps a key, and taps it again each few seconds the condition still fails: a window still starting
-    /// under a loaded machine can miss the first press.</summary>
-    public void TapUntil(string key, Func<bool> condition, string what)
+    /// <summary>Taps a key (a fast tap when <paramref name="fast"/>), and taps it again each few seconds the
+    /// condition still fails: a window still starting under a loaded machine can miss the first press.</summary>
+    public void TapUntil(string key, Func<bool> condition, string what, bool fast = false)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            Tap(key);
+            if (fast) TapFast(key);
+            else Tap(key);
             var tapped = Stopwatch.StartNew();
             while (tapped.Elapsed < TimeSpan.FromSeconds(3))
             {

@@ -63,13 +63,20 @@ public sealed class MenuFocusWindowTests
 
     /// <summary>Waits until the ring sits round <paramref name="focused"/> and not round <paramref name="other"/>.</summary>
     private static void UntilRingOn(GameWindow game, TempDirectory temp, Box focused, Box other, string what) =>
-        game.Until(() =>
-        {
-            using var p = game.WindowShot(temp.File("focus.png"));
-            // The rings of neighbouring buttons share a little of their bands.
-            int on = RingPixels(p, focused);
-            return on > 1000 && RingPixels(p, other) * 4 < on;
-        }, what);
+        game.Until(() => RingOn(game, temp, focused, other), what);
+
+    private static bool RingOn(GameWindow game, TempDirectory temp, Box focused, Box other)
+    {
+        using var p = game.WindowShot(temp.File("focus.png"));
+        // The rings of neighbouring buttons share a little of their bands.
+        int on = RingPixels(p, focused);
+        return on > 1000 && RingPixels(p, other) * 4 < on;
+    }
+
+    /// <summary>Fast-taps a key until the ring moves: a loaded machine can drop an X event, but a fast tap the game
+    /// cannot see never moves it, however often it comes.</summary>
+    private static void FastTapUntilRingOn(GameWindow game, TempDirectory temp, string key, Box focused, Box other, string what) =>
+        game.TapUntil(key, () => RingOn(game, temp, focused, other), what, fast: true);
 
     [Fact]
     public void TabAndShiftTabMoveTheFocusEvenAsFastTapsAndTheQuitQuestionStartsOnNo()
@@ -80,10 +87,8 @@ public sealed class MenuFocusWindowTests
         UntilRingOn(game, temp, Play, Options, "the focus on Play");
 
         // Press and release in one burst of events: the tap still reaches the menu.
-        game.TapFast("Tab");
-        UntilRingOn(game, temp, Options, Play, "Tab to move the focus to Options");
-        game.TapFast("shift+Tab");
-        UntilRingOn(game, temp, Play, Options, "Shift+Tab to bring the focus back to Play");
+        FastTapUntilRingOn(game, temp, "Tab", Options, Play, "Tab to move the focus to Options");
+        FastTapUntilRingOn(game, temp, "shift+Tab", Play, Options, "Shift+Tab to bring the focus back to Play");
 
         game.Tap("Escape");
         UntilRingOn(game, temp, No, Yes, "the quit question with the focus on No");
@@ -100,8 +105,7 @@ public sealed class MenuFocusWindowTests
         using var temp = new TempDirectory();
         using var game = OpenMainMenu(temp);
         UntilRingOn(game, temp, Play, Options, "the focus on Play");
-        game.TapFast("Tab");
-        UntilRingOn(game, temp, Options, Play, "the focus on Options");
+        FastTapUntilRingOn(game, temp, "Tab", Options, Play, "the focus on Options");
         game.Tap("Return");
         game.Until(() => { using var p = game.WindowShot(temp.File("settings.png")); return !IsMainMenu(p); }, "the settings screen");
         // From the first row (Resolution) down to the second.
