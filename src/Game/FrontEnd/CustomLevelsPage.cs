@@ -132,33 +132,9 @@ public sealed class CustomLevelsPage : Component
         SceneObject.SetActive(false);
     }
 
-    private UiButton AddButton(string name, string label, Vector2 at, Vector2 size, Color colour)
-    {
-        var obj = Engine.CreateObject(name);
-        obj.Transform.SetParent(_rows!.Transform, worldPositionStays: false);
-        var b = obj.AddComponent<UiButton>();
-        b.Label = label;
-        b.FontSize = 20;
-        b.Color = colour;
-        b.Place(new Vector2(0.5f, 0.5f), size);
-        b.OffsetMin += at;
-        b.OffsetMax += at;
-        return b;
-    }
+    private UiButton AddButton(string name, string label, Vector2 at, Vector2 size, Color colour) =>
+        PanelBuilder.Button(Engine, _rows!, name, label, at, size, colour);
 
-    private UiText AddText(string name, string text, Vector2 at, Vector2 size, int fontSize, TextAlignment alignment, Color colour)
-    {
-        var obj = Engine.CreateObject(name + " Label");
-        obj.Transform.SetParent(_rows!.Transform, worldPositionStays: false);
-        var t = obj.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Alignment = alignment;
-        t.Color = colour;
-        t.RaycastTarget = false;
-        t.Place(new Vector2(0.5f, 0.5f), size);
-        t.OffsetMin += at;
-        t.OffsetMax += at;
-        return t;
-    }
+    private UiText AddText(string name, string text, Vector2 at, Vector2 size, int fontSize, TextAlignment alignment, Color colour) =>
+        PanelBuilder.Text(Engine, _rows!, name, text, at, size, fontSize, alignment, colour);
 }

@@ -305,35 +305,11 @@ public sealed class SettingsScreen : Component
         return group;
     }
 
-    private UiButton AddButton(SceneObject parent, string name, string label, Vector2 at, Vector2 size, Color colour)
-    {
-        var obj = Engine.CreateObject(name);
-        obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var b = obj.AddComponent<UiButton>();
-        b.Label = label;
-        b.FontSize = 20;
-        b.Color = colour;
-        b.Place(new Vector2(0.5f, 0.5f), size);
-        b.OffsetMin += at;
-        b.OffsetMax += at;
-        return b;
-    }
+    private UiButton AddButton(SceneObject parent, string name, string label, Vector2 at, Vector2 size, Color colour) =>
+        PanelBuilder.Button(Engine, parent, name, label, at, size, colour);
 
-    private UiText AddText(SceneObject parent, string name, string text, Vector2 at, Vector2 size, int fontSize, TextAlignment alignment)
-    {
-        var obj = Engine.CreateObject(name + " Label");
-        obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var t = obj.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Alignment = alignment;
-        t.Color = new Color(0.91f, 0.93f, 0.96f);
-        t.RaycastTarget = false;
-        t.Place(new Vector2(0.5f, 0.5f), size);
-        t.OffsetMin += at;
-        t.OffsetMax += at;
-        return t;
-    }
+    private UiText AddText(SceneObject parent, string name, string text, Vector2 at, Vector2 size, int fontSize, TextAlignment alignment) =>
+        PanelBuilder.Text(Engine, parent, name, text, at, size, fontSize, alignment, new Color(0.91f, 0.93f, 0.96f));
 
     private static int Wrap(int i, int n) => ((i % n) + n) % n;
 
