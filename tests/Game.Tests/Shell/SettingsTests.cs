@@ -270,15 +270,21 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("Y", BindingText.Expand("{NextWeapon}", bindings, gamepad: true));
     }
 
-    [Fact]
-    public void TheSettingsScreenStepsValuesByKeysAndBindsTheNextPress()
+    /// <summary>The main menu's Options button, pressed: the settings screen as the player first sees it.</summary>
+    private SettingsScreen OpenSettingsFromTheMainMenu()
     {
-        SettingsService.Install(_rig.Engine, _rig.DataDir);
         _rig.Game.Load("MainMenu");
         _rig.Step(2);
         _rig.Get<MainMenuUI>("Menu").btn_Options();
         _rig.Step(1);
-        var screen = _rig.Get<SettingsScreen>("Menu/Options");
+        return _rig.Get<SettingsScreen>("Menu/Options");
+    }
+
+    [Fact]
+    public void TheSettingsScreenStepsValuesByKeysAndBindsTheNextPress()
+    {
+        SettingsService.Install(_rig.Engine, _rig.DataDir);
+        var screen = OpenSettingsFromTheMainMenu();
         var service = _rig.Engine.GetService<SettingsService>()!;
 
         // The focus starts on the first row; down to "Music volume", then left steps it down by a tenth.
@@ -328,11 +334,7 @@ public sealed class SettingsTests : IDisposable
         var display = DisplaySettings.For(_rig.Engine);
         display.InUse = (1366, 768, false);
         display.Monitor = (1440, 900);
-        _rig.Game.Load("MainMenu");
-        _rig.Step(2);
-        _rig.Get<MainMenuUI>("Menu").btn_Options();
-        _rig.Step(1);
-        var screen = _rig.Get<SettingsScreen>("Menu/Options");
+        var screen = OpenSettingsFromTheMainMenu();
         var service = _rig.Engine.GetService<SettingsService>()!;
         Assert.Equal((1280, 720), (service.Current.Width, service.Current.Height));
         Assert.Equal("1366 x 768", screen.ValueButtons[0].Label);
@@ -358,11 +360,7 @@ public sealed class SettingsTests : IDisposable
     public void TheShadowsRowGoesRoundItsThreeModesAndAPresetBringsItsOwn()
     {
         SettingsService.Install(_rig.Engine, _rig.DataDir);
-        _rig.Game.Load("MainMenu");
-        _rig.Step(2);
-        _rig.Get<MainMenuUI>("Menu").btn_Options();
-        _rig.Step(1);
-        var screen = _rig.Get<SettingsScreen>("Menu/Options");
+        var screen = OpenSettingsFromTheMainMenu();
         var navigation = _rig.Engine.GetService<UiNavigation>()!;
         UiButton Row(string label) => screen.ValueButtons.Single(b => b.SceneObject.Name == label + " Value");
         var options = FeedbackOptions.Of(_rig.Engine);
@@ -410,11 +408,7 @@ public sealed class SettingsTests : IDisposable
     public void TheGeneralPageKeepsItsRowsReadableApartAndInOneUpDownOrder()
     {
         SettingsService.Install(_rig.Engine, _rig.DataDir);
-        _rig.Game.Load("MainMenu");
-        _rig.Step(2);
-        _rig.Get<MainMenuUI>("Menu").btn_Options();
-        _rig.Step(1);
-        var screen = _rig.Get<SettingsScreen>("Menu/Options");
+        var screen = OpenSettingsFromTheMainMenu();
         var size = _rig.Engine.ScreenSize;
         var rects = screen.ValueButtons.Select(b => b.ScreenRect(size)).ToList();
 
