@@ -63,54 +63,46 @@ public sealed class ContentFuzzer : IDisposable
     /// <summary>Plays the content unmutated: null and the shots fired, or what went wrong.</summary>
     public (string? Problem, int Shots) Baseline() => (Play("", -1, out int shots), shots);
 
-    public FuzzSummary Run(int seed, int cases)
+    public FuzzSummary Run(int seed, int cases) => RunCases(seed, cases, rng =>
     {
-        var rng = new Random(seed);
-        var failures = new List<string>();
-        int rejected = 0;
-        var slowest = TimeSpan.Zero;
-        string slowestWhat = "";
-        for (int i = 0; i < cases; i++)
+        var file = rng.Next(3) == 0 ? Scene : _files[rng.Next(_files.Length)];
+        var (bytes, what) = JsonMutator.Mutate(_originals[file], file, rng);
+        for (int extra = rng.Next(3); extra > 0; extra--)
         {
-            var file = rng.Next(3) == 0 ? Scene : _files[rng.Next(_files.Length)];
-            var (bytes, what) = JsonMutator.Mutate(_originals[file], file, rng);
-            for (int extra = rng.Next(3); extra > 0; extra--)
-            {
-                try
-                {
-                    var (more, also) = JsonMutator.Mutate(bytes, file, rng);
-                    (bytes, what) = (more, what + "; " + also);
-                }
-                catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidOperationException or ArgumentException)
-                {
-                    // The text is already too broken to take another mutation of its structure.
-                    break;
-                }
-            }
-            var full = Path.Combine(_root, file);
-            File.WriteAllBytes(full, bytes);
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
-                var problem = Play(file, i, out _, out bool refused);
-                if (problem is not null) failures.Add($"case {i}, {file}, {what}: {problem}");
-                else if (refused) rejected++;
+                var (more, also) = JsonMutator.Mutate(bytes, file, rng);
+                (bytes, what) = (more, what + "; " + also);
             }
-            finally
+            catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidOperationException or ArgumentException)
             {
-                File.WriteAllBytes(full, _originals[file]);
+                // The text is already too broken to take another mutation of its structure.
+                break;
             }
-            var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
-            if (took > slowest) (slowest, slowestWhat) = (took, $"case {i}, {file}, {what}");
         }
-        return new FuzzSummary(cases, rejected, cases - rejected - failures.Count, failures, slowest, slowestWhat);
-    }
+        return (file, bytes, what, 0);
+    });
 
     /// <summary>
     /// Seeded mutations of the level files, each loaded with the gameplay scene at its level and played for a second.
     /// A case passes when it plays cleanly, or is refused with a message that names the level file and its line.
     /// </summary>
-    public FuzzSummary RunLevels(int seed, int cases)
+    public FuzzSummary RunLevels(int seed, int cases) => RunCases(seed, cases, rng =>
+    {
+        var file = _levels[rng.Next(_levels.Length)];
+        var (bytes, what) = LevelMutator.Mutate(_originals[file], rng);
+        for (int extra = rng.Next(3); extra > 0; extra--)
+        {
+            var (more, also) = LevelMutator.Mutate(bytes, rng);
+            (bytes, what) = (more, what + "; " + also);
+        }
+        int level = int.Parse(Path.GetFileNameWithoutExtension(file)["level-".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        return (file, bytes, what, level);
+    });
+
+    /// <summary>Plays each seeded mutation of one content file (with the level it plays, 0 for the scene's own) and
+    /// puts the file back after it.</summary>
+    private FuzzSummary RunCases(int seed, int cases, Func<Random, (string File, byte[] Bytes, string What, int Level)> mutate)
     {
         var rng = new Random(seed);
         var failures = new List<string>();
@@ -119,19 +111,12 @@ public sealed class ContentFuzzer : IDisposable
         string slowestWhat = "";
         for (int i = 0; i < cases; i++)
         {
-            var file = _levels[rng.Next(_levels.Length)];
-            var (bytes, what) = LevelMutator.Mutate(_originals[file], rng);
-            for (int extra = rng.Next(3); extra > 0; extra--)
-            {
-                var (more, also) = LevelMutator.Mutate(bytes, rng);
-                (bytes, what) = (more, what + "; " + also);
-            }
+            var (file, bytes, what, level) = mutate(rng);
             var full = Path.Combine(_root, file);
             File.WriteAllBytes(full, bytes);
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
-                int level = int.Parse(Path.GetFileNameWithoutExtension(file)["level-".Length..], System.Globalization.CultureInfo.InvariantCulture);
                 var problem = Play(file, i, out _, out bool refused, level);
                 if (problem is not null) failures.Add($"case {i}, {file}, {what}: {problem}");
                 else if (refused) rejected++;
