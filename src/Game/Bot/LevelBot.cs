@@ -47,6 +47,7 @@ public sealed class LevelBot : IInputDevice
     private readonly BotArsenal _arsenal = new();
     private readonly BotPlanner _plan;
     private readonly EnabledSet<Subject> _subjects;
+    private readonly EnabledSet<MissionUI> _missions;
     private Subject? _player;
     private float _time;
     private float _nextThink;
@@ -74,6 +75,7 @@ public sealed class LevelBot : IInputDevice
         _routing = new BotRouting(engine);
         _plan = new BotPlanner(engine, _routing, _arsenal);
         _subjects = engine.Enabled<Subject>();
+        _missions = engine.Enabled<MissionUI>();
     }
 
     /// <summary>A bot with a person's limits: it knows only the enemies it has seen, and aims as a person would.</summary>
@@ -137,10 +139,16 @@ public sealed class LevelBot : IInputDevice
     {
         if (_mission is null || !_mission.IsAlive)
         {
-            // Looked for now and then, not every frame: a scene without a briefing would cost a walk of every component.
+            // Looked for at the bot's thinking pace, so it answers a briefing as a player would, a moment after it shows.
             if (_time < _nextMissionSearch) return false;
             _nextMissionSearch = _time + ThinkPeriod;
-            _mission = _engine.AllComponents.OfType<MissionUI>().FirstOrDefault(m => m.IsActiveAndEnabled);
+            _mission = null;
+            foreach (var m in _missions)
+            {
+                if (!m.IsActiveAndEnabled) continue;
+                _mission = m;
+                break;
+            }
         }
         return _mission is { IsActiveAndEnabled: true, panelMission.ActiveInHierarchy: true };
     }
