@@ -84,8 +84,8 @@ public sealed class ProcessTests : IDisposable
         }
         var bytes = mutation switch
         {
-            "invalid UTF-8" => Swap("\"Player\"", [.. "\"Pl"u8, 0xC3, 0x28, .. "ayer\""u8]),
-            "lone surrogate" => Swap("\"Player\"", "\"Pl\\ud800ayer\""u8.ToArray()),
+            "invalid UTF-8" => Swap("\"name\": \"Player\"", [.. "\"name\": \"Pl"u8, 0xC3, 0x28, .. "ayer\""u8]),
+            "lone surrogate" => Swap("\"name\": \"Player\"", "\"name\": \"Pl\\ud800ayer\""u8.ToArray()),
             "capsule radius 0" => Swap("\"Radius\": 0.45", "\"Radius\": 0"u8.ToArray()),
             _ => [0xEF, 0xBB, 0xBF, .. shipped],
         };
