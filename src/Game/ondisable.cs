@@ -5,6 +5,7 @@ using Platform.Scenes;
 #pragma warning disable CS8981
 
 /// <summary>Fires its event list whenever its object is disabled.</summary>
+[SceneComponent]
 public sealed class ondisable : Component
 {
     public SceneEvent managerevent = new();

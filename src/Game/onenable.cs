@@ -7,6 +7,7 @@ using Platform.Scenes;
 /// <summary>
 /// Fires its event list whenever its object is enabled, then optionally moves a transform (the player) to a marker.
 /// </summary>
+[SceneComponent]
 public sealed class onenable : Component
 {
     public SceneEvent managerevent = new();

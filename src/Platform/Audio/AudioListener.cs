@@ -12,13 +12,6 @@ public sealed class AudioListener : Component
         set => Engine.Current.Audio.Pause = value;
     }
 
-    /// <summary>Master volume of the running engine's audio output, 0-1 (<see cref="AudioOutput.Volume"/>).</summary>
-    public static float Volume
-    {
-        get => Engine.HasCurrent ? Engine.Current.Audio.Volume : 1f;
-        set => Engine.Current.Audio.Volume = value;
-    }
-
     public static AudioListener? Active(Engine engine)
     {
         var listeners = engine.Enabled<AudioListener>();

@@ -8,12 +8,6 @@ namespace Platform.Rendering;
 /// or a sink.</summary>
 public static class DebugDraw
 {
-    public static Action<Vector3, Vector3, Color>? LineSink
-    {
-        get => Engine.HasCurrent ? Engine.Current.DebugLines.Sink : null;
-        set => Engine.Current.DebugLines.Sink = value;
-    }
-
     public static void Line(Vector3 from, Vector3 to, Color color)
     {
         if (Engine.HasCurrent) Engine.Current.DebugLines.Line(from, to, color);

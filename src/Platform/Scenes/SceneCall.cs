@@ -9,14 +9,16 @@ namespace Platform.Scenes;
 [ConfigRecord]
 public sealed class SceneCall
 {
+    private readonly Engine _engine;
     private readonly SceneObject? _target;
     private readonly string? _component;
     private readonly Type? _componentType;
     private readonly SceneCallable _callable;
     private readonly object? _argument;
 
-    private SceneCall(SceneObject? target, string? component, Type? componentType, SceneCallable callable, object? argument)
+    private SceneCall(Engine engine, SceneObject? target, string? component, Type? componentType, SceneCallable callable, object? argument)
     {
+        _engine = engine;
         _target = target;
         _component = component;
         _componentType = componentType;
@@ -36,21 +38,21 @@ public sealed class SceneCall
     /// <summary>The argument type the method takes, or null when it takes none.</summary>
     public Type? ArgumentType => _callable.ArgumentType;
 
-    /// <summary>Makes a call; fails with <see cref="ArgumentException"/> when the component or method is not registered
-    /// or the argument does not fit.</summary>
-    public static SceneCall Create(SceneObject? target, string? component, string method, object? argument = null)
+    /// <summary>Makes a call of a component and method that <paramref name="types"/> knows; fails with
+    /// <see cref="ArgumentException"/> when it does not know them or the argument does not fit.</summary>
+    public static SceneCall Create(ContentTypes types, SceneObject? target, string? component, string method, object? argument = null)
     {
         Type targetType = typeof(SceneObject);
         Type? componentType = null;
         if (component is not null)
         {
-            if (!ComponentRegistry.TryGetType(component, out var type))
+            if (!types.TryGetComponent(component, out var type))
                 throw new ArgumentException($"'{component}' is not a registered component type.");
             targetType = componentType = type;
         }
-        if (!CallableRegistry.TryFind(targetType, method, out var callable))
+        if (!types.TryFindCallable(targetType, method, out var callable))
         {
-            var known = CallableRegistry.MethodsOf(targetType);
+            var known = types.CallablesOf(targetType);
             throw new ArgumentException($"'{method}' is not a registered callable of {component ?? "the object"}" +
                                         (known.Count == 0 ? " (it has none)." : $" (registered: {string.Join(", ", known)})."));
         }
@@ -58,7 +60,7 @@ public sealed class SceneCall
             throw new ArgumentException($"'{method}' takes no argument.");
         if (callable.ArgumentType is { } argType && (argument is null || argument.GetType() != argType))
             throw new ArgumentException($"'{method}' takes {Describe(argType)} argument.");
-        return new SceneCall(target, component, componentType, callable, argument);
+        return new SceneCall(types.Engine, target, component, componentType, callable, argument);
     }
 
     internal static string Describe(Type argType) =>
@@ -86,9 +88,5 @@ public sealed class SceneCall
         _callable.Invoke(receiver, _argument);
     }
 
-    private static void LogError(SceneObject? context, string message)
-    {
-        var engine = context?.Scene?.Engine ?? (Engine.HasCurrent ? Engine.Current : null);
-        engine?.Log.Error(message, context);
-    }
+    private void LogError(SceneObject? context, string message) => _engine.Log.Error(message, context);
 }

@@ -18,8 +18,12 @@ public sealed class SceneEvent
 
     public void Add(SceneCall call) => _calls.Add(call);
 
-    public void Add(SceneObject target, string? component, string method, object? argument = null) =>
-        _calls.Add(SceneCall.Create(target, component, method, argument));
+    /// <summary>Adds a call on an object of a scene, checked against the names its engine knows.</summary>
+    public void Add(SceneObject target, string? component, string method, object? argument = null)
+    {
+        var engine = target.Scene?.Engine ?? throw new ArgumentException($"'{target.Name}' is a template: calls are added to objects of a scene.", nameof(target));
+        _calls.Add(SceneCall.Create(ContentTypes.Of(engine), target, component, method, argument));
+    }
 
     public void Clear() => _calls.Clear();
 
