@@ -20,6 +20,6 @@ public sealed class GenericParking : Component
     {
         if (other.SceneObject.Layer != Tag) return;
         Engine.Log.Info("reached", SceneObject);
-        completion.Invoke();
+        completion.Invoke(Engine);
     }
 }

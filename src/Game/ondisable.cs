@@ -10,5 +10,5 @@ public sealed class ondisable : Component
 {
     public SceneEvent managerevent = new();
 
-    protected override void OnDisable() => managerevent.Invoke();
+    protected override void OnDisable() => managerevent.Invoke(Engine);
 }

@@ -17,7 +17,7 @@ public sealed class onenable : Component
 
     protected override void OnEnable()
     {
-        managerevent.Invoke();
+        managerevent.Invoke(Engine);
         if (transferPos && player is not null && newPos is not null) player.LocalPosition = newPos.LocalPosition;
     }
 }

@@ -28,8 +28,6 @@ public sealed class ContentTypes
 
     private ContentTypes(Engine engine) => _engine = engine;
 
-    internal Engine Engine => _engine;
-
     /// <summary>The content types of an engine, made empty on first use.</summary>
     public static ContentTypes Of(Engine engine)
     {

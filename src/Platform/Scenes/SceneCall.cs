@@ -9,16 +9,14 @@ namespace Platform.Scenes;
 [ConfigRecord]
 public sealed class SceneCall
 {
-    private readonly Engine _engine;
     private readonly SceneObject? _target;
     private readonly string? _component;
     private readonly Type? _componentType;
     private readonly SceneCallable _callable;
     private readonly object? _argument;
 
-    private SceneCall(Engine engine, SceneObject? target, string? component, Type? componentType, SceneCallable callable, object? argument)
+    private SceneCall(SceneObject? target, string? component, Type? componentType, SceneCallable callable, object? argument)
     {
-        _engine = engine;
         _target = target;
         _component = component;
         _componentType = componentType;
@@ -60,18 +58,19 @@ public sealed class SceneCall
             throw new ArgumentException($"'{method}' takes no argument.");
         if (callable.ArgumentType is { } argType && (argument is null || argument.GetType() != argType))
             throw new ArgumentException($"'{method}' takes {Describe(argType)} argument.");
-        return new SceneCall(types.Engine, target, component, componentType, callable, argument);
+        return new SceneCall(target, component, componentType, callable, argument);
     }
 
     internal static string Describe(Type argType) =>
         argType == typeof(int) ? "an int" : argType == typeof(float) ? "a float" : argType == typeof(bool) ? "a bool" : "a string";
 
-    /// <summary>Calls the method; a missing target or component is logged as an error and skipped.</summary>
-    public void Invoke()
+    /// <summary>Calls the method; a missing target or component is logged to <paramref name="engine"/> as an error
+    /// and skipped.</summary>
+    public void Invoke(Engine engine)
     {
         if (!SceneObject.Exists(_target))
         {
-            LogError(null, $"Event call {_component ?? "object"}.{Method}: the target object is missing.");
+            engine.Log.Error($"Event call {_component ?? "object"}.{Method}: the target object is missing.");
             return;
         }
         object receiver = _target!;
@@ -80,13 +79,11 @@ public sealed class SceneCall
             var c = _target!.GetComponent(_componentType);
             if (c is null)
             {
-                LogError(_target, $"Event call {_component}.{Method}: '{_target!.Name}' has no {_component}.");
+                engine.Log.Error($"Event call {_component}.{Method}: '{_target!.Name}' has no {_component}.", _target);
                 return;
             }
             receiver = c;
         }
         _callable.Invoke(receiver, _argument);
     }
-
-    private void LogError(SceneObject? context, string message) => _engine.Log.Error(message, context);
 }

@@ -27,9 +27,11 @@ public sealed class SceneEvent
 
     public void Clear() => _calls.Clear();
 
-    public void Invoke()
+    /// <summary>Runs the calls in order; <paramref name="engine"/>, the one the list's owner runs in, hears of calls
+    /// whose target is gone.</summary>
+    public void Invoke(Engine engine)
     {
         if (_calls.Count == 0) return;
-        foreach (var call in _calls.ToArray()) call.Invoke();
+        foreach (var call in _calls.ToArray()) call.Invoke(engine);
     }
 }

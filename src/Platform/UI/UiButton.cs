@@ -78,7 +78,7 @@ public sealed class UiButton : UiElement
         }
         Engine.Ui.RaiseButtonClicked(this);
         Clicked?.Invoke();
-        OnClick.Invoke();
+        OnClick.Invoke(Engine);
         return true;
     }
 }

@@ -186,7 +186,7 @@ public sealed class SpawnPoolTests
             Assert.Same(copy.Transform.Children[0].SceneObject, calls[0].Target);
             Assert.Same(outside, calls[1].Target);
             Assert.NotSame(button.OnClick.Calls[0], calls[0]);
-            copy.GetComponent<UiButton>()!.OnClick.Invoke();
+            copy.GetComponent<UiButton>()!.OnClick.Invoke(engine);
             Assert.False(copy.Transform.Children[0].SceneObject.ActiveSelf);
             Assert.True(panel.ActiveSelf, round);
             outside.SetActive(true);

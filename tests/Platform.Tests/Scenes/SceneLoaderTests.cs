@@ -136,7 +136,7 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Same(assets.Get<Mesh>("mesh", "crate"), p.Model);
         Assert.Same(assets.Get<Material>("material", "steel"), p.Look);
 
-        p.OnPoke.Invoke();
+        p.OnPoke.Invoke(_engine);
         Assert.Equal(3, p.Poked);
         Assert.False(hand.ActiveSelf);
 
@@ -159,7 +159,7 @@ public sealed class SceneLoaderTests : IDisposable
             Assert.Same(probe, probe.Peer);
             Assert.Same(copy, probe.OnPoke.Calls[0].Target);
         }
-        a.GetComponent<Probe>()!.OnPoke.Invoke();
+        a.GetComponent<Probe>()!.OnPoke.Invoke(_engine);
         Assert.Equal((2, 0, 0), (a.GetComponent<Probe>()!.Poked, b.GetComponent<Probe>()!.Poked, template.GetComponent<Probe>()!.Poked));
         AssertClose(new Vector3(-5, 0, 1), b.Transform.Children[0].Position);
         Assert.Same(template, _loader.LoadTemplate("templates/turret.json"));
