@@ -18,7 +18,7 @@ public sealed class SideBySideRunTests : IDisposable
     [Fact]
     public async Task TwoLevelRunsEndAsTheyDoAloneOnTwoThreadsAndTakingTurnsOnOne()
     {
-        (int Level, int Seed) first = (1, 101), second = (2, 7777);
+        (int Level, int Seed) first = (5, 101), second = (2, 7777);
         Outcome[] alone = [Play(first), Play(second)];
         Assert.NotEqual(alone[0].Hash, alone[1].Hash);
 
