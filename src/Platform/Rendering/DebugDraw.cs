@@ -6,6 +6,8 @@ namespace Platform.Rendering;
 
 /// <summary>Development drawing into the running engine's <see cref="DebugLines"/>; does nothing without an engine
 /// or a sink.</summary>
+// The names the game's rules draw through with no engine in hand, so they alone reach the running one.
+#pragma warning disable RS0030
 public static class DebugDraw
 {
     public static void Line(Vector3 from, Vector3 to, Color color)
