@@ -168,8 +168,9 @@ public sealed class ContentTypes
         foreach (var type in assembly.GetTypes().OrderBy(static t => t.MetadataToken))
         {
             if (type.GetCustomAttribute<SceneComponentAttribute>() is { } component) components.Add((type, component.ExecutionOrder));
-            const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-            foreach (var method in type.GetMethods(Declared).OrderBy(static m => m.MetadataToken))
+            // Every method, so that a mark on one that events cannot call is refused instead of passed over.
+            const BindingFlags Methods = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+            foreach (var method in type.GetMethods(Methods).OrderBy(static m => m.MetadataToken))
             {
                 if (method.IsDefined(typeof(EventCallableAttribute))) callables.Add(Bind(method));
             }
