@@ -36,8 +36,8 @@ public sealed class AllocationBenchmark : IGameBenchmark
 
     private static void SteadyState(BenchReport report)
     {
-        StressScene.Register();
         var game = new GameHost(seed: 1, captureLog: true);
+        StressScene.AddTo(game);
         game.Physics.MultiThreaded = false;
         game.Host.LoadJson(StressScene.Json(brains: true), "stress scene");
         var fullCollections = new List<string>();

@@ -3,6 +3,7 @@ using System.Numerics;
 using Platform.Navigation;
 using Platform.Physics;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Varnel;
 
 /// <summary>
@@ -53,8 +54,9 @@ public sealed class EnemyCombatBenchmark : IGameBenchmark
     private static Figures Measure(int count, bool brains, int senseFrequency)
     {
         var game = new GameHost(seed: 7, captureLog: true);
-        ComponentRegistry.Register<StageProbe>(nameof(StageProbe), int.MinValue);
-        ComponentRegistry.Register<HooksDoneProbe>(nameof(HooksDoneProbe), int.MaxValue);
+        var types = ContentTypes.Of(game.Engine);
+        types.AddComponent<StageProbe>(nameof(StageProbe), int.MinValue);
+        types.AddComponent<HooksDoneProbe>(nameof(HooksDoneProbe), int.MaxValue);
         var probe = new StageClock();
         var level = game.Engine.CreateObject("level");
         var intellects = Build(game, count, senseFrequency);

@@ -18,7 +18,6 @@ public sealed class StressBenchmark : IGameBenchmark
 
     public void Run(BenchReport report)
     {
-        StressScene.Register();
         string enemies = StressScene.Json(brains: true);
         Measure(report, enemies, multiThreaded: false, "stress");
         Measure(report, enemies, multiThreaded: true, "stress.mt");
@@ -28,6 +27,7 @@ public sealed class StressBenchmark : IGameBenchmark
     private static void Measure(BenchReport report, string json, bool multiThreaded, string name)
     {
         var game = new GameHost(seed: 1, captureLog: true);
+        StressScene.AddTo(game);
         game.Physics.MultiThreaded = multiThreaded;
         game.Host.LoadJson(json, "stress scene");
         game.Step(Warmup);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 /// <summary>
 /// Writes the stress scene as ordinary scene data: a walled floor with rows of cover pillars, and two teams of armed
@@ -104,7 +105,7 @@ public static class StressScene
             "AttackEffect":{"ref":"template:templates/effects/muzzle-flash.json"}}]}]},
         """);
 
-    public static void Register() => ComponentRegistry.Register<StressController>(nameof(StressController));
+    public static void AddTo(GameHost game) => ContentTypes.Of(game.Engine).AddComponent<StressController>(nameof(StressController));
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -57,7 +57,7 @@ public sealed class CrowdDrawingTests
         foreach (var c in engine.AllComponents)
         {
             if (c is MeshRenderer { IsStatic: false, IsActiveAndEnabled: true } r && r.Shape != PrimitiveShape.Custom)
-                triangles += MeshFactory.Primitive(r.Shape).Triangles.Length / 3;
+                triangles += engine.Meshes.Get(r.Shape).Triangles.Length / 3;
         }
         return triangles;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Diagnostics;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Varnel;
 
 namespace Framework.Tests;
@@ -13,8 +14,8 @@ internal sealed class World
 
     public World(bool friendlyFire = false, bool floatingText = true)
     {
-        VarnelComponents.Register();
         Engine = new Engine(seed: 1);
+        VarnelContent.AddTo(ContentTypes.Of(Engine));
         Engine.Log.Capture();
         var cam = Engine.CreateObject("Camera");
         cam.Tag = Camera.MainCameraTag;

@@ -19,15 +19,12 @@ public sealed class LevelPropsTests
         public int Calls;
     }
 
-    static LevelPropsTests()
-    {
-        ComponentRegistry.Register<Counter>(nameof(LevelPropsTests) + nameof(Counter));
-        CallableRegistry.Register<Counter>("Count", static c => c.Calls++);
-    }
-
     private static GameHost Sandbox()
     {
         var game = new GameHost(seed: 1);
+        var types = ContentTypes.Of(game.Engine);
+        types.AddComponent<Counter>(nameof(LevelPropsTests) + nameof(Counter));
+        types.AddCallable<Counter>("Count", static c => c.Calls++);
         game.Load("Sandbox");
         return game;
     }

@@ -44,7 +44,7 @@ public sealed class ShellProcessTests : IDisposable
         var finish = new SceneEvent();
         finish.Add(game.Engine.ActiveScene.Find("Managers")!, "GameManager", "LevelComplete");
         finish.Add(game.Engine.ActiveScene.FindPath("UI/LevelComplete")!, null, "SetActive", true);
-        finish.Invoke();
+        finish.Invoke(game.Engine);
         game.Step(1);
         Assert.Equal("Next", game.Engine.GetService<UiNavigation>()?.Focused?.SceneObject.Name);
         Tap(InputNames.Submit);

@@ -3,6 +3,7 @@ using Platform.Animation;
 using Platform.Navigation;
 using Platform.Physics;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -13,8 +14,12 @@ namespace Varnel;
 /// This file holds the data, the set-up and perception; the thinking cycle and moods are in Intellect.Moods.cs and
 /// the fighting in Intellect.Combat.cs.
 /// </summary>
+[SceneComponent(ExecutionOrder = ExecutionOrder)]
 public sealed partial class Intellect : Component
 {
+    /// <summary>After the subjects: an Intellect whose set-up ran first would count no weapons and never fight.</summary>
+    public const int ExecutionOrder = -50;
+
     public enum ProvokeType
     {
         TargetIsInRange = 0,

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Input;
 using Platform.Maths;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -13,6 +14,7 @@ namespace Varnel;
 /// <see cref="PlayerController.CurrentWeapon"/> up to date, so sprinting works whenever a weapon is in hand. With
 /// <see cref="DoorAssist"/> a character pushed at a wall beside an open doorway slides along it into the opening.
 /// </summary>
+[SceneComponent]
 public class AimingPlayerController : PlayerController
 {
     public enum AimSource

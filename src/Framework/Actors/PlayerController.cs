@@ -5,6 +5,7 @@ using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -13,6 +14,7 @@ namespace Varnel;
 /// (<see cref="Aim"/>) and moves it (<see cref="Move"/>), and it offers the named input readings that weapons
 /// and the inventory poll. Every operation is virtual so another input back end can be put in by a derived class.
 /// </summary>
+[SceneComponent]
 public class PlayerController : Component
 {
     public ControlVersion Version;

@@ -3,6 +3,7 @@ using Platform.Animation;
 using Platform.Audio;
 using Platform.Physics;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -13,8 +14,12 @@ namespace Varnel;
 /// weapon inventory in Subject.Inventory.cs; the hand IK and the AI brain join through the partial hooks
 /// declared at the end of this file.
 /// </summary>
+[SceneComponent(ExecutionOrder = ExecutionOrder)]
 public sealed partial class Subject : Component, IDeSpawnReceiver
 {
+    /// <summary>Subjects set up their weapons before anything that reads them (the AI counts them once).</summary>
+    public const int ExecutionOrder = -100;
+
     public delegate void SwitchedWeapon(SceneObject? newWeapon);
     public delegate void Reload();
     public delegate void Fire(Subject shooter);

@@ -15,6 +15,7 @@ namespace Varnel;
 /// has no ammunition to show: the ammunition widgets are cleared and <see cref="AmmoReadout"/> is hidden, so no other
 /// weapon's count stays on screen.
 /// </summary>
+[SceneComponent]
 public sealed class UiCharacter : Component
 {
     private const float ScoringInterval = 0.5f;
@@ -65,6 +66,7 @@ public sealed class UiCharacter : Component
     protected override void OnStart() => SetUp();
 
     /// <summary>Runs the set-up again; meant for a button of the panel.</summary>
+    [EventCallable]
     public void ReloadUiPanel() => SetUp();
 
     private void SetUp()
@@ -280,6 +282,7 @@ public sealed class UiCharacter : Component
     }
 
     /// <summary>Loads the active scene again; meant for a button of the restart panel.</summary>
+    [EventCallable]
     public void RestartGame()
     {
         var scenes = Engine.GetService<SceneManager>();

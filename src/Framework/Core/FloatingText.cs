@@ -4,6 +4,7 @@ using Platform.Diagnostics;
 using Platform.Rendering;
 using Platform.Routines;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -11,6 +12,7 @@ namespace Varnel;
 /// A number rising from where something was struck. Its object's position is a viewport point, re-projected
 /// from the world every frame so it follows the camera, drifting along <c>_dir</c>.
 /// </summary>
+[SceneComponent]
 public sealed class FloatingText : Component
 {
     public string Value = "123abc";

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -25,11 +25,11 @@ public static class Layers
     public const int CameraBounds = 12;
 
     /// <summary>Gives scene data the names above; safe to call more than once.</summary>
-    public static void Register()
+    public static void AddTo(ContentTypes types)
     {
         foreach (var field in typeof(Layers).GetFields(BindingFlags.Public | BindingFlags.Static))
         {
-            if (field.IsLiteral && field.FieldType == typeof(int)) LayerNames.Register(field.Name, (int)field.GetRawConstantValue()!);
+            if (field.IsLiteral && field.FieldType == typeof(int)) types.AddLayer(field.Name, (int)field.GetRawConstantValue()!);
         }
     }
 }

@@ -1,9 +1,11 @@
 using Platform.Routines;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
 /// <summary>Removes its object after <see cref="Lifetime"/> seconds, or asks it to despawn itself.</summary>
+[SceneComponent]
 public sealed class Lifetimer : Component
 {
     public float Lifetime;

@@ -4,6 +4,7 @@ using Platform.Audio;
 using Platform.Navigation;
 using Platform.Physics;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -14,6 +15,7 @@ namespace Varnel;
 /// on the door (if it has one) keeps paths out of the doorway. The panel belongs under the door's object: the surface
 /// never bakes what lies under an obstacle, so the moving panel leaves no wall behind in it.
 /// </summary>
+[SceneComponent]
 public sealed class Door : Component
 {
     public SceneObject? DoorMesh;
@@ -102,8 +104,10 @@ public sealed class Door : Component
         if (!_doorIsOpen && !_doorIsMoving && _occupancy > 0) StartRoutine(OpenDoor());
     }
 
+    [EventCallable]
     public void Open() => StartRoutine(OpenDoor());
 
+    [EventCallable]
     public void Close() => StartRoutine(CloseDoor());
 
     public IEnumerator OpenDoor()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Physics;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -9,6 +10,7 @@ namespace Varnel;
 /// starts it for good; from then on every period it drops the dead, tests victory and, short of it, spawns a wave
 /// while fewer than <see cref="MaxEnemyCount"/> enemies remain. On victory it opens its doors.
 /// </summary>
+[SceneComponent]
 public sealed class EnemySpawner : Component
 {
     public enum VictoryStyle
@@ -157,6 +159,7 @@ public sealed class EnemySpawner : Component
         if (countsWaves) _currentWaveNumber++;
     }
 
+    [EventCallable]
     public void OpenDoors()
     {
         foreach (var door in DoorsToAffect)
@@ -167,6 +170,7 @@ public sealed class EnemySpawner : Component
         }
     }
 
+    [EventCallable]
     public void CloseDoors()
     {
         foreach (var door in DoorsToAffect)

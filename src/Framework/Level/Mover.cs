@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Physics;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -8,6 +9,7 @@ namespace Varnel;
 /// Moves its object straight ahead: either one push of its rigid body, or a fixed step each physics step with a ray
 /// along the step that stops it on the first thing of <see cref="Mask"/> it would pass through.
 /// </summary>
+[SceneComponent]
 public sealed class Mover : Component
 {
     public const string NoRigidbodyError = "You must have a Rigidbody on the Projectile!";

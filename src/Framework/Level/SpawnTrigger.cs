@@ -2,6 +2,7 @@ using System.Collections;
 using Platform.Physics;
 using Platform.Routines;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -10,6 +11,7 @@ namespace Varnel;
 /// closes the room's doors, then twice a second checks whether the spawners are gone and all their enemies dead;
 /// then it unlocks and opens the doors and stays inert.
 /// </summary>
+[SceneComponent]
 public sealed class SpawnTrigger : Component
 {
     public const string NoSpawnPointsWarning = "Spawn Trigger Warning: No spawn points are specified so this trigger effectively does nothing.";

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Platform.Routines;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -10,6 +11,7 @@ namespace Varnel;
 /// fixed number of waves (then it removes itself) or until something destroys it. Every enemy goes to the trigger,
 /// which decides when the room is clear; without a trigger it spawns nothing.
 /// </summary>
+[SceneComponent]
 public sealed class Spawner : Component
 {
     public enum SpawnerStyle
@@ -61,6 +63,7 @@ public sealed class Spawner : Component
 
     protected override void OnStart() => StartRoutine(SpawnerLoop());
 
+    [EventCallable]
     public void ActivateSpawner() => StartRoutine(SpawnerLoop());
 
     public void SpawnWave()

@@ -4,6 +4,7 @@ using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -12,6 +13,7 @@ namespace Varnel;
 /// targets, carries the audio listener above the action, and can keep actors inside the view with four invisible
 /// walls along the edges of its ground footprint.
 /// </summary>
+[SceneComponent]
 public sealed class VarnelCamera : Component
 {
     public enum MoveStyle

@@ -1,4 +1,5 @@
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -7,6 +8,7 @@ namespace Varnel;
 /// dead), then victory by the chosen rule, and records the first result in <see cref="GameStatus"/>. It acts on
 /// nothing itself; whoever runs the end of a level reads the status.
 /// </summary>
+[SceneComponent]
 public sealed class VarnelGameManager : Component
 {
     public enum VictoryConditions

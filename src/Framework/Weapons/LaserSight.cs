@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -9,6 +10,7 @@ namespace Varnel;
 /// Draws an aiming line from a ranged weapon's muzzle to whatever its projectiles would hit first, or to its
 /// full length when nothing is in the way. It shows where a shot stops, not its spread.
 /// </summary>
+[SceneComponent]
 public sealed class LaserSight : Component
 {
     [ConfigRange(0, ConfigLimits.Distance)] public float MaxDistance = 50;

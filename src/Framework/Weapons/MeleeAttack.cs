@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -8,6 +9,7 @@ namespace Varnel;
 /// the weapon collects these when it is created and its swing reads them. Code-built and scene-built attacks start
 /// from the same values.
 /// </summary>
+[SceneComponent]
 public sealed class MeleeAttack : Component
 {
     public int Damage;

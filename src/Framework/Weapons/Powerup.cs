@@ -1,5 +1,6 @@
 using Platform.Physics;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -7,6 +8,7 @@ namespace Varnel;
 /// A pickup that changes the health, armour, ammunition or spare magazines of the subject that touches it, then
 /// vanishes. Ammunition and magazines go to the selected weapon or to every weapon carried; melee weapons take none.
 /// </summary>
+[SceneComponent]
 public sealed class Powerup : Component
 {
     public enum Target

@@ -7,6 +7,7 @@ using Platform.Physics;
 using Platform.Rendering;
 using Platform.Routines;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -16,6 +17,7 @@ namespace Varnel;
 /// This file holds the shot's settings, its launch and its end; each kind has its own file (Projectile.Flight.cs,
 /// Projectile.Ray.cs, Projectile.Beam.cs, Projectile.Burst.cs) and what a hit shows is in Projectile.Impact.cs.
 /// </summary>
+[SceneComponent]
 public sealed partial class Projectile : Component, IDeSpawnReceiver
 {
     public enum ImpactType

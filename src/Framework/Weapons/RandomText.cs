@@ -1,9 +1,11 @@
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Platform.UI;
 
 namespace Varnel;
 
 /// <summary>Fills two labels with a randomly chosen pair of lines, such as the quips of a defeat screen.</summary>
+[SceneComponent]
 public sealed class RandomText : Component
 {
     public static IReadOnlyList<string> UpperLines { get; } =

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -9,6 +10,7 @@ namespace Varnel;
 /// from the curve, looked up by the particle's index spread by <see cref="Scalar"/> with a little randomness and
 /// divided by <see cref="Sanity"/>. An axis whose spread or divisor is not positive is reported once and left still.
 /// </summary>
+[SceneComponent]
 public sealed class SmokeTrail : Component
 {
     public Curve? Curve;

@@ -5,6 +5,7 @@ using Platform.Physics;
 using Platform.Rendering;
 using Platform.Routines;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Quaternion = System.Numerics.Quaternion;
 
 namespace Varnel;
@@ -14,6 +15,7 @@ namespace Varnel;
 /// rate of fire, spread, ammunition, magazines, reloads and cooldowns. It does nothing until its owner is set and
 /// activates it.
 /// </summary>
+[SceneComponent]
 public sealed partial class Weapon : Component
 {
     public WeaponStats Stats = new();

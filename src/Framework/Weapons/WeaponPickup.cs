@@ -1,6 +1,7 @@
 using Platform.Audio;
 using Platform.Physics;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 
@@ -8,6 +9,7 @@ namespace Varnel;
 /// A weapon lying in the level: a player standing in its volume takes it by pressing interact. Only players can,
 /// since only they have player controls.
 /// </summary>
+[SceneComponent]
 public sealed class WeaponPickup : Component
 {
     public SceneObject? GivesThisWeapon;

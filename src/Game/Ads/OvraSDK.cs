@@ -2,6 +2,7 @@ using System.Collections;
 using Platform.Ads;
 using Platform.Routines;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 /// <summary>
 /// The game's advertising layer. The service instance (<see cref="instance"/>, one per engine, kept across scene
@@ -9,6 +10,7 @@ using Platform.SceneGraph;
 /// trying the other video kind once when an advertisement fails. Nothing here waits for an outcome, and no
 /// reward is ever granted.
 /// </summary>
+[SceneComponent]
 public sealed class OvraSDK : Component, IAdsListener
 {
     public const string RewardedPlacement = "rewardedVideo";
@@ -62,24 +64,28 @@ public sealed class OvraSDK : Component, IAdsListener
         Sdk?.Initialize(gameID, false);
     }
 
+    [EventCallable]
     public void ShowRewardedVideo()
     {
         Engine.Log.Info("called", SceneObject);
         if (Sdk is { } sdk && sdk.IsReady(RewardedPlacement)) sdk.Show(rewardedID);
     }
 
+    [EventCallable]
     public void ShowVideo()
     {
         if (Sdk is { } sdk && sdk.IsReady(VideoPlacement)) sdk.Show(videoID);
         Engine.Log.Info("video", SceneObject);
     }
 
+    [EventCallable]
     public void ShowBanner()
     {
         StartRoutine(ShowBannerWhenReady());
         Engine.Log.Info("showBanner", SceneObject);
     }
 
+    [EventCallable]
     public void HideBanner()
     {
         Sdk?.HideBanner(false);

@@ -12,6 +12,7 @@ using Platform.UI;
 /// is checked when it is opened; what stops it (file, line, problem) is shown at the foot of the page, and so is a
 /// best run that cannot be watched. The rows are built afresh each time the page opens.
 /// </summary>
+[SceneComponent]
 public sealed class CustomLevelsPage : Component
 {
     public const int MaxRows = 9;
@@ -126,6 +127,7 @@ public sealed class CustomLevelsPage : Component
         Engine.Log.Warning(problem, SceneObject);
     }
 
+    [EventCallable]
     public void btn_back()
     {
         levelSelection?.SetActive(true);

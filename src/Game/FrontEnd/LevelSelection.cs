@@ -6,6 +6,7 @@ using Platform.UI;
 
 /// <summary>The level buttons: open levels can be started, the others show a lock and, when clicked or pressed,
 /// say which level opens them.</summary>
+[SceneComponent]
 public sealed class LevelSelection : Component
 {
     public const string LoadingScene = "LoadingScene";
@@ -92,6 +93,7 @@ public sealed class LevelSelection : Component
         return null;
     }
 
+    [EventCallable]
     public void btnSelectLevel(int levelNum)
     {
         PlaySound();
@@ -103,6 +105,7 @@ public sealed class LevelSelection : Component
     }
 
     /// <summary>Opens the page of the player's own levels and the kept best runs.</summary>
+    [EventCallable]
     public void btnCustomLevels()
     {
         PlaySound();
@@ -110,6 +113,7 @@ public sealed class LevelSelection : Component
         customLevels?.SetActive(true);
     }
 
+    [EventCallable]
     public void btn_back()
     {
         PlaySound();
@@ -117,6 +121,7 @@ public sealed class LevelSelection : Component
         levelSelection?.SetActive(false);
     }
 
+    [EventCallable]
     public void PlaySound()
     {
         foreach (var c in Engine.AllComponents)

@@ -11,6 +11,7 @@ using Platform.UI;
 /// the coming level's mission (from the loaded scene's briefing) and a tip about one weapon or enemy kind of that
 /// level. The load bar goes once its load is ready, so what fills on screen is the time still to wait.
 /// </summary>
+[SceneComponent]
 public sealed class Loading : Component
 {
     public const float MinimumSeconds = 9f;

@@ -4,6 +4,7 @@ using Platform.SceneGraph;
 using Platform.Scenes;
 
 /// <summary>The main menu: panels switched by its buttons, the exit confirmation and the store pages.</summary>
+[SceneComponent]
 public sealed class MainMenuUI : Component
 {
     public const string LoadingScene = "LoadingScene";
@@ -35,6 +36,7 @@ public sealed class MainMenuUI : Component
         Engine.Time.TimeScale = 1;
     }
 
+    [EventCallable]
     public void PlaySound()
     {
         if (srcBtnClick is null) return;
@@ -42,6 +44,7 @@ public sealed class MainMenuUI : Component
         srcBtnClick.Play();
     }
 
+    [EventCallable]
     public void btn_Play()
     {
         PlaySound();
@@ -49,6 +52,7 @@ public sealed class MainMenuUI : Component
         panelLevel?.SetActive(true);
     }
 
+    [EventCallable]
     public void btn_help()
     {
         PlaySound();
@@ -56,6 +60,7 @@ public sealed class MainMenuUI : Component
         helpScreen?.SetActive(true);
     }
 
+    [EventCallable]
     public void btn_Options()
     {
         PlaySound();
@@ -63,6 +68,7 @@ public sealed class MainMenuUI : Component
         MainMenu?.SetActive(false);
     }
 
+    [EventCallable]
     public void Back()
     {
         PlaySound();
@@ -71,6 +77,7 @@ public sealed class MainMenuUI : Component
         helpScreen?.SetActive(false);
     }
 
+    [EventCallable]
     public void btn_Exit()
     {
         PlaySound();
@@ -78,12 +85,14 @@ public sealed class MainMenuUI : Component
         MainMenu?.SetActive(false);
     }
 
+    [EventCallable]
     public void btn_Exit_Yes()
     {
         PlaySound();
         Engine.GetService<IAppServices>()?.Quit();
     }
 
+    [EventCallable]
     public void btn_Exit_No()
     {
         PlaySound();
@@ -91,12 +100,14 @@ public sealed class MainMenuUI : Component
         MainMenu?.SetActive(true);
     }
 
+    [EventCallable]
     public void btn_More_Fun()
     {
         PlaySound();
         Engine.GetService<IAppServices>()?.OpenUrl(moreGamesUrl);
     }
 
+    [EventCallable]
     public void btn_RateUs()
     {
         PlaySound();
@@ -104,6 +115,7 @@ public sealed class MainMenuUI : Component
     }
 
     /// <summary>Starts level 10 whether it is open or not; the load takes effect after this frame, with the level stored.</summary>
+    [EventCallable]
     public void free()
     {
         Engine.GetService<SceneManager>()?.LoadScene(LoadingScene);

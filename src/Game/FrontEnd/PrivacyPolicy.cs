@@ -7,6 +7,7 @@ using Platform.Storage;
 /// Asks once for consent to the privacy terms and remembers the answer in the key-value store; with consent
 /// stored the panel never shows and the next scene loads at once.
 /// </summary>
+[SceneComponent]
 public sealed class PrivacyPolicy : Component
 {
     /// <summary>The scene to open once consent is given.</summary>
@@ -26,6 +27,7 @@ public sealed class PrivacyPolicy : Component
         SceneObject.SetActive(true);
     }
 
+    [EventCallable]
     public void Agree()
     {
         if (Engine.GetService<KeyValueStore>() is { } store)
@@ -37,7 +39,9 @@ public sealed class PrivacyPolicy : Component
         Engine.GetService<SceneManager>()?.LoadScene(scene);
     }
 
+    [EventCallable]
     public void PrivacyBtn() => Engine.GetService<IAppServices>()?.OpenUrl(policyUrl);
 
+    [EventCallable]
     public void CloseApp() => Engine.GetService<IAppServices>()?.Quit();
 }

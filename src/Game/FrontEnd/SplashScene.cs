@@ -4,6 +4,7 @@ using Platform.SceneGraph;
 using Platform.Scenes;
 
 /// <summary>Shows the splash for a few seconds, then opens the main menu.</summary>
+[SceneComponent]
 public sealed class SplashScene : Component
 {
     public const float Seconds = 5f;

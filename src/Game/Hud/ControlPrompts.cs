@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Input;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Platform.UI;
 using Varnel;
 
@@ -10,6 +11,7 @@ using Varnel;
 /// first needed, one at a time, and drops it for good once that control is used. The game remembers what was used
 /// for as long as it runs, so a restart does not bring a learnt hint back.
 /// </summary>
+[SceneComponent]
 public sealed class ControlPrompts : Component
 {
     public enum Hint

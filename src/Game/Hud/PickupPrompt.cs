@@ -1,6 +1,7 @@
 using Platform.Input;
 using Platform.Physics;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Platform.UI;
 using Varnel;
 
@@ -8,6 +9,7 @@ using Varnel;
 /// Tells the player which weapon the interact input would take: it looks for a weapon pickup around the player
 /// whose volume holds them and shows its weapon's name, and hides its label when there is none.
 /// </summary>
+[SceneComponent]
 public sealed class PickupPrompt : Component
 {
     public Subject? Subject;

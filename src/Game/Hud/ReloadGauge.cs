@@ -1,4 +1,5 @@
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Platform.UI;
 using Varnel;
 
@@ -6,6 +7,7 @@ using Varnel;
 /// A progress bar beside the character panel for the selected weapon's reload and for a weapon switch, filled
 /// from the moment each starts over its reload or swap time; hidden when neither runs.
 /// </summary>
+[SceneComponent]
 public sealed class ReloadGauge : Component
 {
     public Subject? Subject;

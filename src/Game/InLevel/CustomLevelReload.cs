@@ -12,6 +12,7 @@ using Platform.UI;
 /// pick-ups). A file that no longer loads leaves the level running as it is and shows why (file, line, problem) at
 /// the top of the screen. A reloaded play is practice: it sets no best time.
 /// </summary>
+[SceneComponent]
 public sealed class CustomLevelReload : Component
 {
     public const string ProblemName = "Reload Problem";

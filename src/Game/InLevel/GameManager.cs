@@ -12,6 +12,7 @@ using Varnel;
 /// over, the progress rules at completion, and the buttons of the gameplay, pause, game-over and level-complete
 /// panels. Pause stops scaled time; every way out of the level sets it back to 1.
 /// </summary>
+[SceneComponent]
 public sealed class GameManager : Component
 {
     public const string LoadingScene = "LoadingScene";
@@ -128,6 +129,7 @@ public sealed class GameManager : Component
         }
     }
 
+    [EventCallable]
     public void GameOver()
     {
         if (isOver) return;
@@ -144,6 +146,7 @@ public sealed class GameManager : Component
         pnGamePlay?.SetActive(false);
     }
 
+    [EventCallable]
     public void LevelComplete()
     {
         var progress = Preference.Instance;
@@ -189,6 +192,7 @@ public sealed class GameManager : Component
         e.OffsetMax = e.OffsetMax with { Y = y + half };
     }
 
+    [EventCallable]
     public void blackScreen()
     {
         if (blkScreen is not { } black) return;
@@ -198,6 +202,7 @@ public sealed class GameManager : Component
             Engine.Tweens.Alpha(black, 0, 1f).SetDelay(0.5f).OnComplete(() => black.SceneObject.SetActive(false)));
     }
 
+    [EventCallable]
     public void startblackScreen()
     {
         if (blkScreen is not { } black) return;
@@ -206,6 +211,7 @@ public sealed class GameManager : Component
         Engine.Tweens.Alpha(black, 0, 1f).SetDelay(0.5f).OnComplete(() => black.SceneObject.SetActive(false));
     }
 
+    [EventCallable]
     public void btn_pause()
     {
         OvraSDK.instance.ShowVideo();
@@ -215,6 +221,7 @@ public sealed class GameManager : Component
         Engine.Time.TimeScale = 0;
     }
 
+    [EventCallable]
     public void btn_resume()
     {
         Engine.Time.TimeScale = 1;
@@ -223,6 +230,7 @@ public sealed class GameManager : Component
         if (FindInScene<AudioListener>(includeDisabled: true) is { } listener) listener.Enabled = true;
     }
 
+    [EventCallable]
     public void btn_Next()
     {
         Engine.Time.TimeScale = 1;
@@ -232,12 +240,14 @@ public sealed class GameManager : Component
         Scenes?.LoadScene(LoadingScene);
     }
 
+    [EventCallable]
     public void btn_Replay()
     {
         Engine.Time.TimeScale = 1;
         Scenes?.LoadScene(LoadingScene);
     }
 
+    [EventCallable]
     public void btn_MainMenu()
     {
         StartRoutine(ReturnToMainMenu());
@@ -252,11 +262,14 @@ public sealed class GameManager : Component
         Scenes?.LoadScene(MainMenuScene);
     }
 
+    [EventCallable]
     public void btn_moreFun() => PlayClick();
 
+    [EventCallable]
     public void btn_rate_Now() => PlayClick();
 
     /// <summary>For level data: marks the level won (or not).</summary>
+    [EventCallable]
     public void SetCompleted(bool completed) => isCompleted = completed;
 
     private void PlayClick()

@@ -1,10 +1,15 @@
 using Platform.Navigation;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Varnel;
 
 /// <summary>Switches on the root object of the selected level; every level of the game lives in the one gameplay scene.</summary>
+[SceneComponent(ExecutionOrder = ExecutionOrder)]
 public sealed class LevelManager : Component
 {
+    /// <summary>The level manager picks the level (and settles a stored level out of range) before anything reads it.</summary>
+    public const int ExecutionOrder = -50;
+
     /// <summary>One root object per level, index = level - 1, all inactive in the scene.</summary>
     public SceneObject[] Levels = [];
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Platform.UI;
 
 /// <summary>
@@ -7,6 +8,7 @@ using Platform.UI;
 /// accuracy and the level's best time. A win faster than every one before is kept as the new best (see
 /// <see cref="BestTimes"/>) and the panel says so.
 /// </summary>
+[SceneComponent]
 public sealed class LevelResults : Component
 {
     public UiText? completeText;

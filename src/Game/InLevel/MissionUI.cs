@@ -9,6 +9,7 @@ using Varnel;
 /// control or the confirm control (Enter, the gamepad's A) pressed while it shows. A level restarted at once with
 /// the restart control starts without it.
 /// </summary>
+[SceneComponent]
 public sealed class MissionUI : Component
 {
     public UiText? txtMission;
@@ -61,7 +62,9 @@ public sealed class MissionUI : Component
         if (pressed || Engine.Input.GetButtonDown(InputNames.Submit)) btnCloseBriefing();
     }
 
+    [EventCallable]
     public void btnCloseBriefing() => panelMission?.SetActive(false);
 
+    [EventCallable]
     public void btnOpenBriefing() => panelMission?.SetActive(true);
 }

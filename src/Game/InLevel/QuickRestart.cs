@@ -8,6 +8,7 @@ using Platform.Storage;
 /// a room can be tried again and again, and without the briefing, which the player has just read. It does nothing
 /// while the game is paused (the pause panel has its own replay) or while an advertisement holds the input.
 /// </summary>
+[SceneComponent]
 public sealed class QuickRestart : Component
 {
     /// <summary>Left with the engine by a restart, for the scene it loads.</summary>

@@ -21,7 +21,7 @@ public static class LevelExpander
     private const int ActorMask = PlayerMask | (1 << Layers.Enemies);
     private const float WallHeight = 2f;
 
-    public static void Register() => SceneExpanders.Register(Extension, Expand);
+    public static void AddTo(ContentTypes types) => types.AddExpander(Extension, Expand);
 
     public static string Expand(SceneExpansion source) => Expand(LevelSource.Parse(source), source, null);
 

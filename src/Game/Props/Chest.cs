@@ -1,12 +1,14 @@
 using System.Numerics;
 using Platform.Physics;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Varnel;
 
 /// <summary>
 /// A chest whose lid swings open when something on the player's layer touches it, optionally switching on a box
 /// collider elsewhere (a floor, a bridge) at the same time.
 /// </summary>
+[SceneComponent]
 public sealed class Chest : Component
 {
     public SceneObject? cap;

@@ -7,6 +7,7 @@ using Varnel;
 /// A zone that loads another scene when an approved object enters: by build index, by name, or the active scene
 /// again. The load is asked for at once; <see cref="Delay"/> is kept in the data but not waited for.
 /// </summary>
+[SceneComponent]
 public sealed class ExitZone : Component
 {
     public enum LoadLevelPath

@@ -6,6 +6,7 @@ using Platform.Scenes;
 /// A goal zone: every time an object on layer <see cref="Tag"/> enters, it fires its event list (a layer number,
 /// whatever the object's tag).
 /// </summary>
+[SceneComponent]
 public sealed class GenericParking : Component
 {
     public SceneEvent completion = new();
@@ -19,6 +20,6 @@ public sealed class GenericParking : Component
     {
         if (other.SceneObject.Layer != Tag) return;
         Engine.Log.Info("reached", SceneObject);
-        completion.Invoke();
+        completion.Invoke(Engine);
     }
 }

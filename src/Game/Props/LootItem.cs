@@ -3,12 +3,14 @@ using System.Numerics;
 using Platform.Audio;
 using Platform.Physics;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Varnel;
 
 /// <summary>
 /// A coin pickup: the first subject to touch it gets a random number of coins, shown as floating text; the item
 /// can hop and spin, sound, and vanish.
 /// </summary>
+[SceneComponent]
 public sealed class LootItem : Component
 {
     private const float HopTime = 0.35f;

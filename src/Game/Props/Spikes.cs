@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Varnel;
 
 /// <summary>
@@ -10,6 +11,7 @@ using Varnel;
 /// seconds, then moves for <see cref="T"/>; the legs are read off one clock, so a leg that ends part-way through a
 /// frame hands the rest of that frame to the next, and a cycle lasts 2 x (D + T) however long it runs.
 /// </summary>
+[SceneComponent]
 public sealed class Spikes : Component
 {
     public const string FleshTag = "Flesh";

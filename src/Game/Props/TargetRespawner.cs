@@ -1,15 +1,17 @@
 using System.Numerics;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Varnel;
 
 /// <summary>
 /// Keeps a firing range stocked: each listed target that is removed (after its death) comes back as a fresh copy
 /// at its starting place <see cref="Delay"/> seconds later, so a player can keep trying weapons.
 /// </summary>
+[SceneComponent(ExecutionOrder = ExecutionOrder)]
 public sealed class TargetRespawner : Component
 {
     /// <summary>Before subjects set themselves up, so the spare copies are taken as the scene made them.</summary>
-    public const int ExecutionOrder = VarnelComponents.SubjectOrder - 100;
+    public const int ExecutionOrder = Subject.ExecutionOrder - 100;
 
     public List<SceneObject?> Targets = [];
 

@@ -5,9 +5,10 @@ using Platform.Scenes;
 #pragma warning disable CS8981
 
 /// <summary>Fires its event list whenever its object is disabled.</summary>
+[SceneComponent]
 public sealed class ondisable : Component
 {
     public SceneEvent managerevent = new();
 
-    protected override void OnDisable() => managerevent.Invoke();
+    protected override void OnDisable() => managerevent.Invoke(Engine);
 }

@@ -7,6 +7,7 @@ using Platform.Scenes;
 /// <summary>
 /// Fires its event list whenever its object is enabled, then optionally moves a transform (the player) to a marker.
 /// </summary>
+[SceneComponent]
 public sealed class onenable : Component
 {
     public SceneEvent managerevent = new();
@@ -16,7 +17,7 @@ public sealed class onenable : Component
 
     protected override void OnEnable()
     {
-        managerevent.Invoke();
+        managerevent.Invoke(Engine);
         if (transferPos && player is not null && newPos is not null) player.LocalPosition = newPos.LocalPosition;
     }
 }

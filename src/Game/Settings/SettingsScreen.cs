@@ -5,6 +5,7 @@ using Platform.Input;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Platform.UI;
 using Varnel;
 
@@ -15,6 +16,7 @@ using Varnel;
 /// Pressing a binding waits for the next key, mouse button or gamepad button (ESC keeps the old one). Every change
 /// applies at once and is saved.
 /// </summary>
+[SceneComponent]
 public sealed class SettingsScreen : Component
 {
     private const string PressKey = "press a key...";

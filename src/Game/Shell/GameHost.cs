@@ -16,17 +16,13 @@ public sealed class GameHost
     public GameHost(int seed = 0, string? contentRoot = null, bool captureLog = true)
     {
         Host = new HeadlessHost(seed, contentRoot, captureLog);
-        VarnelComponents.Register();
-        ShellComponents.Register();
-        LevelExpander.Register();
+        var types = ContentTypes.Of(Engine);
+        VarnelContent.AddTo(types);
+        types.AddAssembly(typeof(GameHost).Assembly);
+        LevelExpander.AddTo(types);
         CustomLevelSlot.Install(Engine);
         LevelPlay.Install(Engine);
         UiNavigation.Install(Engine);
-        ComponentRegistry.Register<TargetRespawner>(nameof(TargetRespawner), TargetRespawner.ExecutionOrder);
-        ComponentRegistry.Register<LootItem>(nameof(LootItem));
-        ComponentRegistry.Register<PickupPrompt>(nameof(PickupPrompt));
-        ComponentRegistry.Register<ControlPrompts>(nameof(ControlPrompts));
-        ComponentRegistry.Register<ReloadGauge>(nameof(ReloadGauge));
         Physics = PhysicsWorld.Install(Engine);
         Navigation = NavSurface.Install(Engine);
         Animation = AnimationSystem.Install(Engine);

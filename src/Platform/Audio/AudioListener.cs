@@ -5,19 +5,15 @@ namespace Platform.Audio;
 /// <summary>The ears of the scene: 3D sounds are heard relative to this object. Pausing silences every source.</summary>
 public sealed class AudioListener : Component
 {
+    // A static name the game's rules call with no engine in hand: it alone reaches the running one.
+#pragma warning disable RS0030
     /// <summary>Global pause of the running engine's audio output (<see cref="AudioOutput.Pause"/>).</summary>
     public static bool Pause
     {
         get => Engine.HasCurrent && Engine.Current.Audio.Pause;
         set => Engine.Current.Audio.Pause = value;
     }
-
-    /// <summary>Master volume of the running engine's audio output, 0-1 (<see cref="AudioOutput.Volume"/>).</summary>
-    public static float Volume
-    {
-        get => Engine.HasCurrent ? Engine.Current.Audio.Volume : 1f;
-        set => Engine.Current.Audio.Volume = value;
-    }
+#pragma warning restore RS0030
 
     public static AudioListener? Active(Engine engine)
     {

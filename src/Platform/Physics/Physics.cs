@@ -11,7 +11,10 @@ public static class Physics
     /// <summary>Layers are numbered 0 to this.</summary>
     public const int LastLayer = 31;
 
+    // The shortcuts below are names the game's rules call with no engine in hand, so this alone reaches the running one.
+#pragma warning disable RS0030
     public static PhysicsWorld World => Engine.Current.RequireService<PhysicsWorld>();
+#pragma warning restore RS0030
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool hitTriggers = false) =>

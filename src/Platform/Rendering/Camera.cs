@@ -36,8 +36,6 @@ public sealed class Camera : Component
         return null;
     }
 
-    public static Camera? Main() => Main(Engine.Current);
-
     public Vector2 ScreenSize => Engine.ScreenSize;
 
     public float Aspect => ScreenSize.Y > 0 ? ScreenSize.X / ScreenSize.Y : 1f;

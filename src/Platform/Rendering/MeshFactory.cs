@@ -9,10 +9,6 @@ namespace Platform.Rendering;
 /// </summary>
 public static class MeshFactory
 {
-    /// <summary>The running engine's shared mesh of a shape (see <see cref="PrimitiveMeshes"/>); callers must not
-    /// change it.</summary>
-    public static Mesh Primitive(PrimitiveShape shape) => SceneGraph.Engine.Current.Meshes.Get(shape);
-
     /// <summary>A new mesh of a primitive shape.</summary>
     public static Mesh Build(PrimitiveShape shape) => shape switch
     {

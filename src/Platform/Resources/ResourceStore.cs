@@ -33,10 +33,11 @@ public sealed class ResourceStore(SceneLoader loader)
         if (!root.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
             throw new SceneDataException(label, "$.type", "a resource needs a \"type\" naming a registered resource type");
         var typeName = typeJson.GetString()!;
-        if (!ResourceRegistry.TryGetType(typeName, out var type))
-            throw new SceneDataException(label, "$.type", $"unknown resource type '{StrictJson.Preview(typeName)}' (registered: {string.Join(", ", ResourceRegistry.Names.Order())})");
+        var types = loader.Types;
+        if (!types.TryGetResource(typeName, out var type))
+            throw new SceneDataException(label, "$.type", $"unknown resource type '{StrictJson.Preview(typeName)}' (registered: {string.Join(", ", types.ResourceNames.Order())})");
         if (!typeof(T).IsAssignableFrom(type))
-            throw new ResourceException($"Resource '{name}' ({label}) is a {typeName}, not a {ResourceRegistry.NameOf(typeof(T)) ?? typeof(T).Name}.");
+            throw new ResourceException($"Resource '{name}' ({label}) is a {typeName}, not a {types.ResourceNameOf(typeof(T)) ?? typeof(T).Name}.");
         var instance = Activator.CreateInstance(type)!;
         new SceneValueReader(label, loader, objects: null).MergeFields(instance, root, "$", Reserved);
         return (T)instance;

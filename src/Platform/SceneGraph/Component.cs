@@ -23,7 +23,8 @@ public abstract class Component
 
     public Transform Transform => SceneObject.Transform;
 
-    public Engine Engine => SceneObject.Scene?.Engine ?? Engine.Current;
+    /// <summary>The engine of the object's scene; a template's components belong to none.</summary>
+    public Engine Engine => SceneObject.Scene?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' is on a template, which belongs to no engine.");
 
     public string Name => _sceneObject?.Name ?? GetType().Name;
 

@@ -141,18 +141,10 @@ public sealed class Engine
     }
 
     /// <summary>
-    /// This engine's first-frame execution order of a component type (lower runs first): the order registered with
-    /// the type in <see cref="ComponentRegistry"/> unless this engine was given another.
+    /// This engine's first-frame execution order of a component type (lower runs first): 0 unless the content
+    /// installed into this engine or <see cref="SetExecutionOrder"/> gave it another.
     /// </summary>
-    public int ExecutionOrderOf(Type type)
-    {
-        if (!_executionOrders.TryGetValue(type, out int order))
-        {
-            order = ComponentRegistry.ExecutionOrderOf(type);
-            _executionOrders.Add(type, order);
-        }
-        return order;
-    }
+    public int ExecutionOrderOf(Type type) => _executionOrders.GetValueOrDefault(type);
 
     /// <summary>Gives a component type another execution order in this engine only, live components included.</summary>
     public void SetExecutionOrder(Type type, int order)

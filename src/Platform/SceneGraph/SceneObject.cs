@@ -13,11 +13,6 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _activeInHierarchyCache;
 
-    /// <summary>Creates an object in the running engine's active scene.</summary>
-    public SceneObject(string name) : this(name, Engine.Current.ActiveScene)
-    {
-    }
-
     internal SceneObject(string name, Scene? scene)
     {
         Name = name;

@@ -17,7 +17,7 @@ public sealed class HeadlessHost
     {
         Engine = new Engine(seed);
         if (captureLog) Engine.Log.Capture();
-        PlatformComponents.Register();
+        PlatformComponents.AddTo(ContentTypes.Of(Engine));
         Assets = AssetRegistry.Of(Engine);
         Scenes = SceneManager.Install(Engine, ContentPaths.Find(contentRoot), parseInBackground: false);
         Resources = new ResourceStore(Scenes.Loader);
@@ -45,7 +45,6 @@ public sealed class HeadlessHost
 
     public void Step(int frames, float frameTime = DefaultFrameTime)
     {
-        Engine.MakeCurrent();
         for (int i = 0; i < frames; i++)
         {
             Engine.Frame(frameTime);

@@ -9,45 +9,45 @@ using Platform.UI;
 namespace Platform.Scenes;
 
 /// <summary>
-/// Registers the engine's own component types for scene data under their class names, and the few engine methods
-/// event lists may call. Safe to call any number of times.
+/// Adds the engine's own component types for scene data under their class names, and the few engine methods
+/// event lists may call, to an engine's content types. Safe to call any number of times.
 /// </summary>
 public static class PlatformComponents
 {
-    public static void Register()
+    public static void AddTo(ContentTypes types)
     {
-        ComponentRegistry.Register<Camera>(nameof(Camera));
-        ComponentRegistry.Register<Light>(nameof(Light));
-        ComponentRegistry.Register<MeshRenderer>(nameof(MeshRenderer));
-        ComponentRegistry.Register<LineRenderer>(nameof(LineRenderer));
-        ComponentRegistry.Register<ParticleEmitter>(nameof(ParticleEmitter));
-        ComponentRegistry.Register<FloorPlan>(nameof(FloorPlan));
-        ComponentRegistry.Register<ScreenText>(nameof(ScreenText));
-        ComponentRegistry.Register<AudioSource>(nameof(AudioSource));
-        ComponentRegistry.Register<AudioListener>(nameof(AudioListener));
-        ComponentRegistry.Register<Canvas>(nameof(Canvas));
-        ComponentRegistry.Register<UiImage>(nameof(UiImage));
-        ComponentRegistry.Register<UiText>(nameof(UiText));
-        ComponentRegistry.Register<UiButton>(nameof(UiButton));
-        ComponentRegistry.Register<BindingLabel>(nameof(BindingLabel));
-        ComponentRegistry.Register<UiPanel>(nameof(UiPanel));
-        ComponentRegistry.Register<Rigidbody>(nameof(Rigidbody));
-        ComponentRegistry.Register<BoxCollider>(nameof(BoxCollider));
-        ComponentRegistry.Register<SphereCollider>(nameof(SphereCollider));
-        ComponentRegistry.Register<CapsuleCollider>(nameof(CapsuleCollider));
-        ComponentRegistry.Register<MeshCollider>(nameof(MeshCollider));
-        ComponentRegistry.Register<Animator>(nameof(Animator));
-        ComponentRegistry.Register<HumanoidFigure>(nameof(HumanoidFigure));
-        ComponentRegistry.Register<NavAgent>(nameof(NavAgent));
-        ComponentRegistry.Register<NavObstacle>(nameof(NavObstacle));
-        ComponentRegistry.Register<PhysicsLayers>(nameof(PhysicsLayers));
+        types.AddComponent<Camera>(nameof(Camera));
+        types.AddComponent<Light>(nameof(Light));
+        types.AddComponent<MeshRenderer>(nameof(MeshRenderer));
+        types.AddComponent<LineRenderer>(nameof(LineRenderer));
+        types.AddComponent<ParticleEmitter>(nameof(ParticleEmitter));
+        types.AddComponent<FloorPlan>(nameof(FloorPlan));
+        types.AddComponent<ScreenText>(nameof(ScreenText));
+        types.AddComponent<AudioSource>(nameof(AudioSource));
+        types.AddComponent<AudioListener>(nameof(AudioListener));
+        types.AddComponent<Canvas>(nameof(Canvas));
+        types.AddComponent<UiImage>(nameof(UiImage));
+        types.AddComponent<UiText>(nameof(UiText));
+        types.AddComponent<UiButton>(nameof(UiButton));
+        types.AddComponent<BindingLabel>(nameof(BindingLabel));
+        types.AddComponent<UiPanel>(nameof(UiPanel));
+        types.AddComponent<Rigidbody>(nameof(Rigidbody));
+        types.AddComponent<BoxCollider>(nameof(BoxCollider));
+        types.AddComponent<SphereCollider>(nameof(SphereCollider));
+        types.AddComponent<CapsuleCollider>(nameof(CapsuleCollider));
+        types.AddComponent<MeshCollider>(nameof(MeshCollider));
+        types.AddComponent<Animator>(nameof(Animator));
+        types.AddComponent<HumanoidFigure>(nameof(HumanoidFigure));
+        types.AddComponent<NavAgent>(nameof(NavAgent));
+        types.AddComponent<NavObstacle>(nameof(NavObstacle));
+        types.AddComponent<PhysicsLayers>(nameof(PhysicsLayers));
 
-        CallableRegistry.Register<SceneObject, bool>(nameof(SceneObject.SetActive), static (o, active) => o.SetActive(active));
-        CallableRegistry.Register<AudioSource>(nameof(AudioSource.Play), static s => s.Play());
-        CallableRegistry.Register<AudioSource>(nameof(AudioSource.Stop), static s => s.Stop());
-        CallableRegistry.Register<ParticleEmitter>(nameof(ParticleEmitter.Play), static p => p.Play());
-        CallableRegistry.Register<ParticleEmitter>(nameof(ParticleEmitter.Stop), static p => p.Stop());
-        CallableRegistry.Register<Animator, string>(nameof(Animator.SetTrigger), static (a, trigger) => a.SetTrigger(trigger));
-        CallableRegistry.Register<UiButton>(nameof(UiButton.Click), static b => b.Click());
+        types.AddCallable<SceneObject, bool>(nameof(SceneObject.SetActive), static (o, active) => o.SetActive(active));
+        types.AddCallable<AudioSource>(nameof(AudioSource.Play), static s => s.Play());
+        types.AddCallable<AudioSource>(nameof(AudioSource.Stop), static s => s.Stop());
+        types.AddCallable<ParticleEmitter>(nameof(ParticleEmitter.Play), static p => p.Play());
+        types.AddCallable<ParticleEmitter>(nameof(ParticleEmitter.Stop), static p => p.Stop());
+        types.AddCallable<Animator, string>(nameof(Animator.SetTrigger), static (a, trigger) => a.SetTrigger(trigger));
+        types.AddCallable<UiButton>(nameof(UiButton.Click), static b => b.Click());
     }
 }

@@ -61,8 +61,8 @@ internal sealed class SceneBuilder
     {
         if (layer.ValueKind == JsonValueKind.String)
         {
-            if (LayerNames.TryGetLayer(layer.GetString()!, out int named)) return named;
-            var names = LayerNames.Names();
+            if (_loader.Types.TryGetLayer(layer.GetString()!, out int named)) return named;
+            var names = _loader.Types.LayerNames();
             string known = names.Length == 0 ? "" : $" ({string.Join(", ", names)})";
             throw _reader.Error(path, $"expected a layer from 0 to 31 or a layer name{known}, found {SceneValueReader.Describe(layer)}");
         }
@@ -159,7 +159,7 @@ internal sealed class SceneBuilder
             if (!json.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
                 throw _reader.Error(at + ".type", "a component needs a \"type\" naming a registered component");
             var typeName = typeJson.GetString()!;
-            if (!ComponentRegistry.TryGetType(typeName, out var type))
+            if (!_loader.Types.TryGetComponent(typeName, out var type))
                 throw _reader.Error(at + ".type", $"unknown component type '{StrictJson.Preview(typeName)}': it is not a registered component");
             var component = Component.CreateConfigured(type);
             if (json.TryGetProperty("enabled", out var enabled)) component.Enabled = (bool)_reader.Read(typeof(bool), enabled, at + ".enabled")!;

@@ -36,21 +36,21 @@ public sealed class SceneCall
     /// <summary>The argument type the method takes, or null when it takes none.</summary>
     public Type? ArgumentType => _callable.ArgumentType;
 
-    /// <summary>Makes a call; fails with <see cref="ArgumentException"/> when the component or method is not registered
-    /// or the argument does not fit.</summary>
-    public static SceneCall Create(SceneObject? target, string? component, string method, object? argument = null)
+    /// <summary>Makes a call of a component and method that <paramref name="types"/> knows; fails with
+    /// <see cref="ArgumentException"/> when it does not know them or the argument does not fit.</summary>
+    public static SceneCall Create(ContentTypes types, SceneObject? target, string? component, string method, object? argument = null)
     {
         Type targetType = typeof(SceneObject);
         Type? componentType = null;
         if (component is not null)
         {
-            if (!ComponentRegistry.TryGetType(component, out var type))
+            if (!types.TryGetComponent(component, out var type))
                 throw new ArgumentException($"'{component}' is not a registered component type.");
             targetType = componentType = type;
         }
-        if (!CallableRegistry.TryFind(targetType, method, out var callable))
+        if (!types.TryFindCallable(targetType, method, out var callable))
         {
-            var known = CallableRegistry.MethodsOf(targetType);
+            var known = types.CallablesOf(targetType);
             throw new ArgumentException($"'{method}' is not a registered callable of {component ?? "the object"}" +
                                         (known.Count == 0 ? " (it has none)." : $" (registered: {string.Join(", ", known)})."));
         }
@@ -64,12 +64,13 @@ public sealed class SceneCall
     internal static string Describe(Type argType) =>
         argType == typeof(int) ? "an int" : argType == typeof(float) ? "a float" : argType == typeof(bool) ? "a bool" : "a string";
 
-    /// <summary>Calls the method; a missing target or component is logged as an error and skipped.</summary>
-    public void Invoke()
+    /// <summary>Calls the method; a missing target or component is logged to <paramref name="engine"/> as an error
+    /// and skipped.</summary>
+    public void Invoke(Engine engine)
     {
         if (!SceneObject.Exists(_target))
         {
-            LogError(null, $"Event call {_component ?? "object"}.{Method}: the target object is missing.");
+            engine.Log.Error($"Event call {_component ?? "object"}.{Method}: the target object is missing.");
             return;
         }
         object receiver = _target!;
@@ -78,17 +79,11 @@ public sealed class SceneCall
             var c = _target!.GetComponent(_componentType);
             if (c is null)
             {
-                LogError(_target, $"Event call {_component}.{Method}: '{_target!.Name}' has no {_component}.");
+                engine.Log.Error($"Event call {_component}.{Method}: '{_target!.Name}' has no {_component}.", _target);
                 return;
             }
             receiver = c;
         }
         _callable.Invoke(receiver, _argument);
-    }
-
-    private static void LogError(SceneObject? context, string message)
-    {
-        var engine = context?.Scene?.Engine ?? (Engine.HasCurrent ? Engine.Current : null);
-        engine?.Log.Error(message, context);
     }
 }

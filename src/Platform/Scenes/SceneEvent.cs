@@ -18,14 +18,20 @@ public sealed class SceneEvent
 
     public void Add(SceneCall call) => _calls.Add(call);
 
-    public void Add(SceneObject target, string? component, string method, object? argument = null) =>
-        _calls.Add(SceneCall.Create(target, component, method, argument));
+    /// <summary>Adds a call on an object of a scene, checked against the names its engine knows.</summary>
+    public void Add(SceneObject target, string? component, string method, object? argument = null)
+    {
+        var engine = target.Scene?.Engine ?? throw new ArgumentException($"'{target.Name}' is a template: calls are added to objects of a scene.", nameof(target));
+        _calls.Add(SceneCall.Create(ContentTypes.Of(engine), target, component, method, argument));
+    }
 
     public void Clear() => _calls.Clear();
 
-    public void Invoke()
+    /// <summary>Runs the calls in order; <paramref name="engine"/>, the one the list's owner runs in, hears of calls
+    /// whose target is gone.</summary>
+    public void Invoke(Engine engine)
     {
         if (_calls.Count == 0) return;
-        foreach (var call in _calls.ToArray()) call.Invoke();
+        foreach (var call in _calls.ToArray()) call.Invoke(engine);
     }
 }

@@ -33,6 +33,9 @@ public sealed class SceneLoader
 
     public AssetRegistry Assets => AssetRegistry.Of(Engine);
 
+    /// <summary>The names this engine's content may use.</summary>
+    public ContentTypes Types => ContentTypes.Of(Engine);
+
     /// <summary>
     /// Objects a game adds to a scene file as it is built, given the file's full path: each is the JSON of one root
     /// object, built with the file's own objects so that its references reach them. Read again at every load.
@@ -160,7 +163,7 @@ public sealed class SceneLoader
         var full = Resolve(relativePath);
         if (!full.StartsWith(ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new SceneDataException(referringFile, referringPath, $"'{StrictJson.Preview(relativePath)}' is outside the content folder");
-        if (!SceneExpanders.TryFind(Path.GetExtension(full), out var expander))
+        if (!Types.TryFindExpander(Path.GetExtension(full), out var expander))
             throw new SceneDataException(referringFile, referringPath, $"no expander is registered for '{StrictJson.Preview(Path.GetExtension(full))}' files");
         if (!File.Exists(full))
             throw new SceneDataException(referringFile, referringPath, $"there is no file '{Label(full)}' to expand");

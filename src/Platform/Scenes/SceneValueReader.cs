@@ -283,7 +283,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
                     break;
                 case "component":
                     component = (string?)Read(typeof(string), p.Value, at);
-                    if (component is not null && !ComponentRegistry.TryGetType(component, out _))
+                    if (component is not null && !loader.Types.TryGetComponent(component, out _))
                         throw Error(at, $"'{component}' is not a registered component type");
                     break;
                 case "method":
@@ -307,10 +307,11 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
         if (!hasTarget) throw Error(path + ".target", "an event call needs a target object reference");
         if (string.IsNullOrEmpty(method)) throw Error(path + ".method", "an event call needs a method name");
         Type targetType = typeof(SceneObject);
-        if (component is not null) ComponentRegistry.TryGetType(component, out targetType);
-        if (!CallableRegistry.TryFind(targetType, method, out var callable))
+        var types = loader.Types;
+        if (component is not null) types.TryGetComponent(component, out targetType);
+        if (!types.TryFindCallable(targetType, method, out var callable))
         {
-            var known = CallableRegistry.MethodsOf(targetType);
+            var known = types.CallablesOf(targetType);
             throw Error(path + ".method", $"'{method}' is not a registered callable of {component ?? "SceneObject"}" +
                                           (known.Count == 0 ? " (it has none)" : $" (registered: {string.Join(", ", known)})"));
         }
@@ -318,7 +319,7 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
         if (callable.ArgumentType is null && argument is not null) throw Error(path + ".arg", $"'{method}' takes no argument");
         if (callable.ArgumentType is { } argType && argument?.GetType() != argType)
             throw Error(path + ".arg", $"'{method}' takes {SceneCall.Describe(argType)} argument");
-        return SceneCall.Create(target, component, method, argument);
+        return SceneCall.Create(types, target, component, method, argument);
     }
 
     private static bool IsReferenceField(Type type) =>
@@ -382,14 +383,14 @@ internal sealed class SceneValueReader(string file, SceneLoader loader, ObjectIn
         if (hash >= 0)
         {
             var name = reference.Target[(hash + 1)..];
-            if (!ComponentRegistry.TryGetType(name, out componentType))
+            if (!loader.Types.TryGetComponent(name, out componentType))
                 throw Error(refPath, $"'{name}' in {reference} is not a registered component type");
             if (!fieldType.IsAssignableFrom(componentType))
                 throw Error(refPath, $"{reference} names a {name}, but the field holds a {fieldType.Name}");
         }
         var obj = FindObject(objectPath, refPath, reference);
         return obj.GetComponent(componentType)
-               ?? throw Error(refPath, $"dangling reference {reference}: '{objectPath}' has no {ComponentRegistry.NameOf(componentType) ?? componentType.Name}");
+               ?? throw Error(refPath, $"dangling reference {reference}: '{objectPath}' has no {loader.Types.NameOf(componentType) ?? componentType.Name}");
     }
 
     private static string ExpectedKind(Type type) =>

@@ -19,13 +19,6 @@ public sealed class UiButton : UiElement
 
     public Color LabelColor = Color.White;
 
-    /// <summary>The running engine's <see cref="UiEvents.ButtonClicked"/>.</summary>
-    public static event Action<UiButton>? AnyClicked
-    {
-        add => Engine.Current.Ui.ButtonClicked += value;
-        remove => Engine.Current.Ui.ButtonClicked -= value;
-    }
-
     /// <summary>Handlers run in the order they were added.</summary>
     public event Action? Clicked;
 
@@ -85,7 +78,7 @@ public sealed class UiButton : UiElement
         }
         Engine.Ui.RaiseButtonClicked(this);
         Clicked?.Invoke();
-        OnClick.Invoke();
+        OnClick.Invoke(Engine);
         return true;
     }
 }

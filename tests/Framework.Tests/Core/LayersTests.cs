@@ -19,8 +19,8 @@ public sealed class LayersTests
 
     private static SceneLoader Loader()
     {
-        VarnelComponents.Register();
         var engine = new Engine();
+        VarnelContent.AddTo(ContentTypes.Of(engine));
         engine.Log.Capture();
         return new SceneLoader(engine, Path.GetTempPath());
     }

@@ -14,9 +14,10 @@ public sealed class CameraConfigurationTests
     [InlineData("\"FrustumLayer\": -1", "FrustumLayer")]
     public void CameraSettingsThatWouldCarryItOrItsWallsOutOfReachAreRefusedAtLoad(string field, string path)
     {
-        VarnelComponents.Register();
-        PlatformComponents.Register();
         var engine = new Engine();
+        var types = ContentTypes.Of(engine);
+        VarnelContent.AddTo(types);
+        PlatformComponents.AddTo(types);
         engine.Log.Capture();
         var loader = new SceneLoader(engine, Path.GetTempPath());
         var json = $$"""{"objects": [{"name": "Main Camera", "components": [{"type": "Camera"}, {"type": "VarnelCamera", {{field}}}]}]}""";

@@ -15,9 +15,10 @@ public sealed class SpawnerConfigurationTests
     [InlineData("EnemySpawner", "\"MaxEnemyCount\": 2147483647", "MaxEnemyCount")]
     public void ASpawnerBringingMoreThanACrowdTheGameHoldsIsRefusedAtLoad(string type, string field, string path)
     {
-        VarnelComponents.Register();
-        PlatformComponents.Register();
         var engine = new Engine();
+        var types = ContentTypes.Of(engine);
+        VarnelContent.AddTo(types);
+        PlatformComponents.AddTo(types);
         engine.Log.Capture();
         var loader = new SceneLoader(engine, Path.GetTempPath());
         var json = $$"""{"objects": [{"name": "Spawner", "active": false, "components": [{"type": "{{type}}", {{field}}}]}]}""";

@@ -145,7 +145,7 @@ internal static class LevelChecker
             foreach (var call in list.Calls)
             {
                 if (!SceneObject.Exists(call.Target)) problems.Add($"{owner} calls {call.Method} on a missing object");
-                else if (call.Component is { } c && ComponentRegistry.TryGetType(c, out var type) && call.Target!.GetComponent(type) is null)
+                else if (call.Component is { } c && ContentTypes.Of(rig.Engine).TryGetComponent(c, out var type) && call.Target!.GetComponent(type) is null)
                     problems.Add($"{owner} calls {c}.{call.Method} on '{call.Target!.Name}', which has no {c}");
             }
         }

@@ -40,7 +40,7 @@ public sealed class GameFlowTests : IDisposable
         var finish = new SceneEvent();
         finish.Add(rig.Find("Managers"), "GameManager", "LevelComplete");
         finish.Add(rig.Find("UI/LevelComplete"), null, "SetActive", true);
-        finish.Invoke();
+        finish.Invoke(rig.Engine);
         Assert.Equal((2, 2), (rig.Progress.Level, rig.Progress.LevelUnlock));
         rig.Step(1);
         Assert.Equal("Next", rig.Focused?.SceneObject.Name);

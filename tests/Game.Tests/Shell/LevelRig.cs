@@ -76,7 +76,7 @@ internal sealed class LevelRig : IDisposable
 
     private static SceneObject Panel(SceneObject parent, string name, bool active)
     {
-        var o = new SceneObject(name);
+        var o = parent.Scene!.Engine.CreateObject(name);
         o.Transform.SetParent(parent.Transform, false);
         o.SetActive(active);
         return o;

@@ -78,10 +78,10 @@ public sealed class SpatialAudioTests
         var (engine, source, listener) = Setup();
         source.Volume = 0.8f;
         source.OutputMixerGroup = new MixerGroup("effects") { Volume = 0.5f };
-        float master = AudioListener.Volume;
+        float master = engine.Audio.Volume;
         try
         {
-            AudioListener.Volume = 0.5f;
+            engine.Audio.Volume = 0.5f;
             Assert.Equal(0.8f * 0.5f * 0.5f * 0.5f, SpatialAudio.Mix(source, listener, volumeScale: 0.5f).Volume, 5);
             Assert.Equal(0.2f, SpatialAudio.Mix(source, null).Volume, 5);
 
@@ -93,7 +93,7 @@ public sealed class SpatialAudioTests
         }
         finally
         {
-            AudioListener.Volume = master;
+            engine.Audio.Volume = master;
             AudioListener.Pause = false;
         }
         GC.KeepAlive(engine);

@@ -34,9 +34,11 @@ public sealed class ResourceStoreTests : IDisposable
 
     public ResourceStoreTests()
     {
-        ResourceRegistry.Register<GameSettings>("TestGameSettings");
-        ResourceRegistry.Register<AudioSettings>("TestAudioSettings");
-        _loader = new SceneLoader(new Engine(), _content.Root);
+        var engine = new Engine();
+        var types = ContentTypes.Of(engine);
+        types.AddResource<GameSettings>("TestGameSettings");
+        types.AddResource<AudioSettings>("TestAudioSettings");
+        _loader = new SceneLoader(engine, _content.Root);
         _store = new ResourceStore(_loader);
     }
 

@@ -54,7 +54,6 @@ public sealed class EngineIsolationTests
         Assert.Equal(1, lines);
 
         Assert.NotSame(a.Meshes.Get(PrimitiveShape.Box), b.Meshes.Get(PrimitiveShape.Box));
-        Assert.Same(b.Meshes.Get(PrimitiveShape.Box), MeshFactory.Primitive(PrimitiveShape.Box));
 
         a.SetExecutionOrder(typeof(Ordered), 10);
         foreach (var engine in new[] { a, b })

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Platform.Input;
 using Platform.Routines;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Platform.Tests.SceneGraph;
 
@@ -234,8 +235,8 @@ public sealed class FrameOrderTests
     [Fact]
     public void FirstFrameHooksFollowTheRegisteredExecutionOrder()
     {
-        ComponentRegistry.Register<Early>("test.Early", -100);
         var engine = new Engine();
+        ContentTypes.Of(engine).AddComponent<Early>("test.Early", -100);
         var calls = new List<string>();
         engine.CreateObject("late").Attach(new Recorder { Id = "late", Calls = calls });
         engine.CreateObject("early").Attach(new Early { Calls = calls });

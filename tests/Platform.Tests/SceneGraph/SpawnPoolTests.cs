@@ -168,15 +168,16 @@ public sealed class SpawnPoolTests
     [Fact]
     public void EventListsInACopyCallTheCopysOwnObjectsFreshOrReused()
     {
-        PlatformComponents.Register();
         var engine = new Engine();
+        var types = ContentTypes.Of(engine);
+        PlatformComponents.AddTo(types);
         var template = SceneObject.CreateTemplate("button");
         var panel = SceneObject.CreateTemplate("panel");
         panel.Transform.SetParent(template.Transform, false);
         var outside = engine.CreateObject("outside");
         var button = template.AddComponent<UiButton>();
-        button.OnClick.Add(panel, null, nameof(SceneObject.SetActive), false);
-        button.OnClick.Add(outside, null, nameof(SceneObject.SetActive), false);
+        button.OnClick.Add(SceneCall.Create(types, panel, null, nameof(SceneObject.SetActive), false));
+        button.OnClick.Add(SceneCall.Create(types, outside, null, nameof(SceneObject.SetActive), false));
         var pool = SpawnPool.Of(engine);
         foreach (var round in new[] { "fresh", "reused" })
         {
@@ -185,7 +186,7 @@ public sealed class SpawnPoolTests
             Assert.Same(copy.Transform.Children[0].SceneObject, calls[0].Target);
             Assert.Same(outside, calls[1].Target);
             Assert.NotSame(button.OnClick.Calls[0], calls[0]);
-            copy.GetComponent<UiButton>()!.OnClick.Invoke();
+            copy.GetComponent<UiButton>()!.OnClick.Invoke(engine);
             Assert.False(copy.Transform.Children[0].SceneObject.ActiveSelf);
             Assert.True(panel.ActiveSelf, round);
             outside.SetActive(true);

@@ -36,10 +36,10 @@ public sealed class HeadlessHostTests
     [Fact]
     public void AJsonSceneStepsAtTheFixedFrameTimeWithTheSeedAndCapturesTheLog()
     {
-        ComponentRegistry.Register<Counter>("TestCounter");
         string RunOnce(int seed)
         {
             var host = new HeadlessHost(seed);
+            ContentTypes.Of(host.Engine).AddComponent<Counter>("TestCounter");
             host.LoadJson("""{"objects": [{"name": "C", "components": [{"type": "TestCounter"}]}]}""");
             host.Step(30);
             var counter = host.Engine.ActiveScene.FindPath("C")!.GetComponent<Counter>()!;

@@ -8,8 +8,9 @@ public sealed class PlatformComponentsTests
     [Fact]
     public void EveryEngineComponentIsRegisteredUnderItsClassNameAndRegisteringAgainIsHarmless()
     {
-        PlatformComponents.Register();
-        PlatformComponents.Register();
+        var types = ContentTypes.Of(new Engine());
+        PlatformComponents.AddTo(types);
+        PlatformComponents.AddTo(types);
 
         string[] names =
         [
@@ -19,10 +20,10 @@ public sealed class PlatformComponentsTests
         ];
         foreach (var name in names)
         {
-            Assert.True(ComponentRegistry.TryGetType(name, out var type), name);
+            Assert.True(types.TryGetComponent(name, out var type), name);
             Assert.Equal(name, type.Name);
-            Assert.Equal(name, ComponentRegistry.NameOf(type));
+            Assert.Equal(name, types.NameOf(type));
         }
-        Assert.True(CallableRegistry.IsRegistered(typeof(SceneObject), "SetActive"));
+        Assert.True(types.IsCallable(typeof(SceneObject), "SetActive"));
     }
 }

@@ -66,11 +66,12 @@ public sealed class Probe : Component
 
     public void Poke(int amount) => Poked += amount;
 
-    /// <summary>Registers the probe and its callable; the registries are global and tolerate repeats.</summary>
-    public static void Register()
+    /// <summary>Gives the engine the engine's own components, the probe and its callable.</summary>
+    public static void AddTo(Engine engine)
     {
-        PlatformComponents.Register();
-        ComponentRegistry.Register<Probe>("TestProbe");
-        CallableRegistry.Register<Probe, int>("Poke", static (p, n) => p.Poke(n));
+        var types = ContentTypes.Of(engine);
+        PlatformComponents.AddTo(types);
+        types.AddComponent<Probe>("TestProbe");
+        types.AddCallable<Probe, int>("Poke", static (p, n) => p.Poke(n));
     }
 }

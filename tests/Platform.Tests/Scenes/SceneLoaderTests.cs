@@ -73,10 +73,9 @@ public sealed class SceneLoaderTests : IDisposable
 
     public SceneLoaderTests()
     {
-        Probe.Register();
-        PlatformComponents.Register();
         _content.With("templates/turret.json", Turret);
         _engine = new Engine();
+        Probe.AddTo(_engine);
         _engine.Log.Capture();
         var assets = AssetRegistry.Of(_engine);
         assets.Register("clip", new AudioClip("shot", new float[8], 8));
@@ -85,7 +84,7 @@ public sealed class SceneLoaderTests : IDisposable
         assets.Register("material", new Material("steel"));
         _loader = new SceneLoader(_engine, _content.Root);
         // A compact format for the tests: the text names the object, which gets one child; "bad" is refused.
-        SceneExpanders.Register(".probe", e => e.Text.Trim() == "bad"
+        ContentTypes.Of(_engine).AddExpander(".probe", e => e.Text.Trim() == "bad"
             ? throw new SceneDataException(e.Label, "line 1", "this text is refused")
             : $$"""{"name": "{{e.Text.Trim()}}", "children": [{"name": "Child"}]}""");
     }
@@ -137,7 +136,7 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Same(assets.Get<Mesh>("mesh", "crate"), p.Model);
         Assert.Same(assets.Get<Material>("material", "steel"), p.Look);
 
-        p.OnPoke.Invoke();
+        p.OnPoke.Invoke(_engine);
         Assert.Equal(3, p.Poked);
         Assert.False(hand.ActiveSelf);
 
@@ -160,7 +159,7 @@ public sealed class SceneLoaderTests : IDisposable
             Assert.Same(probe, probe.Peer);
             Assert.Same(copy, probe.OnPoke.Calls[0].Target);
         }
-        a.GetComponent<Probe>()!.OnPoke.Invoke();
+        a.GetComponent<Probe>()!.OnPoke.Invoke(_engine);
         Assert.Equal((2, 0, 0), (a.GetComponent<Probe>()!.Poked, b.GetComponent<Probe>()!.Poked, template.GetComponent<Probe>()!.Poked));
         AssertClose(new Vector3(-5, 0, 1), b.Transform.Children[0].Position);
         Assert.Same(template, _loader.LoadTemplate("templates/turret.json"));

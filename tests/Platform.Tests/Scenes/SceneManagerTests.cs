@@ -21,8 +21,8 @@ public sealed class SceneManagerTests : IDisposable
 
     public SceneManagerTests()
     {
-        Probe.Register();
         _engine = new Engine();
+        Probe.AddTo(_engine);
         _engine.Log.Capture();
     }
 

@@ -38,7 +38,7 @@ public sealed class UiPointerTests
         int clicks = 0, any = 0;
         a.Clicked += () => clicks++;
         Action<UiButton> hook = b => any += b == a ? 1 : 0;
-        UiButton.AnyClicked += hook;
+        engine.Ui.ButtonClicked += hook;
         try
         {
             var p = new UiPointer();
@@ -57,7 +57,7 @@ public sealed class UiPointerTests
         }
         finally
         {
-            UiButton.AnyClicked -= hook;
+            engine.Ui.ButtonClicked -= hook;
         }
     }
 
