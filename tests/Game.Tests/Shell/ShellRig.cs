@@ -70,6 +70,15 @@ internal sealed class ShellRig : IDisposable
 
     public void Seconds(double seconds) => Game.Step(Platform.Scenes.HeadlessHost.FramesFor(seconds));
 
+    /// <summary>Loads the gameplay scene at a level and closes its briefing.</summary>
+    public void StartLevel(int level)
+    {
+        Progress.Level = level;
+        Game.Load("Gameplay");
+        Step(2);
+        Get<MissionUI>("Managers").btnCloseBriefing();
+    }
+
     public IEnumerable<string> Lines(LogLevel? level = null) =>
         Engine.Log.Entries.Where(e => level is null || e.Level == level).Select(e => e.Message);
 
