@@ -5,6 +5,7 @@ using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Storage;
 using Platform.UI;
+using TestSupport;
 
 namespace Game.Tests.Shell;
 
@@ -85,12 +86,5 @@ internal sealed class ShellRig : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
-    }
-
-    internal sealed class RecordingLauncher : IProcessLauncher
-    {
-        public List<string> Opened { get; } = [];
-
-        public void Start(System.Diagnostics.ProcessStartInfo info) => Opened.AddRange(info.ArgumentList);
     }
 }
