@@ -42,11 +42,11 @@ public sealed class VarnelCameraTests
         return (world, cam);
     }
 
-    /// <summary>Physics in which the walls' layer meets layer 10 alone.</summary>
-    private static void WallsStopOnlyLayer10(World world, int wallLayer)
+    /// <summary>Physics in which layer 12, the walls' layer in these tests, meets layer 10 alone.</summary>
+    private static void OnlyLayer10MeetsLayer12(World world)
     {
         var physics = Platform.Physics.PhysicsWorld.Install(world.Engine);
-        for (int layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(wallLayer, layer, layer != 10);
+        for (int layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(12, layer, layer != 10);
     }
 
     /// <summary>An upright capsule on a layer, free of gravity, moved only by the test.</summary>
@@ -139,7 +139,7 @@ public sealed class VarnelCameraTests
     public void AnActorOnTheConfinedLayerIsStoppedAtTheViewsEdge()
     {
         var (world, cam) = Overhead(c => c.FrustumLayer = 12);
-        WallsStopOnlyLayer10(world, 12);
+        OnlyLayer10MeetsLayer12(world);
         var anchor = Target(world, Vector3.Zero);
         cam.Targets.Add(anchor);
 
@@ -184,7 +184,7 @@ public sealed class VarnelCameraTests
             var rotation = Platform.Maths.MathX.Euler(pitch, 0, 0);
             cam.Offset = -Vector3.Transform(Vector3.UnitZ, rotation) * 12;
             cam.Transform.Rotation = rotation;
-            WallsStopOnlyLayer10(world, 12);
+            OnlyLayer10MeetsLayer12(world);
             cam.Targets.Add(Target(world, Vector3.Zero));
             var walker = Walker(world, "walker", 10, new Vector3(0, 1, 0));
             var body = walker.GetComponent<Platform.Physics.Rigidbody>()!;
