@@ -22,17 +22,23 @@ public sealed class CapturedSoundTests
         Assert.True(SoundSink.FullScale(fight) == 0, figures);
     }
 
-    [Fact]
-    public void ALevelFightNeverClipsAndThePauseHoldsItsSoundUntilItEnds()
+    /// <summary>Plays the game on autopilot into a recording sink of its own, from the moment its sound device is up.</summary>
+    private static void Recorded(string[] what, Action<SoundSink, GameWindow> listen)
     {
         GameWindow.SkipWithoutTools();
         SoundSink.SkipWithoutSink();
         using var temp = new TempDirectory();
         using var sink = SoundSink.Start(temp.File("sound"));
         sink.Record();
-        using var game = new GameWindow(sink.Environment, "--level", "2", "--autoplay", "--god", "--no-focus-pause", "--data-dir", temp.File("data"));
+        using var game = new GameWindow(sink.Environment, [.. what, "--autoplay", "--god", "--no-focus-pause", "--data-dir", temp.File("data")]);
         game.WaitForWindow();
         game.UntilLogged("Audio: device ready.");
+        listen(sink, game);
+    }
+
+    [Fact]
+    public void ALevelFightNeverClipsAndThePauseHoldsItsSoundUntilItEnds() => Recorded(["--level", "2"], (sink, game) =>
+    {
         int start = sink.Frames;
         sink.WaitFor(start, 12 * Second);
 
@@ -51,23 +57,15 @@ public sealed class CapturedSoundTests
 
         AssertHeardWithoutClipping("level 2 before the pause", sink.Slice(start, paused));
         AssertHeardWithoutClipping("level 2 after the pause", sink.Slice(resumed, sink.Frames));
-    }
+    });
 
     /// <summary>The range's autopilot takes each weapon in turn, the Scattergun among them: its pellets' blasts pile up.</summary>
     [Fact]
-    public void AFiringRangeFightThroughEveryWeaponNeverClips()
+    public void AFiringRangeFightThroughEveryWeaponNeverClips() => Recorded(["--scene", "firing-range"], (sink, _) =>
     {
-        GameWindow.SkipWithoutTools();
-        SoundSink.SkipWithoutSink();
-        using var temp = new TempDirectory();
-        using var sink = SoundSink.Start(temp.File("sound"));
-        sink.Record();
-        using var game = new GameWindow(sink.Environment, "--scene", "firing-range", "--autoplay", "--god", "--no-focus-pause", "--data-dir", temp.File("data"));
-        game.WaitForWindow();
-        game.UntilLogged("Audio: device ready.");
         int start = sink.Frames;
         sink.WaitFor(start, 24 * Second);
 
         AssertHeardWithoutClipping("firing range", sink.Slice(start, sink.Frames));
-    }
+    });
 }

@@ -34,7 +34,8 @@ internal static class FixtureProcess
     private static Result Run(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment) =>
         Start(assembly, args, environment).Finish();
 
-    private static Running Start(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment)
+    /// <summary>Runs one of the assemblies built beside the tests, its outputs redirected.</summary>
+    public static ProcessStartInfo Exec(string assembly, IEnumerable<string> args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -45,6 +46,12 @@ internal static class FixtureProcess
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    private static Running Start(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment)
+    {
+        var info = Exec(assembly, args);
         info.Environment.Remove("LOCKDOWN_NO_AUDIO");
         if (environment is not null)
         {

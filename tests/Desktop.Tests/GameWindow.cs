@@ -23,15 +23,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>The game with these variables added to its environment.</summary>
     public GameWindow(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lockdown.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var info = FixtureProcess.Exec("Lockdown.dll", args);
         foreach (var (name, value) in environment) info.Environment[name] = value;
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Platform.Input;
 using Platform.Scenes;
+using TestSupport;
 using Varnel;
 
 namespace Game.Tests;
@@ -40,20 +41,6 @@ public sealed class DoorAssistTests
 
     private static readonly float[] Offsets = [.. Enumerable.Range(0, 31).Select(i => -1.5f + i * 0.1f)];
 
-    /// <summary>A keyboard whose keys the test holds.</summary>
-    private sealed class Keys : IControlReader
-    {
-        public readonly HashSet<Control> Held = [];
-
-        public Vector2? Pointer => new Vector2(640, 360);
-
-        public Control? Pressed => null;
-
-        public bool Knows(Control control) => true;
-
-        public float Read(Control control) => Held.Contains(control) ? 1 : 0;
-    }
-
     private sealed record Approach(string Door, bool Diagonal, float Offset, bool Passed);
 
     [Fact]
@@ -74,7 +61,7 @@ public sealed class DoorAssistTests
     private static List<Approach> Walk(bool assist)
     {
         var game = new GameHost(seed: 1);
-        var keys = new Keys();
+        var keys = new FakeControls { Pointer = new Vector2(640, 360) };
         var bindings = InputBindings.Defaults();
         bindings.ApplyTo(game.Engine.Input);
         game.Engine.Input.AddDevice(new BoundInputDevice(bindings, keys));
@@ -104,14 +91,14 @@ public sealed class DoorAssistTests
                 {
                     // Stand away from both doors until they have shut, then start on a line that meets the face of
                     // the wall, the doorway's mouth, at the offset.
-                    keys.Held.Clear();
+                    keys.Clear();
                     Place(player, body, scene.FindPath("Doors/Start")!.Transform.Position with { Y = player.Transform.Position.Y });
                     for (int i = 0; i < 300 && (door.IsOpen || door.IsMoving); i++) game.Step(1);
                     const float back = 4.5f;
                     var start = centre - normal * back + side * (offset - (diagonal ? back - WallHalfThickness : 0));
                     Place(player, body, start);
-                    keys.Held.Add(Control.Parse(forward));
-                    if (diagonal) keys.Held.Add(Control.Parse(sideways));
+                    keys.Set(forward, 1);
+                    if (diagonal) keys.Set(sideways, 1);
                     bool passed = false;
                     for (int frame = 0; frame < 240 && !passed; frame++)
                     {

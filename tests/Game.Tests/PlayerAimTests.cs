@@ -1,27 +1,12 @@
 using System.Numerics;
 using Platform.Input;
+using TestSupport;
 using Varnel;
 
 namespace Game.Tests;
 
 public sealed class PlayerAimTests
 {
-    /// <summary>A gamepad as the device layer would read it: the test sets sticks and triggers.</summary>
-    private sealed class Pad : IControlReader
-    {
-        private readonly Dictionary<Control, float> _values = [];
-
-        public Vector2? Pointer => null;
-
-        public Control? Pressed => null;
-
-        public void Set(string control, float value) => _values[Control.Parse(control)] = value;
-
-        public bool Knows(Control control) => true;
-
-        public float Read(Control control) => _values.GetValueOrDefault(control with { Inverted = false });
-    }
-
     [Fact]
     public void ThePlayerOfEveryShippedSceneAimsWithTheMouseAndTheStick()
     {
@@ -41,7 +26,7 @@ public sealed class PlayerAimTests
     public void TheRightStickThroughTheBindingsAimsAtADummyToTheSideAndTheTriggerHitsIt()
     {
         var game = new GameHost(seed: 2);
-        var pad = new Pad();
+        var pad = new FakeControls();
         game.Engine.Input.AddDevice(new BoundInputDevice(InputBindings.Defaults(), pad));
         game.Load("firing-range");
         var scene = game.Engine.ActiveScene;

@@ -27,6 +27,41 @@ public sealed class VarnelCameraTests
         return t;
     }
 
+    /// <summary>Looking straight down from ten units above the targets' average, following stiffly, walled in.</summary>
+    private static (World world, VarnelCamera cam) Overhead(Action<VarnelCamera> configure)
+    {
+        var (world, cam) = Make(c =>
+        {
+            c.UseConfinement = true;
+            c.FollowingStyle = VarnelCamera.MoveStyle.Stiff;
+            c.Offset = new Vector3(0, 10, 0);
+            c.Tracking = VarnelCamera.TrackingStyle.PositionalAverage;
+            configure(c);
+        });
+        cam.Transform.Rotation = Platform.Maths.MathX.Euler(90, 0, 0);
+        return (world, cam);
+    }
+
+    /// <summary>Physics in which layer 12, the walls' layer in these tests, meets layer 10 alone.</summary>
+    private static void OnlyLayer10MeetsLayer12(World world)
+    {
+        var physics = Platform.Physics.PhysicsWorld.Install(world.Engine);
+        for (int layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(12, layer, layer != 10);
+    }
+
+    /// <summary>An upright capsule on a layer, free of gravity, moved only by the test.</summary>
+    private static SceneObject Walker(World world, string name, int layer, Vector3 at)
+    {
+        var w = world.Engine.CreateObject(name);
+        w.Layer = layer;
+        w.Transform.Position = at;
+        var body = w.AddComponent<Platform.Physics.Rigidbody>();
+        body.UseGravity = false;
+        body.FreezeRotation = true;
+        w.AddComponent<Platform.Physics.CapsuleCollider>().Radius = 0.4f;
+        return w;
+    }
+
     [Theory]
     [InlineData(VarnelCamera.TrackingStyle.AimingAverage, 2f, 0f, 2f)]
     [InlineData(VarnelCamera.TrackingStyle.PositionalAverage, 2f, 0f, 0f)]
@@ -86,15 +121,7 @@ public sealed class VarnelCameraTests
     [Fact]
     public void ConfinementBuildsFourWallsAlongTheGroundFootprint()
     {
-        var (world, cam) = Make(c =>
-        {
-            c.UseConfinement = true;
-            c.FrustumLayer = 9;
-            c.FollowingStyle = VarnelCamera.MoveStyle.Stiff;
-            c.Offset = new Vector3(0, 10, 0);
-            c.Tracking = VarnelCamera.TrackingStyle.PositionalAverage;
-        });
-        cam.Transform.Rotation = Platform.Maths.MathX.Euler(90, 0, 0);
+        var (world, cam) = Overhead(c => c.FrustumLayer = 9);
         cam.Targets.Add(Target(world, Vector3.Zero));
         world.Frames(1);
         Assert.Equal(["Frustum Confines - Left", "Frustum Confines - Right", "Frustum Confines - Top", "Frustum Confines - Bottom"],
@@ -111,33 +138,13 @@ public sealed class VarnelCameraTests
     [Fact]
     public void AnActorOnTheConfinedLayerIsStoppedAtTheViewsEdge()
     {
-        var (world, cam) = Make(c =>
-        {
-            c.UseConfinement = true;
-            c.FrustumLayer = 12;
-            c.FollowingStyle = VarnelCamera.MoveStyle.Stiff;
-            c.Offset = new Vector3(0, 10, 0);
-            c.Tracking = VarnelCamera.TrackingStyle.PositionalAverage;
-        });
-        var physics = Platform.Physics.PhysicsWorld.Install(world.Engine);
-        for (int layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(12, layer, layer != 10);
-        cam.Transform.Rotation = Platform.Maths.MathX.Euler(90, 0, 0);
+        var (world, cam) = Overhead(c => c.FrustumLayer = 12);
+        OnlyLayer10MeetsLayer12(world);
         var anchor = Target(world, Vector3.Zero);
         cam.Targets.Add(anchor);
 
-        SceneObject Walker(string name, int layer, float z)
-        {
-            var w = world.Engine.CreateObject(name);
-            w.Layer = layer;
-            w.Transform.Position = new Vector3(0, 1, z);
-            var body = w.AddComponent<Platform.Physics.Rigidbody>();
-            body.UseGravity = false;
-            body.FreezeRotation = true;
-            w.AddComponent<Platform.Physics.CapsuleCollider>().Radius = 0.4f;
-            return w;
-        }
-        var confined = Walker("confined", 10, -1.5f);
-        var free = Walker("free", 3, 1.5f);
+        var confined = Walker(world, "confined", 10, new Vector3(0, 1, -1.5f));
+        var free = Walker(world, "free", 3, new Vector3(0, 1, 1.5f));
         world.Frames(2);
         float edge = 10 * MathF.Tan(30 * MathF.PI / 180) * (1280f / 720f);
         for (int i = 0; i < 400; i++)
@@ -177,16 +184,10 @@ public sealed class VarnelCameraTests
             var rotation = Platform.Maths.MathX.Euler(pitch, 0, 0);
             cam.Offset = -Vector3.Transform(Vector3.UnitZ, rotation) * 12;
             cam.Transform.Rotation = rotation;
-            var physics = Platform.Physics.PhysicsWorld.Install(world.Engine);
-            for (int layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(12, layer, layer != 10);
+            OnlyLayer10MeetsLayer12(world);
             cam.Targets.Add(Target(world, Vector3.Zero));
-            var walker = world.Engine.CreateObject("walker");
-            walker.Layer = 10;
-            walker.Transform.Position = new Vector3(0, 1, 0);
-            var body = walker.AddComponent<Platform.Physics.Rigidbody>();
-            body.UseGravity = false;
-            body.FreezeRotation = true;
-            walker.AddComponent<Platform.Physics.CapsuleCollider>().Radius = 0.4f;
+            var walker = Walker(world, "walker", 10, new Vector3(0, 1, 0));
+            var body = walker.GetComponent<Platform.Physics.Rigidbody>()!;
             world.Frames(2);
             for (int i = 0; i < 1000; i++)
             {
@@ -208,14 +209,7 @@ public sealed class VarnelCameraTests
     [Fact]
     public void WallsAreCarriedAlongWhenTheCameraOnlyMovesAndRebuiltWhenItsViewChanges()
     {
-        var (world, cam) = Make(c =>
-        {
-            c.UseConfinement = true;
-            c.FollowingStyle = VarnelCamera.MoveStyle.Stiff;
-            c.Offset = new Vector3(0, 10, 0);
-            c.Tracking = VarnelCamera.TrackingStyle.PositionalAverage;
-        });
-        cam.Transform.Rotation = Platform.Maths.MathX.Euler(90, 0, 0);
+        var (world, cam) = Overhead(_ => { });
         var target = Target(world, Vector3.Zero);
         cam.Targets.Add(target);
         world.Frames(1);

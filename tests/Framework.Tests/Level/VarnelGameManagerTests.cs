@@ -15,6 +15,20 @@ public sealed class VarnelGameManagerTests
         return judge;
     }
 
+    /// <summary>Two listed players who together must reach three kills.</summary>
+    private static (Subject One, Subject Two, VarnelGameManager Judge) TwoPlayersForThreeKills(World world)
+    {
+        var one = world.MakeSubject("one");
+        var two = world.MakeSubject("two");
+        var judge = Judge(world, j =>
+        {
+            j.VictoryRules = VictoryConditions.KillCount;
+            j.VictoryKillCount = 3;
+            j.RuntimePlayerList = [one, two];
+        });
+        return (one, two, judge);
+    }
+
     [Fact]
     public void CreationStartsTheLevelAndPublishesTheManager()
     {
@@ -69,14 +83,7 @@ public sealed class VarnelGameManagerTests
     public void DefeatWhenEveryListedPlayerIsDeadAndThenNothingChanges()
     {
         var world = new World();
-        var one = world.MakeSubject("one");
-        var two = world.MakeSubject("two");
-        var judge = Judge(world, j =>
-        {
-            j.VictoryRules = VictoryConditions.KillCount;
-            j.VictoryKillCount = 3;
-            j.RuntimePlayerList = [one, two];
-        });
+        var (one, two, judge) = TwoPlayersForThreeKills(world);
         one.Health = 0;
         world.Frames(2);
         Assert.Equal(GameStatusType.InProgress, judge.GameStatus);
@@ -92,14 +99,7 @@ public sealed class VarnelGameManagerTests
     public void VictoryWinsOverDefeatInTheSameFrameAndKillsAreSummed()
     {
         var world = new World();
-        var one = world.MakeSubject("one");
-        var two = world.MakeSubject("two");
-        var judge = Judge(world, j =>
-        {
-            j.VictoryRules = VictoryConditions.KillCount;
-            j.VictoryKillCount = 3;
-            j.RuntimePlayerList = [one, two];
-        });
+        var (one, two, judge) = TwoPlayersForThreeKills(world);
         one.Stats.Kills = 1;
         world.Frames(1);
         Assert.Equal(1, judge.GetTotalKillCount());

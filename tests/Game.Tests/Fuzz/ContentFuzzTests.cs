@@ -19,6 +19,14 @@ public sealed class ContentFuzzTests : IDisposable
 
     public void Dispose() => _fuzzer.Dispose();
 
+    private static void AssertNoCaseFailedAndBothOutcomesCommon(string what, FuzzSummary run)
+    {
+        TestContext.Current.TestOutputHelper?.WriteLine($"{what}, seed {Seed}: {run.Tried} tried, {run.Rejected} rejected cleanly, {run.Played} played, {run.Failures.Count} failed");
+        Assert.True(run.Failures.Count == 0, $"{run.Failures.Count} of {run.Tried} cases failed:\n" + string.Join("\n", run.Failures.Take(30)));
+        // Both outcomes must be common, or the mutations have stopped reaching either the loader's checks or the game.
+        Assert.InRange(run.Rejected, run.Tried / 10, run.Tried - run.Tried / 10);
+    }
+
     [Fact]
     public void MutatedContentPlaysOrIsRefusedNamingTheFile()
     {
@@ -27,32 +35,19 @@ public sealed class ContentFuzzTests : IDisposable
         Assert.Null(baseline);
         Assert.True(shots > 0, "the scripted player fired no shot");
 
-        var run = _fuzzer.Run(Seed, Cases);
-
-        TestContext.Current.TestOutputHelper?.WriteLine($"seed {Seed}: {run.Tried} tried, {run.Rejected} rejected cleanly, {run.Played} played, {run.Failures.Count} failed");
-        Assert.True(run.Failures.Count == 0, $"{run.Failures.Count} of {run.Tried} cases failed:\n" + string.Join("\n", run.Failures.Take(30)));
-        // Both outcomes must be common, or the mutations have stopped reaching either the loader's checks or the game.
-        Assert.InRange(run.Rejected, run.Tried / 10, run.Tried - run.Tried / 10);
+        AssertNoCaseFailedAndBothOutcomesCommon("content", _fuzzer.Run(Seed, Cases));
     }
 
     [Fact]
     public void MutatedLevelFilesPlayOrAreRefusedNamingTheFileAndItsLine()
     {
-        var run = _fuzzer.RunLevels(Seed, Cases / 40);
-
-        TestContext.Current.TestOutputHelper?.WriteLine($"levels, seed {Seed}: {run.Tried} tried, {run.Rejected} rejected cleanly, {run.Played} played, {run.Failures.Count} failed");
-        Assert.True(run.Failures.Count == 0, $"{run.Failures.Count} of {run.Tried} cases failed:\n" + string.Join("\n", run.Failures.Take(30)));
-        Assert.InRange(run.Rejected, run.Tried / 10, run.Tried - run.Tried / 10);
+        AssertNoCaseFailedAndBothOutcomesCommon("levels", _fuzzer.RunLevels(Seed, Cases / 40));
     }
 
     [Fact]
     public void MutatedReplaysAreRefusedWhenLoadedOrPlayWithoutFailing()
     {
-        var run = _fuzzer.RunReplays(Seed, Cases / 10);
-
-        TestContext.Current.TestOutputHelper?.WriteLine($"replays, seed {Seed}: {run.Tried} tried, {run.Rejected} rejected cleanly, {run.Played} played, {run.Failures.Count} failed");
-        Assert.True(run.Failures.Count == 0, $"{run.Failures.Count} of {run.Tried} cases failed:\n" + string.Join("\n", run.Failures.Take(30)));
-        Assert.InRange(run.Rejected, run.Tried / 10, run.Tried - run.Tried / 10);
+        AssertNoCaseFailedAndBothOutcomesCommon("replays", _fuzzer.RunReplays(Seed, Cases / 10));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Input;
 using Varnel;
 
@@ -63,7 +64,7 @@ public sealed class CastTests
         var doorColour = ((Platform.Rendering.Material)door!).Color;
         var runner = game.Engine.Spawn(game.Host.Scenes.Loader.LoadTemplate("templates/enemies/knife-runner.json"));
         var figure = runner.GetComponentInChildren<Platform.Animation.HumanoidFigure>()!.Color;
-        float apart = new System.Numerics.Vector3(figure.R - doorColour.R, figure.G - doorColour.G, figure.B - doorColour.B).Length();
+        float apart = new Vector3(figure.R - doorColour.R, figure.G - doorColour.G, figure.B - doorColour.B).Length();
         Assert.True(apart > 0.4f, $"the knife runner {figure} is {apart} from the door {doorColour}");
     }
 
@@ -86,7 +87,7 @@ public sealed class CastTests
             for (int f = 0; f < 30; f++)
             {
                 game.Step(1);
-                fastest = MathF.Max(fastest, new System.Numerics.Vector2(body.Velocity.X, body.Velocity.Z).Length());
+                fastest = MathF.Max(fastest, new Vector2(body.Velocity.X, body.Velocity.Z).Length());
             }
             trigger.SetAxis(InputNames.Fire1, 0);
             game.Step(15);
@@ -96,24 +97,13 @@ public sealed class CastTests
         Assert.InRange(fastest, 0, 1);
     }
 
-    private static string Range(string weapon, int targetLayer, float distance, float targetMass = 1000) => $$"""
-        {"objects": [
-          {"name": "Floor", "transform": {"position": [0, -0.25, 0], "scale": [30, 0.5, 30]},
-           "components": [{"type": "BoxCollider"}]},
-          {"name": "Shooter", "layer": 10, "tag": "Flesh", "transform": {"position": [0, 0.05, 0]},
-           "components": [
-             {"type": "Rigidbody", "Mass": 70, "FreezeRotation": true},
-             {"type": "CapsuleCollider", "Radius": 0.4, "Height": 1.8, "Center": [0, 0.9, 0]},
-             {"type": "AimingPlayerController", "Mask": 1},
-             {"type": "Subject", "Stats": {"Title": "Shooter", "SubjectGroup": "Player", "TeamId": 0, "AnimatorHostObj": {"ref": "object:Shooter/Model"} },
-              "UnlimitedAmmo": true, "WeaponListEditor": [{"ref": "template:templates/weapons/{{weapon}}.json"}]}],
-           "children": [{"name": "Model", "components": [{"type": "HumanoidFigure"}]}]},
-          {"name": "Target", "layer": {{targetLayer}}, "tag": "Flesh", "transform": {"position": [0, 0.05, {{distance.ToString(System.Globalization.CultureInfo.InvariantCulture)}}]},
-           "components": [
-             {"type": "Rigidbody", "Mass": {{targetMass.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "FreezeRotation": true},
-             {"type": "CapsuleCollider", "Radius": 0.4, "Height": 1.8, "Center": [0, 0.9, 0]},
-             {"type": "Subject", "Stats": {"Title": "Target", "SubjectGroup": "Other", "TeamId": 1, "UseKinetor": false, "UseWeaponIk": false,
-              "Health": {"Base": 1000, "Actual": 1000, "Max": 1000} } }]}
-        ]}
-        """;
+    private static string Range(string weapon, int targetLayer, float distance, float targetMass = 1000) =>
+        new Duel(weapon, new Vector3(0, 0.05f, distance))
+        {
+            Armed = "Shooter",
+            Foe = "Target",
+            FoeLayer = targetLayer,
+            FoeMass = targetMass,
+            UnlimitedAmmo = true,
+        }.Json;
 }

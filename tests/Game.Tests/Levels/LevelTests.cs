@@ -74,10 +74,7 @@ public sealed class LevelTests
     private static ShellRig InLevel(int level)
     {
         var rig = new ShellRig();
-        rig.Progress.Level = level;
-        rig.Game.Load("Gameplay");
-        rig.Step(2);
-        rig.Get<MissionUI>("Managers").btnCloseBriefing();
+        rig.StartLevel(level);
         return rig;
     }
 

@@ -14,26 +14,11 @@ public sealed class HumanBotTests
     private static GameHost WallBetween(int seed)
     {
         var game = new GameHost(seed);
-        game.Host.LoadJson("""
-            {"objects": [
-              {"name": "Floor", "transform": {"position": [0, -0.25, 0], "scale": [40, 0.5, 40]}, "components": [{"type": "BoxCollider"}]},
-              {"name": "Wall", "transform": {"position": [3, 1, 0], "scale": [0.5, 2, 6]}, "components": [{"type": "BoxCollider"}]},
-              {"name": "Player", "layer": 10, "tag": "Flesh", "transform": {"position": [0, 0.05, 0]},
-               "components": [
-                 {"type": "Rigidbody", "Mass": 70, "FreezeRotation": true},
-                 {"type": "CapsuleCollider", "Radius": 0.4, "Height": 1.8, "Center": [0, 0.9, 0]},
-                 {"type": "AimingPlayerController", "Mask": 1},
-                 {"type": "Subject", "Stats": {"Title": "Player", "SubjectGroup": "Player", "TeamId": 0, "AnimatorHostObj": {"ref": "object:Player/Model"} },
-                  "WeaponListEditor": [{"ref": "template:templates/weapons/pistol.json"}]}],
-               "children": [{"name": "Model", "components": [{"type": "HumanoidFigure"}]}]},
-              {"name": "Enemy", "layer": 9, "tag": "Flesh", "transform": {"position": [6, 0.05, 0]},
-               "components": [
-                 {"type": "Rigidbody", "Mass": 1000, "FreezeRotation": true},
-                 {"type": "CapsuleCollider", "Radius": 0.4, "Height": 1.8, "Center": [0, 0.9, 0]},
-                 {"type": "Subject", "Stats": {"Title": "Enemy", "SubjectGroup": "Other", "TeamId": 1, "UseKinetor": false, "UseWeaponIk": false,
-                  "Health": {"Base": 1000, "Actual": 1000, "Max": 1000} } }]}
-            ]}
-            """, "wall between");
+        game.Host.LoadJson(new Duel("pistol", new Vector3(6, 0.05f, 0))
+        {
+            Floor = 40,
+            Props = ["""{"name": "Wall", "transform": {"position": [3, 1, 0], "scale": [0.5, 2, 6]}, "components": [{"type": "BoxCollider"}]}"""],
+        }.Json, "wall between");
         return game;
     }
 

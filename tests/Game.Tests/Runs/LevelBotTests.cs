@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Ads;
 using Platform.Diagnostics;
 using Platform.Storage;
@@ -131,25 +132,7 @@ public sealed class LevelBotTests : IDisposable
     public void WithOnlyAKnifeTheBotStepsUpToAnEnemyBeforeItSwings()
     {
         var game = new GameHost(seed: 3);
-        game.Host.LoadJson("""
-            {"objects": [
-              {"name": "Floor", "transform": {"position": [0, -0.25, 0], "scale": [30, 0.5, 30]}, "components": [{"type": "BoxCollider"}]},
-              {"name": "Player", "layer": 10, "tag": "Flesh", "transform": {"position": [0, 0.05, 0]},
-               "components": [
-                 {"type": "Rigidbody", "Mass": 70, "FreezeRotation": true},
-                 {"type": "CapsuleCollider", "Radius": 0.4, "Height": 1.8, "Center": [0, 0.9, 0]},
-                 {"type": "AimingPlayerController", "Mask": 1},
-                 {"type": "Subject", "Stats": {"Title": "Player", "SubjectGroup": "Player", "TeamId": 0, "AnimatorHostObj": {"ref": "object:Player/Model"} },
-                  "WeaponListEditor": [{"ref": "template:templates/weapons/knife.json"}]}],
-               "children": [{"name": "Model", "components": [{"type": "HumanoidFigure"}]}]},
-              {"name": "Enemy", "layer": 9, "tag": "Flesh", "transform": {"position": [0, 0.05, 2.1]},
-               "components": [
-                 {"type": "Rigidbody", "Mass": 1000, "FreezeRotation": true},
-                 {"type": "CapsuleCollider", "Radius": 0.4, "Height": 1.8, "Center": [0, 0.9, 0]},
-                 {"type": "Subject", "Stats": {"Title": "Enemy", "SubjectGroup": "Other", "TeamId": 1, "UseKinetor": false, "UseWeaponIk": false,
-                  "Health": {"Base": 1000, "Actual": 1000, "Max": 1000} } }]}
-            ]}
-            """, "knife fight");
+        game.Host.LoadJson(new Duel("knife", new Vector3(0, 0.05f, 2.1f)).Json, "knife fight");
         var engine = game.Engine;
         engine.Input.AddDevice(new LevelBot(engine, seed: 3));
         var enemy = engine.ActiveScene.Find("Enemy")!.GetComponent<Subject>()!;

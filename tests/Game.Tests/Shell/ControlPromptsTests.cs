@@ -13,11 +13,8 @@ public sealed class ControlPromptsTests : IDisposable
 
     private void Start(int level, int unlocked)
     {
-        _rig.Progress.Level = level;
         _rig.Progress.LevelUnlock = unlocked;
-        _rig.Game.Load("Gameplay");
-        _rig.Step(2);
-        _rig.Get<MissionUI>("Managers").btnCloseBriefing();
+        _rig.StartLevel(level);
         _rig.Step(2);
     }
 

@@ -61,7 +61,7 @@ public sealed class FrontEndTests : IDisposable
         var rig = Start("PrivacyPolicy");
         rig.Tap(InputNames.UiDown);
         rig.Tap(InputNames.Submit);
-        Assert.Equal(["https://lockdown.example.org/privacy"], rig.Launcher.Opened);
+        Assert.Equal(["https://lockdown.example.org/privacy"], rig.Launcher.Started.SelectMany(s => s.ArgumentList));
 
         rig.Tap(InputNames.Pause);
         Assert.True(rig.App.QuitRequested);
@@ -156,7 +156,7 @@ public sealed class FrontEndTests : IDisposable
         var rig = Start("MainMenu");
         rig.Get<UiButton>("Menu/MainMenu/Rate").Click();
         rig.Get<UiButton>("Menu/MainMenu/More").Click();
-        Assert.Equal(["https://lockdown.example.org/store/lockdown", "https://lockdown.example.org/store/developer"], rig.Launcher.Opened);
+        Assert.Equal(["https://lockdown.example.org/store/lockdown", "https://lockdown.example.org/store/developer"], rig.Launcher.Started.SelectMany(s => s.ArgumentList));
     }
 
     [Fact]

@@ -16,11 +16,8 @@ public sealed class InLevelControlsTests : IDisposable
 
     private void StartLevel(int level)
     {
-        _rig.Progress.Level = level;
         _rig.Progress.LevelUnlock = level;
-        _rig.Game.Load("Gameplay");
-        _rig.Step(2);
-        _rig.Get<MissionUI>("Managers").btnCloseBriefing();
+        _rig.StartLevel(level);
         _rig.Step(1);
     }
 

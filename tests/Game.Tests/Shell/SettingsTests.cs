@@ -234,17 +234,17 @@ public sealed class SettingsTests : IDisposable
     {
         SettingsService.Install(_rig.Engine, _rig.DataDir);
         var bindings = InputBindings.For(_rig.Engine);
-        var reader = new Keys();
+        var reader = new FakeControls();
         _rig.Engine.Input.AddDevice(new BoundInputDevice(bindings, reader));
         var reload = BindableAction.Find("Reload")!;
 
         // K belonged to nothing; Q was "previous weapon" and moves to reload with the second rebinding.
         Assert.Null(bindings.Rebind(reload, Control.Parse("key:K")));
-        reader.Down.Add(Control.Parse("key:K"));
+        reader.Set("key:K", 1);
         _rig.Step(1);
         Assert.True(_rig.Engine.Input.GetButton(InputNames.Reload));
-        reader.Down.Clear();
-        reader.Down.Add(Control.Parse("key:R"));
+        reader.Clear();
+        reader.Set("key:R", 1);
         _rig.Step(1);
         Assert.False(_rig.Engine.Input.GetButton(InputNames.Reload));
         Assert.Equal("K reloads, X on the gamepad", BindingText.Expand("{key:Reload} reloads, {pad:Reload} on the gamepad", bindings, gamepad: false));
@@ -388,20 +388,6 @@ public sealed class SettingsTests : IDisposable
             var saved = SettingsFile.Load(_rig.DataDir, _rig.Engine.Log);
             Assert.Equal((preset, shadows), (saved.Graphics, saved.Shadows));
         }
-    }
-
-    /// <summary>A keyboard whose held keys the test sets.</summary>
-    private sealed class Keys : IControlReader
-    {
-        public HashSet<Control> Down { get; } = [];
-
-        public Control? Pressed => null;
-
-        public System.Numerics.Vector2? Pointer => null;
-
-        public bool Knows(Control control) => true;
-
-        public float Read(Control control) => Down.Contains(control) ? 1f : 0f;
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Storage;
 using Platform.UI;
+using TestSupport;
 
 namespace Game.Tests.Shell;
 
@@ -70,18 +71,20 @@ internal sealed class ShellRig : IDisposable
 
     public void Seconds(double seconds) => Game.Step(Platform.Scenes.HeadlessHost.FramesFor(seconds));
 
+    /// <summary>Loads the gameplay scene at a level and closes its briefing.</summary>
+    public void StartLevel(int level)
+    {
+        Progress.Level = level;
+        Game.Load("Gameplay");
+        Step(2);
+        Get<MissionUI>("Managers").btnCloseBriefing();
+    }
+
     public IEnumerable<string> Lines(LogLevel? level = null) =>
         Engine.Log.Entries.Where(e => level is null || e.Level == level).Select(e => e.Message);
 
     public void Dispose()
     {
         if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
-    }
-
-    internal sealed class RecordingLauncher : IProcessLauncher
-    {
-        public List<string> Opened { get; } = [];
-
-        public void Start(System.Diagnostics.ProcessStartInfo info) => Opened.AddRange(info.ArgumentList);
     }
 }

@@ -1,24 +1,11 @@
-using System.Diagnostics;
 using Platform.App;
 using Platform.Diagnostics;
+using TestSupport;
 
 namespace Platform.Tests.App;
 
 public sealed class AppServicesTests
 {
-    private sealed class RecordingLauncher : IProcessLauncher
-    {
-        public List<ProcessStartInfo> Started { get; } = [];
-
-        public Exception? Failure { get; set; }
-
-        public void Start(ProcessStartInfo info)
-        {
-            if (Failure is not null) throw Failure;
-            Started.Add(info);
-        }
-    }
-
     [Theory]
     [InlineData("https://example.org/privacy")]
     [InlineData("http://example.org/a?b=c&d=$(rm -rf ~)")]

@@ -15,6 +15,14 @@ public sealed class MusicMixerTests
         return buffer;
     }
 
+    /// <summary>The next tenth of a second is the one loop alone, in step with the mixer's position.</summary>
+    private static void AssertPlaysAlone(MusicMixer mixer, MusicMood mood, float[] loop)
+    {
+        int at = mixer.Position;
+        var part = Play(mixer, mood, 0.1f);
+        for (int i = 0; i < part.Length; i++) Assert.Equal(loop[(at + i) % loop.Length], part[i], 1e-5f);
+    }
+
     [Fact]
     public void AFightCrossfadesIntoTheCombatLoopInTimeAndTheQuietGoesBackToCalm()
     {
@@ -22,16 +30,12 @@ public sealed class MusicMixerTests
         var combat = Clips.Find(ClipSynth.CombatLoop)!.Samples;
         var mixer = Mixer();
         Play(mixer, MusicMood.Calm, MusicMixer.FadeSeconds + 0.1f);
-        int at = mixer.Position;
-        var calmPart = Play(mixer, MusicMood.Calm, 0.1f);
-        for (int i = 0; i < calmPart.Length; i++) Assert.Equal(calm[(at + i) % calm.Length], calmPart[i], 1e-5f);
+        AssertPlaysAlone(mixer, MusicMood.Calm, calm);
 
         Play(mixer, MusicMood.Combat, MusicMixer.ToCombatSeconds + 0.05f);
         Assert.Equal(1f, mixer.CombatShare);
         // The combat loop carries on from where the calm one was: the beat never restarts.
-        at = mixer.Position;
-        var fight = Play(mixer, MusicMood.Combat, 0.1f);
-        for (int i = 0; i < fight.Length; i++) Assert.Equal(combat[(at + i) % combat.Length], fight[i], 1e-5f);
+        AssertPlaysAlone(mixer, MusicMood.Combat, combat);
 
         Play(mixer, MusicMood.Calm, MusicMixer.ToCombatSeconds + 0.05f);
         Assert.InRange(mixer.CombatShare, 0.1f, 0.9f);
@@ -47,15 +51,11 @@ public sealed class MusicMixerTests
         var mixer = Mixer();
         Play(mixer, MusicMood.Menu, MusicMixer.FadeSeconds + 0.1f);
         Assert.Equal(1f, mixer.MenuShare);
-        int at = mixer.Position;
-        var inMenus = Play(mixer, MusicMood.Menu, 0.1f);
-        for (int i = 0; i < inMenus.Length; i++) Assert.Equal(menu[(at + i) % menu.Length], inMenus[i], 1e-5f);
+        AssertPlaysAlone(mixer, MusicMood.Menu, menu);
 
         Play(mixer, MusicMood.Calm, MusicMixer.FadeSeconds + 0.05f);
         Assert.Equal(0f, mixer.MenuShare);
-        at = mixer.Position;
-        var inLevel = Play(mixer, MusicMood.Calm, 0.1f);
-        for (int i = 0; i < inLevel.Length; i++) Assert.Equal(calm[(at + i) % calm.Length], inLevel[i], 1e-5f);
+        AssertPlaysAlone(mixer, MusicMood.Calm, calm);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Platform.Input;
 using Platform.SceneGraph;
+using TestSupport;
 
 namespace Platform.Tests.Input;
 

@@ -1,5 +1,6 @@
 using Platform.Diagnostics;
 using Platform.Input;
+using TestSupport;
 
 namespace Platform.Tests.Input;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Platform.Input;
 
-namespace Platform.Tests.Input;
+namespace TestSupport;
 
 /// <summary>A device layer driven by the test: controls read whatever was set; names in <see cref="Unknown"/> do not exist.</summary>
-internal sealed class FakeControls : IControlReader
+public sealed class FakeControls : IControlReader
 {
     private readonly Dictionary<Control, float> _values = [];
 
@@ -15,6 +15,9 @@ internal sealed class FakeControls : IControlReader
     public Control? Pressed { get; set; }
 
     public void Set(string control, float value) => _values[Control.Parse(control)] = value;
+
+    /// <summary>Lets go of every control.</summary>
+    public void Clear() => _values.Clear();
 
     public bool Knows(Control control) => !Unknown.Contains(control.Name);
 
