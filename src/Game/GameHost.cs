@@ -21,7 +21,8 @@ public sealed class GameHost
         LevelExpander.Register();
         CustomLevelSlot.Install(Engine);
         LevelPlay.Install(Engine);
-        UiNavigation.Install(Engine);
+        GameBindings.Install(Engine);
+        UiNavigation.Install(Engine, GameBindings.Navigation);
         ComponentRegistry.Register<TargetRespawner>(nameof(TargetRespawner), TargetRespawner.ExecutionOrder);
         ComponentRegistry.Register<LootItem>(nameof(LootItem));
         ComponentRegistry.Register<PickupPrompt>(nameof(PickupPrompt));

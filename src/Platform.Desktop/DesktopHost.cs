@@ -57,7 +57,7 @@ public sealed class DesktopHost
     /// controls only appear, and only take presses, when asked for.
     /// </summary>
     public static TouchControls TouchControlsFor(DesktopOptions options) =>
-        new() { Enabled = options.TouchControls == TouchControlsMode.On };
+        new(options.Touch) { Enabled = options.TouchControls == TouchControlsMode.On };
 
     /// <summary>Opens the window, runs until it closes, the game quits or a frame or time limit is reached, and
     /// returns the process exit code (0, or 1 when the screenshot could not be written).</summary>
@@ -95,7 +95,7 @@ public sealed class DesktopHost
         var audio = RaylibAudio.Open(_options.AudioDisabled);
         engine.Log.Info(audio.IsReady ? "Audio: device ready." : _options.AudioDisabled ? "Audio: off (disabled)." : "Audio: no device, running silent.");
         var reader = new RaylibControlReader();
-        var bindings = InputSettingsFile.Load(_options.DataDirectory, reader.Knows, engine.Log);
+        var bindings = InputSettingsFile.Load(_options.DataDirectory, engine.Input.DefaultBindings, reader.Knows, engine.Log);
         bindings.ApplyTo(engine.Input);
         engine.SetService(bindings);
         var keyboard = new BoundInputDevice(bindings, reader);
@@ -210,7 +210,7 @@ public sealed class DesktopHost
                 bool crosshair = PointerCursor.ShowsCrosshair(engine) && !paused;
                 ShowSystemCursor(!crosshair);
                 if (crosshair) UiRenderer.DrawCrosshair(engine.Input.PointerPosition, screen);
-                if (crosshair && effects?.ReloadProgress is { } reload) FeedbackOverlay.DrawReload(reload, engine.Input.PointerPosition, screen);
+                if (crosshair && effects?.PointerGauge is { } gauge) FeedbackOverlay.DrawPointerGauge(gauge, engine.Input.PointerPosition, screen);
                 if (app.ActivityIndicatorShown) ui.DrawSpinner(screen, engine.Time.UnscaledTime);
                 ShowUnopenedLink(app, screen, dt);
                 if (ads is not null) AdRenderer.Draw(ads, screen);

@@ -7,6 +7,7 @@ using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Platform.Storage;
+using Varnel;
 
 namespace ContentFuzz;
 

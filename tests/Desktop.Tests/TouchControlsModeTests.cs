@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Desktop;
 using Platform.Input;
+using Varnel;
 
 namespace Desktop.Tests;
 

@@ -15,6 +15,7 @@ internal sealed class World
     {
         VarnelComponents.Register();
         Engine = new Engine(seed: 1);
+        GameBindings.Install(Engine);
         Engine.Log.Capture();
         var cam = Engine.CreateObject("Camera");
         cam.Tag = Camera.MainCameraTag;

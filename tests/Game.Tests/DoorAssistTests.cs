@@ -75,7 +75,7 @@ public sealed class DoorAssistTests
     {
         var game = new GameHost(seed: 1);
         var keys = new Keys();
-        var bindings = InputBindings.Defaults();
+        var bindings = GameBindings.Defaults();
         bindings.ApplyTo(game.Engine.Input);
         game.Engine.Input.AddDevice(new BoundInputDevice(bindings, keys));
         game.Host.LoadJson(Scene(), "doors");

@@ -281,7 +281,7 @@ public sealed class CombatFeedback : IFeedbackSource
         }
         float max = player.Stats.Health.Max;
         float share = max > 0 ? player.Health / max : 1;
-        if (share <= LowHealthShare) effects.LowHealth = 0.4f + 0.6f * (1 - share / LowHealthShare);
+        if (share <= LowHealthShare) effects.Warning = 0.4f + 0.6f * (1 - share / LowHealthShare);
         var weapon = player.GetCurrentWeaponComponent();
         if (weapon is null || !weapon.IsReloading)
         {
@@ -290,7 +290,7 @@ public sealed class CombatFeedback : IFeedbackSource
         }
         if (!ReferenceEquals(_reloading, weapon)) (_reloading, _reloadStartedAt) = (weapon, now);
         float total = weapon.Stats.ReloadTime;
-        effects.ReloadProgress = total <= 0 ? 1 : Math.Clamp((now - _reloadStartedAt) / total, 0, 1);
+        effects.PointerGauge = total <= 0 ? 1 : Math.Clamp((now - _reloadStartedAt) / total, 0, 1);
     }
 
     private void AddPropShadows(Engine engine, FeedbackEffects effects)

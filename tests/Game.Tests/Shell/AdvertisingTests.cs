@@ -1,6 +1,7 @@
 using Platform.Ads;
 using Platform.Diagnostics;
 using Platform.Input;
+using Varnel;
 
 namespace Game.Tests.Shell;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform.Input;
 
-namespace Platform.Tests.Input;
+namespace Framework.Tests.Input;
 
 /// <summary>A device layer driven by the test: controls read whatever was set; names in <see cref="Unknown"/> do not exist.</summary>
 internal sealed class FakeControls : IControlReader
