@@ -8,8 +8,8 @@ using RlColor = Raylib_cs.Color;
 namespace Platform.Desktop;
 
 /// <summary>
-/// The flat part of <see cref="FeedbackEffects"/>: health bars over damaged actors, cues rising from doors, the
-/// low-health veil, banners, and the reload ring round the crosshair. Drawn under the game's own panels so the
+/// The flat part of <see cref="FeedbackEffects"/>: gauges over actors, cues rising from points of the world, the
+/// warning veil, banners, and the gauge ring round the crosshair. Drawn under the game's own panels so the
 /// HUD always stays readable.
 /// </summary>
 internal static class FeedbackOverlay

@@ -68,7 +68,7 @@ public sealed class CombatFeedbackTests
         Assert.True(q.Effects.LookOf(gunner.SceneObject.Transform.Children[0].SceneObject).Flash > 0, "a child part of the struck actor flashes");
         Assert.InRange(q.Mark(gunner)!.Value.Gauge, 0.4f, 0.6f);
         Assert.Equal(-1, q.Mark(q.Player)!.Value.Gauge);
-        Assert.Equal(MusicMood.Combat, q.Effects.Music);
+        Assert.Equal(MusicMood.Intense, q.Effects.Music);
         Assert.False(q.Effects.HoldingPicture);
 
         gunner.DoDamage(gunner.Health, 0, q.Player);
@@ -182,7 +182,7 @@ public sealed class CombatFeedbackTests
         q.Frame(10);
         Assert.True(trigger.Started);
         var intruder = Assert.Single(trigger.RemainingEnemies)!;
-        Assert.Equal(MusicMood.Combat, q.Effects.Music);
+        Assert.Equal(MusicMood.Intense, q.Effects.Music);
         Assert.Empty(q.Effects.Banners);
 
         intruder.DoDamage(intruder.Health, 0, q.Player);

@@ -81,7 +81,7 @@ public sealed class CombatFeedback : IFeedbackSource
             if (brain.MyMood == Intellect.Mood.Combat && brain.SceneObject.GetComponent<Subject>() is { IsDead: false }) enemiesFighting = true;
         }
         effects.Music = player is null ? InFrontEnd(engine) ? MusicMood.Menu : MusicMood.None
-            : roomFighting || enemiesFighting || now - _lastFight < CombatMemory ? MusicMood.Combat : MusicMood.Calm;
+            : roomFighting || enemiesFighting || now - _lastFight < CombatMemory ? MusicMood.Intense : MusicMood.Calm;
     }
 
     /// <summary>The splash, the menus and the loading screen share the menus' tune, so it plays on from one to the next.</summary>

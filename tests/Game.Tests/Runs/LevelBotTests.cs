@@ -1,4 +1,3 @@
-using Platform.Ads;
 using Platform.Diagnostics;
 using Platform.Storage;
 using Varnel;

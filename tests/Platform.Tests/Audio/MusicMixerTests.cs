@@ -26,17 +26,17 @@ public sealed class MusicMixerTests
         var calmPart = Play(mixer, MusicMood.Calm, 0.1f);
         for (int i = 0; i < calmPart.Length; i++) Assert.Equal(calm[(at + i) % calm.Length], calmPart[i], 1e-5f);
 
-        Play(mixer, MusicMood.Combat, MusicMixer.ToCombatSeconds + 0.05f);
-        Assert.Equal(1f, mixer.CombatShare);
+        Play(mixer, MusicMood.Intense, MusicMixer.ToIntenseSeconds + 0.05f);
+        Assert.Equal(1f, mixer.IntenseShare);
         // The combat loop carries on from where the calm one was: the beat never restarts.
         at = mixer.Position;
-        var fight = Play(mixer, MusicMood.Combat, 0.1f);
+        var fight = Play(mixer, MusicMood.Intense, 0.1f);
         for (int i = 0; i < fight.Length; i++) Assert.Equal(combat[(at + i) % combat.Length], fight[i], 1e-5f);
 
-        Play(mixer, MusicMood.Calm, MusicMixer.ToCombatSeconds + 0.05f);
-        Assert.InRange(mixer.CombatShare, 0.1f, 0.9f);
+        Play(mixer, MusicMood.Calm, MusicMixer.ToIntenseSeconds + 0.05f);
+        Assert.InRange(mixer.IntenseShare, 0.1f, 0.9f);
         Play(mixer, MusicMood.Calm, MusicMixer.ToCalmSeconds);
-        Assert.Equal(0f, mixer.CombatShare);
+        Assert.Equal(0f, mixer.IntenseShare);
     }
 
     [Fact]
