@@ -198,7 +198,7 @@ public sealed class DesktopHost
                 if (effects is not null) FeedbackOverlay.DrawUnderPanels(effects, Camera.Main(engine), screen, (float)Raylib.GetTime());
                 UiDrawOrder.Collect(engine, _uiOrder, _canvases);
                 ui.DrawScreenTexts(engine, screen);
-                ui.DrawCanvases(_uiOrder, screen);
+                ui.DrawCanvases(_uiOrder, screen, showFocus: !engine.Input.Blocked);
                 // Controls that take presses stay on top of anything the scene's interface draws.
                 if (!engine.Input.Blocked) ui.DrawTouchControls(_touch, screen);
                 bool crosshair = PointerCursor.ShowsCrosshair(engine) && !paused;

@@ -53,14 +53,7 @@ public static class GameBindings
         [InputNames.ScrollWheel, InputNames.Fire1, InputNames.Fire2, InputNames.Sprint, InputNames.AimHorizontal, InputNames.AimVertical];
 
     /// <summary>The action with the id, or null.</summary>
-    public static BindableAction? Find(string id)
-    {
-        foreach (var a in Actions)
-        {
-            if (a.Id == id) return a;
-        }
-        return null;
-    }
+    public static BindableAction? Find(string id) => Actions.FirstOrDefault(a => a.Id == id);
 
     /// <summary>Gives the engine's input service the game's default bindings and how its axes read: the wheel's
     /// clicks add up, and the instant axes follow their devices without smoothing.</summary>
