@@ -7,10 +7,9 @@ using Platform.SceneGraph;
 /// outcome is reported at the next frame start, on the game thread. It runs on real time and lives as long as its
 /// engine, above every scene, drawn as the interface's topmost panel. While a card is up it has all input: the game
 /// reads none, and the card's button takes Enter, Space, ESC, Backspace, the gamepad's A, B or Start, or a click on
-/// it. As an ad network would,
-/// the service and not the game decides how often a card may come (see <see cref="AdSettings"/>): no interstitial
-/// in a run's first minutes of play and then at most one per interval of play, and a rewarded video at most once
-/// in so many requests for one.
+/// it. As an ad network would, the service and not the game decides how often a card may come (see
+/// <see cref="AdSettings"/>): no interstitial in a run's first minutes of play and then at most one per interval of
+/// play, and a rewarded video at most once in so many requests for one.
 /// </summary>
 public sealed class DesktopAdService : IAdvertising, IEngineSystem
 {
