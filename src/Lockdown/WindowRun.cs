@@ -1,5 +1,6 @@
 using Platform.App;
 using Platform.Desktop;
+using Varnel;
 
 namespace Lockdown;
 
@@ -28,6 +29,7 @@ public static class WindowRun
             Seconds = options.Seconds is { } s ? (float)s : null,
             DataDirectory = start.DataDir,
             LogToConsole = false,
+            Touch = GameBindings.Touch,
         };
         // Only a window shows the fight's effects; headless runs never install them.
         CombatFeedback.Install(start.Game.Engine);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Platform.Ads;
 using Platform.App;
 using Platform.Audio;
 using Platform.Diagnostics;
@@ -57,7 +56,7 @@ public sealed class DesktopHost
     /// controls only appear, and only take presses, when asked for.
     /// </summary>
     public static TouchControls TouchControlsFor(DesktopOptions options) =>
-        new() { Enabled = options.TouchControls == TouchControlsMode.On };
+        new(options.Touch) { Enabled = options.TouchControls == TouchControlsMode.On };
 
     /// <summary>Opens the window, runs until it closes, the game quits or a frame or time limit is reached, and
     /// returns the process exit code (0, or 1 when the screenshot could not be written).</summary>
@@ -95,7 +94,7 @@ public sealed class DesktopHost
         var audio = RaylibAudio.Open(_options.AudioDisabled);
         engine.Log.Info(audio.IsReady ? "Audio: device ready." : _options.AudioDisabled ? "Audio: off (disabled)." : "Audio: no device, running silent.");
         var reader = new RaylibControlReader();
-        var bindings = InputSettingsFile.Load(_options.DataDirectory, reader.Knows, engine.Log);
+        var bindings = InputSettingsFile.Load(_options.DataDirectory, engine.Input.DefaultBindings, reader.Knows, engine.Log);
         bindings.ApplyTo(engine.Input);
         engine.SetService(bindings);
         var keyboard = new BoundInputDevice(bindings, reader);
@@ -169,25 +168,20 @@ public sealed class DesktopHost
                 dt = paced;
             }
 
-            var ads = engine.GetService<DesktopAdService>();
             // One bad frame is logged and the window goes on with the next one.
             try
             {
                 if (!paused)
                 {
-                    // A card on screen has all input: nothing reaches the user interface or the on-screen controls.
-                    if (_options.LiveInput && ads?.Card is null) RoutePointer(screen, keyboard);
-                    else if (_options.LiveInput)
-                    {
-                        _touch.ReleaseAll();
-                        AdRenderer.ReadInput(ads!, screen);
-                    }
+                    // A full-screen card that holds the input back has the pointer too: the on-screen controls let go.
+                    if (_options.LiveInput && engine.Input.Blocked) _touch.ReleaseAll();
+                    if (_options.LiveInput) RoutePointer(screen, keyboard);
                     engine.Frame(dt);
                 }
                 var effects = FeedbackEffects.Of(engine);
                 effects?.Advance(engine, paused ? 0 : engine.Time.DeltaTime);
-                // An advertisement on screen holds the game's sound as a paused game does.
-                bool held = paused || engine.Audio.Holds(engine.Time.TimeScale) || ads?.Card is not null;
+                // A card holding the input back holds the game's sound as a paused game does.
+                bool held = paused || engine.Audio.Holds(engine.Time.TimeScale) || engine.Input.Blocked;
                 audio.Update(engine, held);
                 if (effects is not null) PlayFeedback(effects, audio, clips, held);
             }
@@ -204,16 +198,15 @@ public sealed class DesktopHost
                 if (effects is not null) FeedbackOverlay.DrawUnderPanels(effects, Camera.Main(engine), screen, (float)Raylib.GetTime());
                 UiDrawOrder.Collect(engine, _uiOrder, _canvases);
                 ui.DrawScreenTexts(engine, screen);
-                ui.DrawCanvases(_uiOrder, screen);
+                ui.DrawCanvases(_uiOrder, screen, showFocus: !engine.Input.Blocked);
                 // Controls that take presses stay on top of anything the scene's interface draws.
-                ui.DrawTouchControls(_touch, screen);
+                if (!engine.Input.Blocked) ui.DrawTouchControls(_touch, screen);
                 bool crosshair = PointerCursor.ShowsCrosshair(engine) && !paused;
                 ShowSystemCursor(!crosshair);
                 if (crosshair) UiRenderer.DrawCrosshair(engine.Input.PointerPosition, screen);
-                if (crosshair && effects?.ReloadProgress is { } reload) FeedbackOverlay.DrawReload(reload, engine.Input.PointerPosition, screen);
+                if (crosshair && effects?.PointerGauge is { } gauge) FeedbackOverlay.DrawPointerGauge(gauge, engine.Input.PointerPosition, screen);
                 if (app.ActivityIndicatorShown) ui.DrawSpinner(screen, engine.Time.UnscaledTime);
                 ShowUnopenedLink(app, screen, dt);
-                if (ads is not null) AdRenderer.Draw(ads, screen);
                 if (paused) ui.DrawPaused(screen);
             }
             catch (Exception ex)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Input;
 
 namespace Platform.Desktop;
 
@@ -38,6 +39,9 @@ public sealed record DesktopOptions
     public bool NoAudio { get; init; }
 
     public TouchControlsMode TouchControls { get; init; } = TouchControlsMode.Auto;
+
+    /// <summary>What the on-screen controls offer; the game hands its own in.</summary>
+    public TouchLayout Touch { get; init; } = TouchLayout.StickOnly;
 
     /// <summary>Print frame-time and draw-call figures at exit.</summary>
     public bool Stats { get; init; }

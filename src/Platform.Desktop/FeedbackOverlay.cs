@@ -8,8 +8,8 @@ using RlColor = Raylib_cs.Color;
 namespace Platform.Desktop;
 
 /// <summary>
-/// The flat part of <see cref="FeedbackEffects"/>: health bars over damaged actors, cues rising from doors, the
-/// low-health veil, banners, and the reload ring round the crosshair. Drawn under the game's own panels so the
+/// The flat part of <see cref="FeedbackEffects"/>: gauges over actors, cues rising from points of the world, the
+/// warning veil, banners, and the gauge ring round the crosshair. Drawn under the game's own panels so the
 /// HUD always stays readable.
 /// </summary>
 internal static class FeedbackOverlay
@@ -23,16 +23,16 @@ internal static class FeedbackOverlay
         {
             foreach (var a in effects.Actors)
             {
-                if (a.HealthBar >= 0) HealthBar(camera, a.Head, a.HealthBar, scale, screen);
+                if (a.Gauge >= 0) Gauge(camera, a.Head, a.Gauge, scale, screen);
             }
             foreach (var c in effects.Cues) Cue(camera, c, scale, screen);
         }
-        if (effects.LowHealth > 0) LowHealthVeil(effects.LowHealth, screen, time);
+        if (effects.Warning > 0) WarningVeil(effects.Warning, screen, time);
         foreach (var b in effects.Banners) Banner(b, screen);
     }
 
-    /// <summary>A ring round the crosshair that fills clockwise as the reload runs.</summary>
-    public static void DrawReload(float progress, Vector2 pointer, Vector2 screen)
+    /// <summary>A ring round the crosshair that fills clockwise as the gauge rises.</summary>
+    public static void DrawPointerGauge(float progress, Vector2 pointer, Vector2 screen)
     {
         var c = RaylibSpace.WindowPoint(pointer, screen);
         float r = MathF.Max(9f, screen.Y / 48f) + 7f;
@@ -40,7 +40,7 @@ internal static class FeedbackOverlay
         Raylib.DrawRing(c, r + 1f, r + 4f, -90, -90 + 360 * Math.Clamp(progress, 0, 1), 48, new RlColor(255, 196, 70, 235));
     }
 
-    private static void HealthBar(Camera camera, Vector3 head, float fill, float scale, Vector2 screen)
+    private static void Gauge(Camera camera, Vector3 head, float fill, float scale, Vector2 screen)
     {
         var p = camera.WorldToScreenPoint(head);
         if (p.Z <= 0) return;
@@ -48,7 +48,7 @@ internal static class FeedbackOverlay
         float width = 44 * scale, height = 6 * scale;
         var back = new Rectangle(w.X - width / 2 - 1, w.Y - height / 2 - 1, width + 2, height + 2);
         Raylib.DrawRectangleRec(back, new RlColor(10, 10, 12, 200));
-        // Green while healthy, through amber to red as it empties.
+        // Green while full, through amber to red as it empties.
         var colour = fill > 0.5f ? Mix(new Color(1f, 0.8f, 0.2f), new Color(0.3f, 0.9f, 0.35f), (fill - 0.5f) * 2) : Mix(new Color(1f, 0.25f, 0.2f), new Color(1f, 0.8f, 0.2f), fill * 2);
         Raylib.DrawRectangleRec(new Rectangle(back.X + 1, back.Y + 1, width * fill, height), RaylibSpace.Color(colour));
     }
@@ -66,8 +66,8 @@ internal static class FeedbackOverlay
         UiRenderer.Text(cue.Text, w - m / 2, size, RaylibSpace.Color(cue.Color, alpha));
     }
 
-    /// <summary>Red creeping in from the edges, beating faster and stronger the closer the player is to death.</summary>
-    private static void LowHealthVeil(float amount, Vector2 screen, float time)
+    /// <summary>Red creeping in from the edges, beating faster and stronger the stronger the warning.</summary>
+    private static void WarningVeil(float amount, Vector2 screen, float time)
     {
         float rate = 1.1f + amount;
         float beat = MathF.Pow(MathF.Max(0, MathF.Sin(time * MathF.PI * 2 * rate)), 4);

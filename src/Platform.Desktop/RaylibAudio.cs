@@ -107,7 +107,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         }
     }
 
-    /// <param name="hold">True while the world's sound stands still (the window or the game paused, an advertisement
+    /// <param name="hold">True while the world's sound stands still (the window or the game paused, a full-screen card
     /// on screen): the sources' voices pause where they are and carry on from there when it ends. Interface clicks
     /// are left alone.</param>
     public void Update(Engine engine, bool hold)

@@ -491,24 +491,24 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The figures walls thin out for: the player and the foes within <see cref="FocusReach"/> of it, nearest first,
-    /// each at chest height, in raylib's frame.
+    /// The figures walls thin out for: the actor the view follows and the others within <see cref="FocusReach"/> of
+    /// it, nearest first, each at chest height, in raylib's frame.
     /// </summary>
     private void CollectFocus(FeedbackEffects? effects)
     {
         _focusCount = 0;
         if (effects is null) return;
-        Vector3? player = null;
+        Vector3? followed = null;
         foreach (var a in effects.Actors)
         {
-            if (a.IsPlayer) player = a.Feet;
+            if (a.IsFollowed) followed = a.Feet;
         }
-        if (player is not { } p) return;
+        if (followed is not { } p) return;
         _focus[_focusCount++] = RaylibSpace.Point(p + new Vector3(0, 1f, 0));
         foreach (var a in effects.Actors)
         {
             if (_focusCount == _focus.Length) break;
-            if (a.IsPlayer || Vector3.DistanceSquared(a.Feet, p) > FocusReach * FocusReach) continue;
+            if (a.IsFollowed || Vector3.DistanceSquared(a.Feet, p) > FocusReach * FocusReach) continue;
             _focus[_focusCount++] = RaylibSpace.Point(a.Feet + new Vector3(0, 1f, 0));
         }
     }

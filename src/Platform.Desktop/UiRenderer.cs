@@ -94,7 +94,9 @@ internal sealed class UiRenderer
         }
     }
 
-    public void DrawCanvases(IReadOnlyList<UiElement> order, Vector2 screen)
+    /// <param name="showFocus">False while the keys reach no menu (a full-screen card holds the input back): the
+    /// focused button then shows no ring over whatever covers it.</param>
+    public void DrawCanvases(IReadOnlyList<UiElement> order, Vector2 screen, bool showFocus)
     {
         UiButton? focused = null;
         foreach (var e in order)
@@ -115,7 +117,7 @@ internal sealed class UiRenderer
                     break;
                 case UiButton b:
                     DrawButton(b, window, scale);
-                    if (b.IsFocused) focused = b;
+                    if (b.IsFocused && showFocus) focused = b;
                     break;
             }
         }

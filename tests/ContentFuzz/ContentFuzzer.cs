@@ -1,12 +1,12 @@
 using System.IO.Compression;
 using System.Numerics;
-using Platform.Ads;
 using Platform.App;
 using Platform.Diagnostics;
 using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Platform.Storage;
+using Varnel;
 
 namespace ContentFuzz;
 

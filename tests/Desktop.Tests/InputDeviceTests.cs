@@ -1,5 +1,6 @@
 using Platform.Desktop;
 using Platform.Input;
+using Varnel;
 
 namespace Desktop.Tests;
 
@@ -9,7 +10,7 @@ public sealed class InputDeviceTests
     public void EveryDefaultBindingNamesARealDeviceControl()
     {
         var reader = new RaylibControlReader();
-        Assert.All(InputBindings.Defaults().AllControls, c => Assert.True(reader.Knows(c), $"{c} is unknown"));
+        Assert.All(GameBindings.Defaults().AllControls, c => Assert.True(reader.Knows(c), $"{c} is unknown"));
     }
 
     [Theory]
@@ -38,6 +39,6 @@ public sealed class InputDeviceTests
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Contains(file + ": $.buttons['Reload'][0]: 'key:Banana'", run.Errors);
         Assert.True(File.Exists(file + InputSettingsFile.BrokenSuffix));
-        Assert.Equal(InputSettingsFile.ToJson(InputBindings.Defaults()), File.ReadAllText(file));
+        Assert.Equal(InputSettingsFile.ToJson(GameBindings.Defaults()), File.ReadAllText(file));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Desktop;
 using Platform.Input;
+using Varnel;
 
 namespace Desktop.Tests;
 
@@ -14,7 +15,7 @@ public sealed class TouchControlsModeTests
     public void OnADesktopTheOnScreenControlsOnlyTakePressesWhenAskedFor(string? mode, bool taken)
     {
         var options = DesktopOptions.Parse(mode is null ? [] : ["--touch-controls", mode]);
-        var touch = DesktopHost.TouchControlsFor(options);
+        var touch = DesktopHost.TouchControlsFor(options with { Touch = GameBindings.Touch });
         var screen = new Vector2(1280, 720);
         var fire = touch.Buttons.Single(b => b.Input == InputNames.Fire1);
 

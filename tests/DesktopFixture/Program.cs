@@ -1,6 +1,7 @@
 using DesktopFixture;
 using Platform.Desktop;
 using Platform.SceneGraph;
+using Varnel;
 
 // Opens the fixture scene in a window; takes the desktop host's flags, plus --crowd N for more characters,
 // --render-scale PERCENT for a smaller 3D view, or --range to play the game's firing range instead, --marks for the
@@ -27,6 +28,7 @@ if (at >= 0 && (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], out crowd)))
     return 2;
 }
 var engine = new Engine(seed: 1);
+GameBindings.Install(engine);
 at = rest.IndexOf("--render-scale");
 if (at >= 0)
 {

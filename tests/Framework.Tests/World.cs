@@ -16,6 +16,7 @@ internal sealed class World
     {
         Engine = new Engine(seed: 1);
         VarnelContent.AddTo(ContentTypes.Of(Engine));
+        GameBindings.Install(Engine);
         Engine.Log.Capture();
         var cam = Engine.CreateObject("Camera");
         cam.Tag = Camera.MainCameraTag;

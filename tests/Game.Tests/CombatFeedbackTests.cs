@@ -58,7 +58,7 @@ public sealed class CombatFeedbackTests
     {
         var q = new Quiet();
         var gunner = q.Subject("Gunner");
-        Assert.Equal(-1, q.Mark(gunner)!.Value.HealthBar);
+        Assert.Equal(-1, q.Mark(gunner)!.Value.Gauge);
         Assert.Equal(q.Material("Enemy"), q.Mark(gunner)!.Value.Team);
         Assert.Equal(q.Material("Player"), q.Mark(q.Subject("Sentry"))!.Value.Team);
         Assert.Equal(MusicMood.Calm, q.Effects.Music);
@@ -66,9 +66,9 @@ public sealed class CombatFeedbackTests
         gunner.DoDamage(gunner.Health / 2, 0, q.Player);
         q.Frame();
         Assert.True(q.Effects.LookOf(gunner.SceneObject.Transform.Children[0].SceneObject).Flash > 0, "a child part of the struck actor flashes");
-        Assert.InRange(q.Mark(gunner)!.Value.HealthBar, 0.4f, 0.6f);
-        Assert.Equal(-1, q.Mark(q.Player)!.Value.HealthBar);
-        Assert.Equal(MusicMood.Combat, q.Effects.Music);
+        Assert.InRange(q.Mark(gunner)!.Value.Gauge, 0.4f, 0.6f);
+        Assert.Equal(-1, q.Mark(q.Player)!.Value.Gauge);
+        Assert.Equal(MusicMood.Intense, q.Effects.Music);
         Assert.False(q.Effects.HoldingPicture);
 
         gunner.DoDamage(gunner.Health, 0, q.Player);
@@ -118,11 +118,11 @@ public sealed class CombatFeedbackTests
         var options = FeedbackOptions.Of(q.Engine);
         options.ScreenShake = shake;
         options.ShakeStrength = strength;
-        Assert.Equal(0, q.Effects.LowHealth);
+        Assert.Equal(0, q.Effects.Warning);
 
         q.Player.DoDamage(q.Player.Health - (int)(q.Player.Stats.Health.Max * 0.1f), 0, q.Subject("Gunner"));
         q.Frame();
-        Assert.InRange(q.Effects.LowHealth, 0.5f, 1f);
+        Assert.InRange(q.Effects.Warning, 0.5f, 1f);
         var look = q.Effects.LookOf(q.Player.SceneObject);
         Assert.True(look.Flash > 0 && look.FlashColor.R > look.FlashColor.G, "the player flashes red");
         Assert.Equal(moves, q.Effects.ShakeOffset != Vector2.Zero);
@@ -182,7 +182,7 @@ public sealed class CombatFeedbackTests
         q.Frame(10);
         Assert.True(trigger.Started);
         var intruder = Assert.Single(trigger.RemainingEnemies)!;
-        Assert.Equal(MusicMood.Combat, q.Effects.Music);
+        Assert.Equal(MusicMood.Intense, q.Effects.Music);
         Assert.Empty(q.Effects.Banners);
 
         intruder.DoDamage(intruder.Health, 0, q.Player);

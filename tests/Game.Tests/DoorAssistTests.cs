@@ -62,7 +62,7 @@ public sealed class DoorAssistTests
     {
         var game = new GameHost(seed: 1);
         var keys = new FakeControls { Pointer = new Vector2(640, 360) };
-        var bindings = InputBindings.Defaults();
+        var bindings = GameBindings.Defaults();
         bindings.ApplyTo(game.Engine.Input);
         game.Engine.Input.AddDevice(new BoundInputDevice(bindings, keys));
         game.Host.LoadJson(Scene(), "doors");

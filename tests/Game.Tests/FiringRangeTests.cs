@@ -198,7 +198,7 @@ public sealed class FiringRangeTests
         // Bound to another key, the prompt and the help line name that key.
         var help = _game.Engine.ActiveScene.FindPath("HUD/Help Switching")!.GetComponent<Platform.UI.UiText>()!;
         Assert.Contains("E takes a weapon", help.Text);
-        Platform.Input.InputBindings.For(_game.Engine).Rebind(Platform.Input.BindableAction.Find("Interact")!, Platform.Input.Control.Parse("key:F"));
+        Platform.Input.InputBindings.For(_game.Engine).Rebind(GameBindings.Find("Interact")!, Platform.Input.Control.Parse("key:F"));
         Press(InputNames.DropWeapon);
         _game.Step(30);
         Assert.Equal("F  take Pistol", prompt.Label.Text);

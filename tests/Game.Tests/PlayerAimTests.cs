@@ -27,7 +27,7 @@ public sealed class PlayerAimTests
     {
         var game = new GameHost(seed: 2);
         var pad = new FakeControls();
-        game.Engine.Input.AddDevice(new BoundInputDevice(InputBindings.Defaults(), pad));
+        game.Engine.Input.AddDevice(new BoundInputDevice(GameBindings.Defaults(), pad));
         game.Load("firing-range");
         var scene = game.Engine.ActiveScene;
         var player = scene.Find("Player")!.GetComponent<Subject>()!;

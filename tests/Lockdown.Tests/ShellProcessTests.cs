@@ -1,6 +1,7 @@
 using Platform.Input;
 using Platform.Scenes;
 using Platform.UI;
+using Varnel;
 
 namespace Lockdown.Tests;
 

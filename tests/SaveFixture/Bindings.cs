@@ -1,4 +1,5 @@
 using Platform.Input;
+using Varnel;
 
 namespace SaveFixture;
 
@@ -9,7 +10,7 @@ public static class Bindings
 
     public static InputBindings For(int level)
     {
-        var bindings = InputBindings.Defaults();
+        var bindings = GameBindings.Defaults();
         var horizontal = bindings.Axes[InputNames.Horizontal];
         bindings.Axes[InputNames.Horizontal] = new AxisBinding
         {

@@ -1,6 +1,7 @@
 using Platform.Diagnostics;
 using Platform.Input;
 using Platform.Storage;
+using Varnel;
 
 // Saves progress and the bindings file of a data folder as fast as it can, for a parent that kills it at random
 // moments. It starts from what the folder holds, so a save lost to an earlier kill shows as progress going back.
@@ -14,7 +15,7 @@ var dir = args[0];
 var log = new Logger();
 log.AddSink(e => Console.Error.WriteLine(e));
 var progress = new Preference(KeyValueStore.Open(dir, log));
-InputSettingsFile.Load(dir, static _ => true, log);
+InputSettingsFile.Load(dir, GameBindings.Defaults, static _ => true, log);
 int level = progress.LevelUnlock;
 Console.Out.WriteLine($"start {level}");
 Console.Out.Flush();

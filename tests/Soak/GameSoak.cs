@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Platform.Ads;
 using Platform.App;
 using Platform.Diagnostics;
 using Platform.Input;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Platform.Ads;
 using Platform.Routines;
 using Platform.SceneGraph;
 using Platform.Scenes;

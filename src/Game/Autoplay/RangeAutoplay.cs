@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Input;
+using Varnel;
 
 /// <summary>
 /// A simple autopilot for the firing range, playing as a gamepad would. In each round it takes the next weapon,

@@ -81,7 +81,7 @@ public sealed class CombatFeedback : IFeedbackSource
             if (brain.MyMood == Intellect.Mood.Combat && brain.SceneObject.GetComponent<Subject>() is { IsDead: false }) enemiesFighting = true;
         }
         effects.Music = player is null ? InFrontEnd(engine) ? MusicMood.Menu : MusicMood.None
-            : roomFighting || enemiesFighting || now - _lastFight < CombatMemory ? MusicMood.Combat : MusicMood.Calm;
+            : roomFighting || enemiesFighting || now - _lastFight < CombatMemory ? MusicMood.Intense : MusicMood.Calm;
     }
 
     /// <summary>The splash, the menus and the loading screen share the menus' tune, so it plays on from one to the next.</summary>
@@ -281,7 +281,7 @@ public sealed class CombatFeedback : IFeedbackSource
         }
         float max = player.Stats.Health.Max;
         float share = max > 0 ? player.Health / max : 1;
-        if (share <= LowHealthShare) effects.LowHealth = 0.4f + 0.6f * (1 - share / LowHealthShare);
+        if (share <= LowHealthShare) effects.Warning = 0.4f + 0.6f * (1 - share / LowHealthShare);
         var weapon = player.GetCurrentWeaponComponent();
         if (weapon is null || !weapon.IsReloading)
         {
@@ -290,7 +290,7 @@ public sealed class CombatFeedback : IFeedbackSource
         }
         if (!ReferenceEquals(_reloading, weapon)) (_reloading, _reloadStartedAt) = (weapon, now);
         float total = weapon.Stats.ReloadTime;
-        effects.ReloadProgress = total <= 0 ? 1 : Math.Clamp((now - _reloadStartedAt) / total, 0, 1);
+        effects.PointerGauge = total <= 0 ? 1 : Math.Clamp((now - _reloadStartedAt) / total, 0, 1);
     }
 
     private void AddPropShadows(Engine engine, FeedbackEffects effects)

@@ -5,6 +5,7 @@ using Platform.Rendering;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Platform.UI;
+using Varnel;
 
 /// <summary>
 /// Live reload of a player's level: the reload control (F5 unless rebound) reads the level's file again and, when it

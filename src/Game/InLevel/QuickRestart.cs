@@ -2,6 +2,7 @@ using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Platform.Storage;
+using Varnel;
 
 /// <summary>
 /// The instant retry: the restart control loads the level on screen again at once, without the loading screen, so

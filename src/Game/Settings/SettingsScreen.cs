@@ -134,16 +134,16 @@ public sealed class SettingsScreen : Component
         }
 
         _controls = AddGroup("Controls");
-        int perColumn = (BindableAction.All.Count + 1) / 2;
+        int perColumn = (GameBindings.Actions.Count + 1) / 2;
         for (int column = 0; column < 2; column++)
         {
             float x = column == 0 ? -300 : 300;
             AddText(_controls, $"Keyboard {column}", "Keyboard", new Vector2(x + 20, Top - 34), new Vector2(150, 24), 16, TextAlignment.Center);
             AddText(_controls, $"Gamepad {column}", "Gamepad", new Vector2(x + 180, Top - 34), new Vector2(150, 24), 16, TextAlignment.Center);
         }
-        for (int i = 0; i < BindableAction.All.Count; i++)
+        for (int i = 0; i < GameBindings.Actions.Count; i++)
         {
-            var action = BindableAction.All[i];
+            var action = GameBindings.Actions[i];
             float x = i < perColumn ? -300 : 300;
             float y = Top - 66 - (i % perColumn) * 38;
             AddText(_controls, action.Label, action.Label, new Vector2(x - 160, y), new Vector2(170, 32), 19, TextAlignment.Right);

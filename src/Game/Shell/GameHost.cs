@@ -22,7 +22,8 @@ public sealed class GameHost
         LevelExpander.AddTo(types);
         CustomLevelSlot.Install(Engine);
         LevelPlay.Install(Engine);
-        UiNavigation.Install(Engine);
+        GameBindings.Install(Engine);
+        UiNavigation.Install(Engine, GameBindings.Navigation);
         Physics = PhysicsWorld.Install(Engine);
         Navigation = NavSurface.Install(Engine);
         Animation = AnimationSystem.Install(Engine);

@@ -1,9 +1,9 @@
 namespace Platform.Input;
 
 /// <summary>
-/// Fills texts with the controls bound now: "{Reload}" becomes the control of the device in use, "{key:Reload}" the
-/// keyboard or mouse one and "{pad:Reload}" the gamepad one (ids of <see cref="BindableAction"/>). Anything else in
-/// braces is left as it is, so the text can still go through a format with "{0}".
+/// Fills texts with the controls bound now: "{Jump}" becomes the control of the device in use, "{key:Jump}" the
+/// keyboard or mouse one and "{pad:Jump}" the gamepad one (ids of the bindings' <see cref="InputBindings.Actions"/>).
+/// Anything else in braces is left as it is, so the text can still go through a format with "{0}".
 /// </summary>
 public static class BindingText
 {
@@ -36,7 +36,7 @@ public static class BindingText
                 pad = true;
                 token = token[4..];
             }
-            if (BindableAction.Find(token) is { } action)
+            if (bindings.Find(token) is { } action)
                 result.Append(bindings.Bound(action, pad) is { } c ? ControlNames.Of(c) : Unbound);
             else
                 result.Append(template, open, close - open + 1);

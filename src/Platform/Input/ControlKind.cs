@@ -6,7 +6,7 @@ public enum ControlKind
     /// <summary>A keyboard key, 1 while held.</summary>
     Key,
 
-    /// <summary>A keyboard key, 1 only on the frame it goes down (weapon cycling by key).</summary>
+    /// <summary>A keyboard key, 1 only on the frame it goes down (stepping through a list by key).</summary>
     KeyPress,
 
     MouseButton,

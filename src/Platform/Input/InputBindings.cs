@@ -15,65 +15,20 @@ public sealed class InputBindings
 
     public int Version { get; private set; }
 
+    /// <summary>The actions the player can bind to these controls: what a rebinding moves a control between and
+    /// what texts may name.</summary>
+    public IReadOnlyList<BindableAction> Actions { get; set; } = [];
+
     /// <summary>The engine's bindings; the defaults until a device layer installs the player's.</summary>
     public static InputBindings For(Engine engine)
     {
         if (engine.GetService<InputBindings>() is { } existing) return existing;
-        var bindings = Defaults();
+        var bindings = engine.Input.DefaultBindings();
         engine.SetService(bindings);
         return bindings;
     }
 
     public IEnumerable<Control> AllControls => Axes.Values.SelectMany(a => a.Controls).Concat(Buttons.Values.SelectMany(b => b));
-
-    /// <summary>Keyboard and mouse, and the first gamepad.</summary>
-    public static InputBindings Defaults()
-    {
-        var b = new InputBindings();
-        var move = AxisSettings.Default;
-        b.Axes[InputNames.Horizontal] = new AxisBinding
-        {
-            Positive = [C("key:D"), C("key:Right")],
-            Negative = [C("key:A"), C("key:Left")],
-            Analog = [C("padaxis:LeftX")],
-            Smoothing = move,
-        };
-        b.Axes[InputNames.Vertical] = new AxisBinding
-        {
-            Positive = [C("key:W"), C("key:Up")],
-            Negative = [C("key:S"), C("key:Down")],
-            Analog = [C("-padaxis:LeftY")],
-            Smoothing = move,
-        };
-        b.Axes[InputNames.Fire1] = new AxisBinding { Positive = [C("mouse:Left")], Analog = [C("padaxis:RightTrigger")], DeadZone = 0.1f };
-        b.Axes[InputNames.Fire2] = new AxisBinding { Positive = [C("mouse:Right")], Analog = [C("padaxis:LeftTrigger")], DeadZone = 0.1f };
-        b.Axes[InputNames.Sprint] = new AxisBinding { Positive = [C("key:LeftShift"), C("key:RightShift"), C("pad:LeftThumb")] };
-        b.Axes[InputNames.ScrollWheel] = new AxisBinding
-        {
-            Positive = [C("keypress:Tab"), C("padpress:RightTrigger1")],
-            Negative = [C("keypress:Q"), C("padpress:LeftTrigger1")],
-            Analog = [C("wheel:Y")],
-            DeadZone = 0f,
-        };
-        // No dead zone per axis: that would bend the stick's direction. The aiming code takes the pair's length.
-        b.Axes[InputNames.AimHorizontal] = new AxisBinding { Analog = [C("padaxis:RightX")], DeadZone = 0f };
-        b.Axes[InputNames.AimVertical] = new AxisBinding { Analog = [C("-padaxis:RightY")], DeadZone = 0f };
-        b.Buttons[InputNames.Reload] = [C("key:R"), C("pad:RightFaceLeft")];
-        b.Buttons[InputNames.Interact] = [C("key:E"), C("pad:RightFaceDown")];
-        b.Buttons[InputNames.DropWeapon] = [C("key:G"), C("pad:RightFaceRight")];
-        b.Buttons[InputNames.Pause] = [C("key:Escape"), C("pad:MiddleRight")];
-        b.Buttons[InputNames.Restart] = [C("key:T"), C("pad:MiddleLeft")];
-        b.Buttons[InputNames.ReloadLevel] = [C("key:F5")];
-        b.Buttons[InputNames.UiUp] = [C("key:Up"), C("pad:LeftFaceUp")];
-        b.Buttons[InputNames.UiDown] = [C("key:Down"), C("pad:LeftFaceDown")];
-        b.Buttons[InputNames.UiLeft] = [C("key:Left"), C("pad:LeftFaceLeft")];
-        b.Buttons[InputNames.UiRight] = [C("key:Right"), C("pad:LeftFaceRight")];
-        b.Buttons[InputNames.Submit] = [C("key:Enter"), C("key:KpEnter"), C("pad:RightFaceDown")];
-        b.Buttons[InputNames.Cancel] = [C("key:Backspace"), C("pad:RightFaceRight")];
-        b.Buttons[InputNames.UiNext] = [C("key:Tab")];
-        b.Buttons[InputNames.UiShift] = [C("key:LeftShift"), C("key:RightShift")];
-        return b;
-    }
 
     /// <summary>Gives the input service the smoothing of every axis that sets one.</summary>
     public void ApplyTo(InputService service)
@@ -123,7 +78,7 @@ public sealed class InputBindings
     {
         control = action.PressOnly ? AsPress(control) : AsHold(control);
         string? takenFrom = null;
-        foreach (var other in BindableAction.All)
+        foreach (var other in Actions)
         {
             if (other == action) continue;
             if (ControlsOf(other).RemoveAll(c => SamePhysical(c, control)) > 0) takenFrom ??= other.Label;
@@ -133,6 +88,16 @@ public sealed class InputBindings
         list.Insert(0, control);
         Version++;
         return takenFrom;
+    }
+
+    /// <summary>The action named <paramref name="id"/>, or null.</summary>
+    public BindableAction? Find(string id)
+    {
+        foreach (var a in Actions)
+        {
+            if (a.Id == id) return a;
+        }
+        return null;
     }
 
     private static bool SamePhysical(Control a, Control b) => AsHold(a) == AsHold(b);
@@ -150,6 +115,4 @@ public sealed class InputBindings
         ControlKind.PadButton => c with { Kind = ControlKind.PadPress },
         _ => c,
     };
-
-    private static Control C(string text) => Control.Parse(text);
 }

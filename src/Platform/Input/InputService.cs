@@ -17,15 +17,16 @@ public sealed class InputService
     private readonly HashSet<string> _previous = new(StringComparer.Ordinal);
     private readonly InputState _state = new();
 
-    public InputService()
-    {
-        _settings[InputNames.ScrollWheel] = AxisSettings.Instant;
-        _settings[InputNames.Fire1] = AxisSettings.Instant;
-        _settings[InputNames.Fire2] = AxisSettings.Instant;
-        _settings[InputNames.Sprint] = AxisSettings.Instant;
-        _settings[InputNames.AimHorizontal] = AxisSettings.Instant;
-        _settings[InputNames.AimVertical] = AxisSettings.Instant;
-    }
+    /// <summary>
+    /// Makes the bindings used until the player's own are installed, and again wherever a fresh copy of them is
+    /// needed (a bindings file that lacks some or cannot be read). The game hands its table in when it builds the
+    /// engine; until then there are none.
+    /// </summary>
+    public Func<InputBindings> DefaultBindings { get; set; } = static () => new InputBindings();
+
+    /// <summary>Lets an axis add up past [-1, 1] when several devices or steps feed it in one frame (a wheel's
+    /// clicks).</summary>
+    public void LeaveUnclamped(string axis) => _state.Unclamped.Add(axis);
 
     public IReadOnlyList<IInputDevice> Devices => _devices;
 

@@ -7,9 +7,9 @@ using Platform.Storage;
 namespace Platform.Input;
 
 /// <summary>
-/// The bindings file ("input.json" in the data folder). A missing file is written with the defaults. A file that
-/// cannot be read whole is never half-applied: the error names the file and what is wrong, the defaults are used,
-/// and the file is kept beside it as "input.json.bad" for the player to repair. A file that cannot be read at all is
+/// The bindings file ("input.json" in the data folder). A missing file is written with the defaults (a fresh table
+/// from the caller's <c>defaults</c> each time). A file that cannot be read whole is never half-applied: the error
+/// names the file and what is wrong, the defaults are used, and the file is kept beside it as "input.json.bad" for the player to repair. A file that cannot be read at all is
 /// named and left in place, and the defaults are used.
 /// </summary>
 public static class InputSettingsFile
@@ -17,15 +17,15 @@ public static class InputSettingsFile
     public const string FileName = "input.json";
     public const string BrokenSuffix = ".bad";
 
-    public static InputBindings Load(string dataDirectory, Func<Control, bool> knows, Logger log)
+    public static InputBindings Load(string dataDirectory, Func<InputBindings> defaults, Func<Control, bool> knows, Logger log)
     {
         var path = PathIn(dataDirectory);
         SafeFile.DropUnfinishedSave(PhysicalStoreFileSystem.Instance, path, log);
         if (!DataFile.Exists(path))
         {
-            var defaults = InputBindings.Defaults();
-            TryWrite(path, defaults, log);
-            return defaults;
+            var made = defaults();
+            TryWrite(path, made, log);
+            return made;
         }
         byte[] bytes;
         try
@@ -35,32 +35,32 @@ public static class InputSettingsFile
         catch (DataFileException ex)
         {
             log.Warning($"{path}: cannot be read: {ex.Message}. Using the default bindings; it is left as it is.");
-            return InputBindings.Defaults();
+            return defaults();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Nothing says the file is wrong, only that it cannot be read now: it stays as it is for a later start.
             log.Error($"{path}: cannot read the file ({ex.Message}). Using the default bindings; the file is left as it is.");
-            return InputBindings.Defaults();
+            return defaults();
         }
         try
         {
             var bindings = Parse(bytes, knows);
-            Complete(bindings, path, log);
+            Complete(bindings, defaults(), path, log);
             return bindings;
         }
         catch (FormatException ex)
         {
             var aside = path + BrokenSuffix;
-            var defaults = InputBindings.Defaults();
+            var made = defaults();
             if (SafeFile.KeepAside(PhysicalStoreFileSystem.Instance, path, aside) is { } moveError)
             {
                 log.Error($"{path}: {ex.Message}. Using the default bindings; the file could not be moved aside ({moveError}).");
-                return defaults;
+                return made;
             }
-            TryWrite(path, defaults, log);
+            TryWrite(path, made, log);
             log.Error($"{path}: {ex.Message}. Using the default bindings; the file was moved to {aside}.");
-            return defaults;
+            return made;
         }
     }
 
@@ -130,9 +130,9 @@ public static class InputSettingsFile
     /// An action the file leaves out keeps its default binding, so an older or hand-edited file never leaves a
     /// control dead; names the game does not read are reported, since they are most likely typing mistakes.
     /// </summary>
-    private static void Complete(InputBindings bindings, string path, Logger log)
+    private static void Complete(InputBindings bindings, InputBindings defaults, string path, Logger log)
     {
-        var defaults = InputBindings.Defaults();
+        bindings.Actions = defaults.Actions;
         var unknown = new List<string>();
         foreach (var name in bindings.Axes.Keys)
         {

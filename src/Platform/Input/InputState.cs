@@ -4,12 +4,15 @@ namespace Platform.Input;
 
 /// <summary>
 /// Raw input gathered from all devices for one frame. Axis values from several devices add up and are clamped
-/// to [-1, 1] (the scroll wheel is not clamped); a button is down when any device holds it.
+/// to [-1, 1] (unless the input service leaves one unclamped); a button is down when any device holds it.
 /// </summary>
 public sealed class InputState
 {
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _buttons = new(StringComparer.Ordinal);
+
+    /// <summary>The axes read as they add up, without the clamp.</summary>
+    internal HashSet<string> Unclamped { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
     public Vector2 PointerPosition { get; set; }
@@ -36,7 +39,7 @@ public sealed class InputState
     public float Axis(string name)
     {
         float v = _axes.GetValueOrDefault(name);
-        return name == InputNames.ScrollWheel ? v : Math.Clamp(v, -1f, 1f);
+        return Unclamped.Contains(name) ? v : Math.Clamp(v, -1f, 1f);
     }
 
     public bool Button(string name) => _buttons.Contains(name);

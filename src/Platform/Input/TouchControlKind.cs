@@ -9,6 +9,6 @@ public enum TouchControlKind
     /// <summary>The named button is held while held.</summary>
     HoldButton,
 
-    /// <summary>The named axis gets +1 once on the frame of the press (weapon cycling).</summary>
+    /// <summary>The named axis gets +1 once on the frame of the press (stepping through a list).</summary>
     PulseAxis,
 }

@@ -3,11 +3,11 @@ using System.Numerics;
 namespace Platform.Input;
 
 /// <summary>
-/// On-screen controls worked by touch or the mouse: a movement stick at the bottom-left feeding "Horizontal" and
-/// "Vertical", and round buttons (fire, reload, interact, ...). The back end passes pointer events in screen
+/// On-screen controls worked by touch or the mouse: a movement stick at the bottom-left feeding the layout's two
+/// axes, and the layout's round buttons. The back end passes pointer events in screen
 /// pixels (origin bottom-left). Controls that are not <see cref="Enabled"/> are neither drawn nor take a press.
 /// </summary>
-public sealed class TouchControls : IInputDevice
+public sealed class TouchControls(TouchLayout layout) : IInputDevice
 {
     public const string DeviceName = "touch";
 
@@ -27,17 +27,7 @@ public sealed class TouchControls : IInputDevice
     /// <summary>Deflection (0-1) below which the stick reads 0.</summary>
     public float DeadZone { get; init; } = 0.12f;
 
-    public List<TouchButton> Buttons { get; } =
-    [
-        new("FIRE", InputNames.Fire1, TouchControlKind.HoldAxis, new Vector2(1, 0), new Vector2(-170, 160), 80),
-        new("ALT", InputNames.Fire2, TouchControlKind.HoldAxis, new Vector2(1, 0), new Vector2(-330, 90), 48),
-        new("RELOAD", InputNames.Reload, TouchControlKind.HoldButton, new Vector2(1, 0), new Vector2(-330, 215), 44),
-        new("USE", InputNames.Interact, TouchControlKind.HoldButton, new Vector2(1, 0), new Vector2(-250, 320), 44),
-        new("SWAP", InputNames.ScrollWheel, TouchControlKind.PulseAxis, new Vector2(1, 0), new Vector2(-120, 320), 44),
-        new("DROP", InputNames.DropWeapon, TouchControlKind.HoldButton, new Vector2(1, 0), new Vector2(-60, 420), 36),
-        new("RUN", InputNames.Sprint, TouchControlKind.HoldAxis, new Vector2(0, 0), new Vector2(360, 90), 44),
-        new("II", InputNames.Pause, TouchControlKind.HoldButton, new Vector2(1, 1), new Vector2(-50, -50), 30),
-    ];
+    public List<TouchButton> Buttons { get; } = [.. layout.Buttons];
 
     /// <summary>False turns the controls off altogether: hidden and taking no pointer.</summary>
     public bool Enabled { get; set; } = true;
@@ -113,8 +103,8 @@ public sealed class TouchControls : IInputDevice
     public void Poll(InputState state, float unscaledDelta)
     {
         if (!Enabled) return;
-        state.AddAxis(InputNames.Horizontal, StickDeflection.X);
-        state.AddAxis(InputNames.Vertical, StickDeflection.Y);
+        state.AddAxis(layout.Horizontal, StickDeflection.X);
+        state.AddAxis(layout.Vertical, StickDeflection.Y);
         foreach (var g in _grabs.Values)
         {
             if (g.Button is not { } b) continue;

@@ -7,8 +7,8 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// What the window draws on top of the game to make it read and feel right: flashes on struck objects, bursts of
-/// particles, blob shadows and team rings, health bars, cues and banners, screen shake, a held picture on heavy
-/// blows, the low-health warning, the reload indicator and the music's mood. Only a window installs it; nothing
+/// particles, blob shadows and team rings, gauges over actors and round the pointer, cues and banners, screen
+/// shake, a held picture on heavy blows, a warning from the screen's edges and the music's mood. Only a window installs it; nothing
 /// here is a scene object, touches the game's time or draws from the game's random numbers, so a run plays the
 /// same with or without it, and a headless run has none of it.
 /// </summary>
@@ -86,11 +86,11 @@ public sealed class FeedbackEffects
 
     public IReadOnlyList<ShadowCaster> Shadows => _shadows;
 
-    /// <summary>The player's reload, 0 to 1, or null when none runs.</summary>
-    public float? ReloadProgress { get; set; }
+    /// <summary>A gauge round the pointer filling from 0 to 1, or null when none shows.</summary>
+    public float? PointerGauge { get; set; }
 
-    /// <summary>0 when the player is well, rising to 1 as health runs out.</summary>
-    public float LowHealth { get; set; }
+    /// <summary>How strongly the screen's edges warn: 0 for not at all, up to 1.</summary>
+    public float Warning { get; set; }
 
     public MusicMood Music { get; set; }
 
@@ -286,8 +286,8 @@ public sealed class FeedbackEffects
         _actorByRoot.Clear();
         _fallen.Clear();
         _shadows.Clear();
-        ReloadProgress = null;
-        LowHealth = 0;
+        PointerGauge = null;
+        Warning = 0;
         foreach (var s in _sources) s.Observe(engine, this);
         _impacts.Clear();
 
@@ -384,9 +384,10 @@ public sealed class FeedbackEffects
         return _random / (float)uint.MaxValue;
     }
 
-    /// <summary>One actor this frame: where it stands, its team's colour, its health bar (negative for none),
-    /// whether a see-through wall stands between it and the camera, and whether it is the player.</summary>
-    public readonly record struct ActorMark(SceneObject Root, Vector3 Feet, float Radius, Vector3 Head, Color Team, float HealthBar, bool BehindWall, bool IsPlayer = false);
+    /// <summary>One actor this frame: where it stands, its team's colour, the gauge over its head (0 to 1, negative
+    /// for none), whether a see-through wall stands between it and the camera, and whether it is the one the view
+    /// follows (walls between the camera and it, and actors near it, thin out).</summary>
+    public readonly record struct ActorMark(SceneObject Root, Vector3 Feet, float Radius, Vector3 Head, Color Team, float Gauge, bool BehindWall, bool IsFollowed = false);
 
     /// <summary>Where a shot or a burst struck, the surface's normal there, and what it struck (none for a miss).</summary>
     public readonly record struct Impact(Vector3 Point, Vector3 Normal, SceneObject? Struck, bool Burst);

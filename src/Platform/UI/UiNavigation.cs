@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Input;
 using Platform.SceneGraph;
 
 namespace Platform.UI;
@@ -7,28 +6,33 @@ namespace Platform.UI;
 /// <summary>
 /// Keyboard and gamepad use of the user interface: one focused button among the shown, interactable (or
 /// explaining, see <see cref="UiButton.Refused"/>), navigable ones; the arrows or the d-pad move the focus to the
-/// nearest button that way (left and right step a button that steps a value instead), Tab and Shift+Tab step it
-/// through the buttons in reading order, Enter or A presses it, and Back
-/// (ESC, Start or the on-screen pause; also B or Backspace where the panel allows) clicks the back button of the
-/// topmost shown panel that has one. The focus stays within the topmost screen; when it is lost (its screen was
+/// nearest button that way (left and right step a button that steps a value instead), the next button (Tab) steps
+/// it through the buttons in reading order and back with the shift held, submit (Enter or A) presses it, and back
+/// (ESC, Start or the on-screen pause; also cancel, B or Backspace, where the panel allows) clicks the back button
+/// of the topmost shown panel that has one; the caller names the buttons that do each. The focus stays within the topmost screen; when it is lost (its screen was
 /// hidden or covered) it goes to that screen's <see cref="UiPanel.FirstFocus"/> or first button. Runs at frame start, after the devices are read; one
 /// per engine.
 /// </summary>
 public sealed class UiNavigation : IEngineSystem
 {
     private readonly Engine _engine;
+    private readonly UiNavigationInputs _names;
     private readonly List<UiElement> _order = [];
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiButton> _candidates = [];
     private readonly List<UiButton> _reading = [];
     private UiPanel? _screen;
 
-    private UiNavigation(Engine engine) => _engine = engine;
+    private UiNavigation(Engine engine, UiNavigationInputs names)
+    {
+        _engine = engine;
+        _names = names;
+    }
 
-    public static UiNavigation Install(Engine engine)
+    public static UiNavigation Install(Engine engine, UiNavigationInputs names)
     {
         if (engine.GetService<UiNavigation>() is { } existing) return existing;
-        var navigation = new UiNavigation(engine);
+        var navigation = new UiNavigation(engine, names);
         engine.SetService(navigation);
         engine.AddSystem(navigation);
         return navigation;
@@ -47,13 +51,14 @@ public sealed class UiNavigation : IEngineSystem
     void IEngineSystem.FrameStart(float unscaledDelta)
     {
         var input = _engine.Input;
+        var names = _names;
         UiDrawOrder.Collect(_engine, _order, _canvases);
         CollectCandidates();
         if (Focused is null || !_candidates.Contains(Focused)) Focus(Landing());
         if (_engine.Ui.Capturing) return;
 
-        bool pause = input.GetButtonDown(InputNames.Pause);
-        bool cancel = input.GetButtonDown(InputNames.Cancel);
+        bool pause = input.GetButtonDown(names.Back);
+        bool cancel = input.GetButtonDown(names.Cancel);
         if (pause || cancel)
         {
             Back(cancel && !pause);
@@ -61,16 +66,16 @@ public sealed class UiNavigation : IEngineSystem
         }
         if (Focused is null) return;
         Vector2 direction = Vector2.Zero;
-        if (input.GetButtonDown(InputNames.UiUp)) direction = Vector2.UnitY;
-        else if (input.GetButtonDown(InputNames.UiDown)) direction = -Vector2.UnitY;
-        else if (input.GetButtonDown(InputNames.UiLeft)) direction = -Vector2.UnitX;
-        else if (input.GetButtonDown(InputNames.UiRight)) direction = Vector2.UnitX;
+        if (input.GetButtonDown(names.Up)) direction = Vector2.UnitY;
+        else if (input.GetButtonDown(names.Down)) direction = -Vector2.UnitY;
+        else if (input.GetButtonDown(names.Left)) direction = -Vector2.UnitX;
+        else if (input.GetButtonDown(names.Right)) direction = Vector2.UnitX;
         if (direction.Y == 0 && direction.X != 0 && Focused.Steps) Focused.Step((int)direction.X);
         else if (direction != Vector2.Zero && (Linked(Focused, direction) ?? Nearest(Focused, direction)) is { } next) Focus(next);
-        else if (input.GetButtonDown(InputNames.UiNext)) Focus(InReadingOrder(Focused, input.GetButton(InputNames.UiShift) ? -1 : 1));
+        else if (input.GetButtonDown(names.Next)) Focus(InReadingOrder(Focused, input.GetButton(names.Shift) ? -1 : 1));
         // A press, not a hold: Enter still held when the next screen comes up does not press its button too.
-        if (input.GetButtonDown(InputNames.Submit)) Focused.Click();
-        if (Focused is not null) Focused.IsPressed |= input.GetButton(InputNames.Submit);
+        if (input.GetButtonDown(names.Submit)) Focused.Click();
+        if (Focused is not null) Focused.IsPressed |= input.GetButton(names.Submit);
     }
 
     /// <summary>

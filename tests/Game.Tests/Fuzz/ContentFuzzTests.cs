@@ -2,6 +2,7 @@ using ContentFuzz;
 using Platform.Diagnostics;
 using Platform.Input;
 using Platform.Storage;
+using Varnel;
 
 namespace Game.Tests.Fuzz;
 
@@ -54,7 +55,7 @@ public sealed class ContentFuzzTests : IDisposable
     public void MutatedProgressAndBindingsFilesAreReadOrKeptAsideAndTheNextStartIsClean()
     {
         var progress = "{\"level\": 3, \"levelUnlock\": 5, \"score\": 120, \"agreed\": 1}"u8.ToArray();
-        var bindings = System.Text.Encoding.UTF8.GetBytes(InputSettingsFile.ToJson(InputBindings.Defaults()));
+        var bindings = System.Text.Encoding.UTF8.GetBytes(InputSettingsFile.ToJson(GameBindings.Defaults()));
         var dir = Path.Combine(Path.GetTempPath(), "lockdown-fuzz-data-" + Guid.NewGuid().ToString("N"));
         var rng = new Random(Seed);
         var failures = new List<string>();
@@ -74,7 +75,7 @@ public sealed class ContentFuzzTests : IDisposable
                     try
                     {
                         KeyValueStore.Open(dir, log);
-                        InputSettingsFile.Load(dir, static _ => true, log);
+                        InputSettingsFile.Load(dir, GameBindings.Defaults, static _ => true, log);
                     }
                     catch (Exception ex)
                     {

@@ -1,4 +1,3 @@
-using Platform.Ads;
 using Platform.Storage;
 using Varnel;
 

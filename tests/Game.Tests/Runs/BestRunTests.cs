@@ -1,6 +1,7 @@
 using Game.Tests.Shell;
 using Platform.Diagnostics;
 using Platform.Timing;
+using Varnel;
 
 namespace Game.Tests.Runs;
 
@@ -92,7 +93,7 @@ public sealed class BestRunTests : IDisposable
     public void AKeptRunReplaysInAnotherGameWithTheAxisSmoothingItWasPlayedWith()
     {
         // The player's bindings file smooths the movement slower than the game's default.
-        foreach (var axis in new[] { Platform.Input.InputNames.Horizontal, Platform.Input.InputNames.Vertical })
+        foreach (var axis in new[] { InputNames.Horizontal, InputNames.Vertical })
             _rig.Engine.Input.Configure(axis, new Platform.Input.AxisSettings(3, 3));
         Play(4);
         var kept = Recording(Best.ReplayPath(Key));

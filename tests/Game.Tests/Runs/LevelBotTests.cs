@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Ads;
 using Platform.Diagnostics;
 using Platform.Storage;
 using Varnel;

@@ -1,6 +1,7 @@
-using Platform.Ads;
 using Platform.Diagnostics;
 using Platform.Input;
+using Platform.UI;
+using Varnel;
 
 namespace Game.Tests.Shell;
 
@@ -73,6 +74,67 @@ public sealed class AdvertisingTests : IDisposable
         Assert.True(_rig.Engine.Input.GetButton(InputNames.Interact));
         // The held key was held all along: it does not read as a fresh press when the card goes.
         Assert.False(_rig.Engine.Input.GetButtonDown(InputNames.Interact));
+    }
+
+    /// <summary>The card's own keys and buttons skip it through the held-back input; any other control leaves it up.</summary>
+    [Theory]
+    [InlineData("key:Enter", true)]
+    [InlineData("key:Space", true)]
+    [InlineData("key:Escape", true)]
+    [InlineData("pad:RightFaceRight", true)]
+    [InlineData("pad:MiddleRight", true)]
+    [InlineData("key:W", false)]
+    [InlineData("mouse:Left", false)]
+    public void TheCardsKeysSkipItAndOtherControlsDoNot(string control, bool skips)
+    {
+        var pad = new ScriptedInputDevice();
+        _rig.Engine.Input.AddDevice(pad);
+        _rig.Seconds(1.1);
+        OvraSDK.instance.ShowVideo();
+        _rig.Seconds(2.1);
+        Assert.True(_rig.Ads.Card!.CanSkip);
+
+        pad.PressOnce = Control.Parse(control);
+        _rig.Step(1);
+
+        Assert.Equal(skips, _rig.Ads.Card is null);
+        Assert.Equal(skips ? 1 : 0, Count("Skipped"));
+    }
+
+    /// <summary>The card is the topmost panel of the interface, its button says what a press does and a click on it
+    /// skips; it goes from the screen with the card.</summary>
+    [Fact]
+    public void TheCardIsDrawnAboveEveryPanelAndAClickOnItsButtonSkipsIt()
+    {
+        _rig.Seconds(1.1);
+        OvraSDK.instance.ShowVideo();
+        _rig.Step(1);
+        // A panel laid out later, on a canvas drawn over the game's others (the replay mark's), still lies under it.
+        var over = _rig.Engine.CreateObject("Over");
+        over.AddComponent<Canvas>().SortOrder = 100;
+        over.AddComponent<UiButton>();
+        var order = new List<UiElement>();
+        UiDrawOrder.Collect(_rig.Engine, order);
+        var button = Assert.Single(order.OfType<UiButton>(), b => b.SceneObject.Transform.Root.SceneObject.Name == "Advertising");
+        Assert.Same(button, order.OfType<UiButton>().Last());
+        Assert.Equal("Skip in 2", button.Label);
+        Assert.Contains(order.OfType<UiText>(), t => t.Text == "Ad ends in 5" && t.IsShown);
+
+        _rig.Seconds(2.1);
+        Assert.Equal("Skip", button.Label);
+        var pointer = new UiPointer();
+        var screen = _rig.Engine.ScreenSize;
+        var rect = button.ScreenRect(screen);
+        var centre = new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        UiDrawOrder.Collect(_rig.Engine, order);
+        pointer.Update(order, screen, centre, held: true);
+        pointer.Update(order, screen, centre, held: false);
+        _rig.Step(1);
+
+        Assert.Null(_rig.Ads.Card);
+        Assert.Equal(1, Count("Skipped"));
+        UiDrawOrder.Collect(_rig.Engine, order);
+        Assert.DoesNotContain(button, order);
     }
 
     [Fact]

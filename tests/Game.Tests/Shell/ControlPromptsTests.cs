@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Input;
 using Platform.UI;
+using Varnel;
 
 namespace Game.Tests.Shell;
 

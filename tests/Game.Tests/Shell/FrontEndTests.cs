@@ -3,6 +3,7 @@ using Platform.Input;
 using Platform.Scenes;
 using Platform.Storage;
 using Platform.UI;
+using Varnel;
 
 namespace Game.Tests.Shell;
 
@@ -85,8 +86,8 @@ public sealed class FrontEndTests : IDisposable
     {
         var rig = Start("MainMenu");
         var bindings = InputBindings.For(rig.Engine);
-        bindings.Rebind(BindableAction.Find("Fire2")!, Control.Parse("key:V"));
-        bindings.Rebind(BindableAction.Find("ReloadLevel")!, Control.Parse("key:F6"));
+        bindings.Rebind(GameBindings.Find("Fire2")!, Control.Parse("key:V"));
+        bindings.Rebind(GameBindings.Find("ReloadLevel")!, Control.Parse("key:F6"));
         rig.Get<MainMenuUI>("Menu").btn_help();
         rig.Step(2);
         var page = string.Join("\n", rig.Find("Menu/Help").Transform.Children

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Input;
 using Platform.Scenes;
 using Platform.UI;
+using Varnel;
 
 namespace Game.Tests.Shell;
 

@@ -1,4 +1,3 @@
-using Platform.Ads;
 using Platform.Diagnostics;
 
 namespace Game.Tests.Shell;

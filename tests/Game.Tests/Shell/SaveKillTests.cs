@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Platform.Input;
 using Platform.Storage;
+using Varnel;
 
 namespace Game.Tests.Shell;
 

@@ -198,7 +198,7 @@ public sealed class SettingsTests : IDisposable
         try
         {
             if (file == SettingsFile.FileName) Assert.Equal(GameSettings.Defaults, SettingsService.Install(_rig.Engine, _rig.DataDir).Current);
-            else Assert.Equal(InputBindings.Defaults().Axes.Count, InputSettingsFile.Load(_rig.DataDir, _ => true, _rig.Engine.Log).Axes.Count);
+            else Assert.Equal(GameBindings.Defaults().Axes.Count, InputSettingsFile.Load(_rig.DataDir, GameBindings.Defaults, _ => true, _rig.Engine.Log).Axes.Count);
             var warning = Assert.Single(_rig.Lines(LogLevel.Warning));
             Assert.Contains(path, warning);
             Assert.Contains(named, warning);
@@ -236,7 +236,7 @@ public sealed class SettingsTests : IDisposable
         var bindings = InputBindings.For(_rig.Engine);
         var reader = new FakeControls();
         _rig.Engine.Input.AddDevice(new BoundInputDevice(bindings, reader));
-        var reload = BindableAction.Find("Reload")!;
+        var reload = GameBindings.Find("Reload")!;
 
         // K belonged to nothing; Q was "previous weapon" and moves to reload with the second rebinding.
         Assert.Null(bindings.Rebind(reload, Control.Parse("key:K")));
@@ -253,7 +253,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("Wheel", BindingText.Expand("{key:PreviousWeapon}", bindings, gamepad: false));
         Assert.True(_rig.Engine.GetService<SettingsService>()!.SaveBindings());
 
-        var saved = InputSettingsFile.Load(_rig.DataDir, _ => true, _rig.Engine.Log);
+        var saved = InputSettingsFile.Load(_rig.DataDir, GameBindings.Defaults, _ => true, _rig.Engine.Log);
         Assert.Equal([Control.Parse("key:Q"), Control.Parse("pad:RightFaceLeft")], saved.Buttons[InputNames.Reload]);
         Assert.DoesNotContain(Control.Parse("keypress:Q"), saved.Axes[InputNames.ScrollWheel].Negative);
     }
@@ -261,9 +261,9 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void WeaponCyclingBindsAPressNotAHold()
     {
-        var bindings = InputBindings.Defaults();
-        bindings.Rebind(BindableAction.Find("NextWeapon")!, Control.Parse("key:F"));
-        bindings.Rebind(BindableAction.Find("NextWeapon")!, Control.Parse("pad:RightFaceUp"));
+        var bindings = GameBindings.Defaults();
+        bindings.Rebind(GameBindings.Find("NextWeapon")!, Control.Parse("key:F"));
+        bindings.Rebind(GameBindings.Find("NextWeapon")!, Control.Parse("pad:RightFaceUp"));
 
         Assert.Equal([Control.Parse("padpress:RightFaceUp"), Control.Parse("keypress:F")], bindings.Axes[InputNames.ScrollWheel].Positive);
         Assert.Equal("F", BindingText.Expand("{NextWeapon}", bindings, gamepad: false));
@@ -313,7 +313,7 @@ public sealed class SettingsTests : IDisposable
         Assert.False(screen.IsCapturing);
         Assert.False(_rig.Engine.Ui.Capturing);
         Assert.Equal("C", sprint.Label);
-        Assert.Equal(Control.Parse("key:C"), InputBindings.For(_rig.Engine).Bound(BindableAction.Find("Sprint")!, gamepad: false));
+        Assert.Equal(Control.Parse("key:C"), InputBindings.For(_rig.Engine).Bound(GameBindings.Find("Sprint")!, gamepad: false));
         Assert.Contains("key:C", File.ReadAllText(InputSettingsFile.PathIn(_rig.DataDir)));
 
         // ESC while it waits keeps the old binding; it does not also leave the screen.

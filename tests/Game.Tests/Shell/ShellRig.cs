@@ -1,4 +1,3 @@
-using Platform.Ads;
 using Platform.App;
 using Platform.Diagnostics;
 using Platform.Input;

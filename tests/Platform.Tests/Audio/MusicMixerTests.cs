@@ -32,15 +32,15 @@ public sealed class MusicMixerTests
         Play(mixer, MusicMood.Calm, MusicMixer.FadeSeconds + 0.1f);
         AssertPlaysAlone(mixer, MusicMood.Calm, calm);
 
-        Play(mixer, MusicMood.Combat, MusicMixer.ToCombatSeconds + 0.05f);
-        Assert.Equal(1f, mixer.CombatShare);
+        Play(mixer, MusicMood.Intense, MusicMixer.ToIntenseSeconds + 0.05f);
+        Assert.Equal(1f, mixer.IntenseShare);
         // The combat loop carries on from where the calm one was: the beat never restarts.
-        AssertPlaysAlone(mixer, MusicMood.Combat, combat);
+        AssertPlaysAlone(mixer, MusicMood.Intense, combat);
 
-        Play(mixer, MusicMood.Calm, MusicMixer.ToCombatSeconds + 0.05f);
-        Assert.InRange(mixer.CombatShare, 0.1f, 0.9f);
+        Play(mixer, MusicMood.Calm, MusicMixer.ToIntenseSeconds + 0.05f);
+        Assert.InRange(mixer.IntenseShare, 0.1f, 0.9f);
         Play(mixer, MusicMood.Calm, MusicMixer.ToCalmSeconds);
-        Assert.Equal(0f, mixer.CombatShare);
+        Assert.Equal(0f, mixer.IntenseShare);
     }
 
     [Fact]

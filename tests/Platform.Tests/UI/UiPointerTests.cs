@@ -65,7 +65,7 @@ public sealed class UiPointerTests
     public void AClickMovesTheKeyboardFocusToAButtonTheKeysCanReach()
     {
         var (engine, _, a, b) = Setup();
-        var navigation = UiNavigation.Install(engine);
+        var navigation = UiNavigation.Install(engine, new UiNavigationInputs("Up", "Down", "Left", "Right", "Submit", "Cancel", "Pause", "Next", "Shift"));
         engine.Frame(0.02f);
         Assert.Same(a, navigation.Focused);
         var p = new UiPointer();

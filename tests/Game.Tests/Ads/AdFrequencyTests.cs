@@ -1,7 +1,6 @@
-using Platform.Ads;
 using Platform.SceneGraph;
 
-namespace Platform.Tests.Ads;
+namespace Game.Tests.Ads;
 
 /// <summary>How often the desktop ad service lets a card come, on its own clock of play.</summary>
 public sealed class AdFrequencyTests

@@ -1,5 +1,3 @@
-namespace Platform.Ads;
-
 /// <summary>The full-screen advertisement being shown: its placement and how far its countdown has run.</summary>
 public sealed class AdCard(string placement, float length, float skipAfter)
 {

@@ -1,15 +1,15 @@
+using Platform.Input;
 using Platform.SceneGraph;
-
-namespace Platform.Ads;
 
 /// <summary>
 /// Advertising without an ad network: our own full-screen "house" card with a countdown and a skip / close button,
 /// and a banner strip. Placements become ready a while after initialising and again after each show; every
 /// outcome is reported at the next frame start, on the game thread. It runs on real time and lives as long as its
-/// engine, above every scene. While a card is up it has all input: the game reads none. As an ad network would,
-/// the service and not the game decides how often a card may come (see <see cref="AdSettings"/>): no interstitial
-/// in a run's first minutes of play and then at most one per interval of play, and a rewarded video at most once
-/// in so many requests for one.
+/// engine, above every scene, drawn as the interface's topmost panel. While a card is up it has all input: the game
+/// reads none, and the card's button takes Enter, Space, ESC, Backspace, the gamepad's A, B or Start, or a click on
+/// it. As an ad network would, the service and not the game decides how often a card may come (see
+/// <see cref="AdSettings"/>): no interstitial in a run's first minutes of play and then at most one per interval of
+/// play, and a rewarded video at most once in so many requests for one.
 /// </summary>
 public sealed class DesktopAdService : IAdvertising, IEngineSystem
 {
@@ -19,6 +19,9 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
 
     private static readonly string[] Placements = [RewardedPlacement, VideoPlacement, BannerPlacement];
 
+    private static readonly Control[] CardKeys =
+        [.. new[] { "key:Enter", "key:Space", "key:Escape", "key:Backspace", "key:KpEnter", "pad:RightFaceDown", "pad:RightFaceRight", "pad:MiddleRight" }.Select(Control.Parse)];
+
     private readonly Engine _engine;
     private readonly Dictionary<string, float> _loading = new(StringComparer.Ordinal);
     private readonly HashSet<string> _ready = new(StringComparer.Ordinal);
@@ -27,6 +30,7 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
     private IAdsListener? _listener;
     private float? _lastInterstitialAt;
     private int _rewardedAsks;
+    private AdCardView? _view;
 
     public DesktopAdService(Engine engine, AdSettings? settings = null)
     {
@@ -137,6 +141,8 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
 
     void IEngineSystem.FrameStart(float unscaledDelta)
     {
+        // The input is held back from the game while the card is up, but the control pressed is still told.
+        if (Card is not null && _engine.Input.PressedControl is { } pressed && Array.IndexOf(CardKeys, pressed) >= 0) Press();
         if (Card is { } card) card.Elapsed += unscaledDelta;
         else if (_engine.Time.TimeScale > 0) PlaySeconds += unscaledDelta;
         foreach (var placement in Placements)
@@ -160,6 +166,10 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
     void IEngineSystem.FrameEnd()
     {
         if (Card is null) _engine.Input.Blocked = false;
+        // Nothing is made for a run that never shows an advertisement.
+        if (_view is null && Card is null && !BannerShown) return;
+        _view ??= new AdCardView(_engine, () => Press());
+        _view.Show(this);
     }
 
     private void Reload(string placement) => _loading[placement] = Settings.LoadDelay;

@@ -1,7 +1,8 @@
 using Platform.Input;
 using Platform.SceneGraph;
+using Varnel;
 
-namespace Platform.Tests.Input;
+namespace Framework.Tests.Input;
 
 /// <summary>One device taking the input alone (a replay being watched): the others reach the game only through the
 /// outside presses, and handing the input back does not press again what is still held.</summary>
@@ -11,6 +12,7 @@ public sealed class ExclusiveInputTests
     public void OnlyTheExclusiveDeviceReachesTheGameAndAKeyHeldWhenItEndsIsNotPressedAgain()
     {
         var engine = new Engine();
+        GameBindings.Install(engine);
         var keyboard = new ScriptedInputDevice();
         var replay = new ScriptedInputDevice();
         engine.Input.AddDevice(keyboard);

@@ -1,4 +1,4 @@
-namespace Platform.Input;
+namespace Varnel;
 
 /// <summary>The names under which the game reads its input.</summary>
 public static class InputNames

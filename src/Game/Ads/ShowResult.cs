@@ -1,5 +1,3 @@
-namespace Platform.Ads;
-
 /// <summary>How a shown advertisement ended.</summary>
 public enum ShowResult
 {

@@ -1,5 +1,3 @@
-namespace Platform.Ads;
-
 /// <summary>
 /// The advertising service the game talks to. Every call returns at once; outcomes arrive later, on the game
 /// thread, as notifications to the registered listener.

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Platform.Input;
 using Platform.SceneGraph;
+using Varnel;
 
-namespace Platform.Tests.Input;
+namespace Framework.Tests.Input;
 
 public sealed class TouchControlsTests
 {
@@ -19,7 +20,7 @@ public sealed class TouchControlsTests
     [InlineData(290f, 290f, 0.7071f, 0.7071f)]
     public void StickDeflectionIsTheOffsetOverTheRadiusPastTheDeadZoneAndAtMostOne(float x, float y, float dx, float dy)
     {
-        var t = new TouchControls();
+        var t = new TouchControls(GameBindings.Touch);
         var d = t.Deflect(new Vector2(x, y), Screen);
         Assert.Equal(dx, d.X, 3);
         Assert.Equal(dy, d.Y, 3);
@@ -28,7 +29,7 @@ public sealed class TouchControlsTests
     [Fact]
     public void TheStickScalesWithTheScreenHeight()
     {
-        var t = new TouchControls();
+        var t = new TouchControls(GameBindings.Touch);
         var half = new Vector2(640, 360);
         Assert.Equal(new Vector2(90, 90), t.StickCentre(half));
         Assert.Equal(1f, t.Deflect(new Vector2(90 + 55, 90), half).X, 4);
@@ -38,7 +39,8 @@ public sealed class TouchControlsTests
     public void DraggingTheStickFeedsTheMovementAxesUntilReleased()
     {
         var engine = new Engine();
-        var t = new TouchControls();
+        GameBindings.Install(engine);
+        var t = new TouchControls(GameBindings.Touch);
         engine.Input.AddDevice(t);
 
         Assert.True(t.PointerDown(7, new Vector2(180, 180), Screen));
@@ -57,7 +59,8 @@ public sealed class TouchControlsTests
     public void ButtonsFeedTheirInputWhileHeldAndPulsesOnlyOnce()
     {
         var engine = new Engine();
-        var t = new TouchControls();
+        GameBindings.Install(engine);
+        var t = new TouchControls(GameBindings.Touch);
         engine.Input.AddDevice(t);
         var fire = t.Buttons.Single(b => b.Input == InputNames.Fire1);
         var reload = t.Buttons.Single(b => b.Input == InputNames.Reload);
@@ -85,9 +88,9 @@ public sealed class TouchControlsTests
     [Fact]
     public void APressAwayFromEveryControlIsNotTaken()
     {
-        var t = new TouchControls();
+        var t = new TouchControls(GameBindings.Touch);
         Assert.False(t.PointerDown(1, new Vector2(640, 400), Screen));
         Assert.False(t.Captures(1));
-        Assert.False(new TouchControls { Enabled = false }.PointerDown(1, new Vector2(180, 180), Screen));
+        Assert.False(new TouchControls(GameBindings.Touch) { Enabled = false }.PointerDown(1, new Vector2(180, 180), Screen));
     }
 }

@@ -1,5 +1,3 @@
-namespace Platform.Ads;
-
 public enum BannerPosition
 {
     TopCenter,

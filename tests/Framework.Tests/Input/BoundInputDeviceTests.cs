@@ -1,16 +1,18 @@
 using Platform.Input;
 using Platform.SceneGraph;
 using TestSupport;
+using Varnel;
 
-namespace Platform.Tests.Input;
+namespace Framework.Tests.Input;
 
 public sealed class BoundInputDeviceTests
 {
     private static (Engine Engine, FakeControls Controls, BoundInputDevice Device) Setup()
     {
         var engine = new Engine();
+        GameBindings.Install(engine);
         var controls = new FakeControls();
-        var bindings = InputBindings.Defaults();
+        var bindings = GameBindings.Defaults();
         bindings.ApplyTo(engine.Input);
         var device = new BoundInputDevice(bindings, controls);
         engine.Input.AddDevice(device);

@@ -1,8 +1,9 @@
 using Platform.Diagnostics;
 using Platform.Input;
 using TestSupport;
+using Varnel;
 
-namespace Platform.Tests.Input;
+namespace Framework.Tests.Input;
 
 public sealed class InputSettingsFileTests : IDisposable
 {
@@ -20,12 +21,12 @@ public sealed class InputSettingsFileTests : IDisposable
     public void AMissingFileIsWrittenWithTheDefaultsAndReadsBackTheSame()
     {
         var log = new Logger().Capture();
-        var loaded = InputSettingsFile.Load(_dir, _controls.Knows, log);
+        var loaded = InputSettingsFile.Load(_dir, GameBindings.Defaults, _controls.Knows, log);
 
         Assert.True(File.Exists(FilePath));
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
-        var again = InputSettingsFile.Load(_dir, _controls.Knows, log);
-        Assert.Equal(InputSettingsFile.ToJson(InputBindings.Defaults()), InputSettingsFile.ToJson(loaded));
+        var again = InputSettingsFile.Load(_dir, GameBindings.Defaults, _controls.Knows, log);
+        Assert.Equal(InputSettingsFile.ToJson(GameBindings.Defaults()), InputSettingsFile.ToJson(loaded));
         Assert.Equal(InputSettingsFile.ToJson(loaded), InputSettingsFile.ToJson(again));
     }
 
@@ -41,9 +42,9 @@ public sealed class InputSettingsFileTests : IDisposable
             }
             """);
         var log = new Logger().Capture();
-        var b = InputSettingsFile.Load(_dir, _controls.Knows, log);
+        var b = InputSettingsFile.Load(_dir, GameBindings.Defaults, _controls.Knows, log);
 
-        var defaults = InputBindings.Defaults();
+        var defaults = GameBindings.Defaults();
         Assert.Equal(defaults.Axes.Keys.Order(), b.Axes.Keys.Order());
         Assert.Equal(defaults.Axes["Vertical"].Positive, b.Axes["Vertical"].Positive);
         Assert.Equal(defaults.Buttons["Interact"], b.Buttons["Interact"]);
@@ -71,14 +72,14 @@ public sealed class InputSettingsFileTests : IDisposable
         File.WriteAllText(FilePath, content);
         var log = new Logger().Capture();
 
-        var b = InputSettingsFile.Load(_dir, _controls.Knows, log);
+        var b = InputSettingsFile.Load(_dir, GameBindings.Defaults, _controls.Knows, log);
 
         var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
         Assert.StartsWith(FilePath + ": ", error.Message);
         Assert.Contains(fault, error.Message);
         Assert.Equal(content, File.ReadAllText(FilePath + InputSettingsFile.BrokenSuffix));
-        Assert.Equal(InputSettingsFile.ToJson(InputBindings.Defaults()), InputSettingsFile.ToJson(b));
-        Assert.Equal(InputSettingsFile.ToJson(InputBindings.Defaults()), File.ReadAllText(FilePath));
+        Assert.Equal(InputSettingsFile.ToJson(GameBindings.Defaults()), InputSettingsFile.ToJson(b));
+        Assert.Equal(InputSettingsFile.ToJson(GameBindings.Defaults()), File.ReadAllText(FilePath));
     }
 
     [Fact]
@@ -87,9 +88,9 @@ public sealed class InputSettingsFileTests : IDisposable
         Directory.CreateDirectory(_dir);
         File.WriteAllText(FilePath, """{ "axes": { "Horizontl": { "positive": ["key:L"] } }, "buttons": { "Reload": ["key:T"] } }""");
         var log = new Logger().Capture();
-        var b = InputSettingsFile.Load(_dir, _controls.Knows, log);
+        var b = InputSettingsFile.Load(_dir, GameBindings.Defaults, _controls.Knows, log);
 
-        Assert.Equal(InputBindings.Defaults().Axes[InputNames.Horizontal].Positive, b.Axes[InputNames.Horizontal].Positive);
+        Assert.Equal(GameBindings.Defaults().Axes[InputNames.Horizontal].Positive, b.Axes[InputNames.Horizontal].Positive);
         Assert.Equal([Control.Parse("key:T")], b.Buttons[InputNames.Reload]);
         var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToArray();
         Assert.Equal(2, warnings.Length);
@@ -104,7 +105,7 @@ public sealed class InputSettingsFileTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(FilePath, """{ "buttons": { "Reload": ["key:T"], "Interact": ["key:Banana"] } }""");
-        var b = InputSettingsFile.Load(_dir, _controls.Knows, new Logger());
+        var b = InputSettingsFile.Load(_dir, GameBindings.Defaults, _controls.Knows, new Logger());
         Assert.Equal([Control.Parse("key:R"), Control.Parse("pad:RightFaceLeft")], b.Buttons[InputNames.Reload]);
     }
 
@@ -120,10 +121,10 @@ public sealed class InputSettingsFileTests : IDisposable
         InputBindings b;
         using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
-            b = InputSettingsFile.Load(_dir, _controls.Knows, log);
+            b = InputSettingsFile.Load(_dir, GameBindings.Defaults, _controls.Knows, log);
         }
 
-        Assert.Equal(InputSettingsFile.ToJson(InputBindings.Defaults()), InputSettingsFile.ToJson(b));
+        Assert.Equal(InputSettingsFile.ToJson(GameBindings.Defaults()), InputSettingsFile.ToJson(b));
         var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains($"{FilePath}: cannot read the file", error.Message);
         Assert.Equal(Saved, File.ReadAllText(FilePath));

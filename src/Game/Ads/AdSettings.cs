@@ -1,5 +1,3 @@
-namespace Platform.Ads;
-
 /// <summary>
 /// How the desktop ad service behaves. Load and card times are seconds of real time: pausing the game stops
 /// nothing there. The frequency rule counts seconds of play: real time while the game runs (its time scale above

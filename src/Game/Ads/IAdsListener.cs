@@ -1,5 +1,3 @@
-namespace Platform.Ads;
-
 /// <summary>What the advertising service reports back.</summary>
 public interface IAdsListener
 {
