@@ -106,7 +106,7 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
             return;
         }
         Card = new AdCard(placement, Settings.CardSeconds, Settings.SkipAfter);
-        _engine.Input.Blocked = true;
+        _engine.RequireService<IInputGate>().Blocked = true;
         _notices.Add(l => l.OnAdsDidStart(placement));
     }
 
@@ -159,7 +159,7 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
     // never reaches the game or the menu under it.
     void IEngineSystem.FrameEnd()
     {
-        if (Card is null) _engine.Input.Blocked = false;
+        if (Card is null) _engine.RequireService<IInputGate>().Blocked = false;
     }
 
     private void Reload(string placement) => _loading[placement] = Settings.LoadDelay;

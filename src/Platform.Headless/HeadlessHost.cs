@@ -2,7 +2,7 @@ using Platform.Diagnostics;
 using Platform.Resources;
 using Platform.SceneGraph;
 
-namespace Platform.Scenes;
+namespace Platform.Headless;
 
 /// <summary>
 /// An engine without window or devices, stepped a known number of frames at a fixed frame time: for tests, the

@@ -6,7 +6,7 @@ using Platform.Rendering;
 using Platform.SceneGraph;
 using Platform.UI;
 
-namespace Platform.Scenes;
+namespace Platform.Headless;
 
 /// <summary>
 /// Registers the engine's own component types for scene data under their class names, and the few engine methods
