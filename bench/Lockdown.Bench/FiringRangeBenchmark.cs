@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Platform.Headless;
 using Platform.Scenes;
 using Varnel;
 

@@ -7,12 +7,12 @@ using Varnel;
 /// A chest whose lid swings open when something on the player's layer touches it, optionally switching on a box
 /// collider elsewhere (a floor, a bridge) at the same time.
 /// </summary>
-public sealed class Chest : Component
+public sealed class Chest : Component, ICollisionReceiver
 {
     public SceneObject? cap;
     public SceneObject? door;
 
-    protected override void OnCollision(Collision collision)
+    public void OnCollision(Collision collision)
     {
         if (collision.Collider.SceneObject.Layer != Layers.Reach) return;
         if (cap is null || !cap.IsAlive)

@@ -7,7 +7,7 @@ using Varnel;
 /// A zone that loads another scene when an approved object enters: by build index, by name, or the active scene
 /// again. The load is asked for at once; <see cref="Delay"/> is kept in the data but not waited for.
 /// </summary>
-public sealed class ExitZone : Component
+public sealed class ExitZone : Component, ITriggerReceiver
 {
     public enum LoadLevelPath
     {
@@ -22,7 +22,7 @@ public sealed class ExitZone : Component
     public string GoToLevelName = "";
     public float Delay;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!StaticUtil.LayerMatchTest(CanTriggerThis, other.SceneObject)) return;
         var scenes = Engine.GetService<SceneManager>();

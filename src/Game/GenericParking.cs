@@ -6,7 +6,7 @@ using Platform.Scenes;
 /// A goal zone: every time an object on layer <see cref="Tag"/> enters, it fires its event list (a layer number,
 /// whatever the object's tag).
 /// </summary>
-public sealed class GenericParking : Component
+public sealed class GenericParking : Component, ITriggerReceiver
 {
     public SceneEvent completion = new();
     public int Tag;
@@ -15,7 +15,7 @@ public sealed class GenericParking : Component
     public SceneObject? player;
     public SceneObject? levelPos;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.Layer != Tag) return;
         Engine.Log.Info("reached", SceneObject);

@@ -9,7 +9,7 @@ using Varnel;
 /// A coin pickup: the first subject to touch it gets a random number of coins, shown as floating text; the item
 /// can hop and spin, sound, and vanish.
 /// </summary>
-public sealed class LootItem : Component
+public sealed class LootItem : Component, ITriggerReceiver
 {
     private const float HopTime = 0.35f;
 
@@ -24,7 +24,7 @@ public sealed class LootItem : Component
 
     public bool IsExpended => _expended;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var obj = other.SceneObject;
         if (!StaticUtil.LayerMatchTest(CanUseThis, obj) || _expended) return;

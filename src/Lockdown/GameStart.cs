@@ -1,6 +1,7 @@
 using Platform.Ads;
 using Platform.App;
 using Platform.Diagnostics;
+using Platform.Headless;
 using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;

@@ -1,6 +1,10 @@
+using Platform.Audio;
 using Platform.Diagnostics;
-using Platform.Resources;
+using Platform.Input;
+using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.Scenes;
+using Platform.UI;
 
 namespace Platform.Headless;
 
@@ -17,6 +21,7 @@ public sealed class HeadlessHost
     {
         Engine = new Engine(seed);
         if (captureLog) Engine.Log.Capture();
+        PlatformModules.InstallStandard(Engine);
         PlatformComponents.Register();
         Assets = AssetRegistry.Of(Engine);
         Scenes = SceneManager.Install(Engine, ContentPaths.Find(contentRoot), parseInBackground: false);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Platform.Ads;
 using Platform.App;
 using Platform.Diagnostics;
+using Platform.Headless;
 using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;

@@ -9,7 +9,7 @@ namespace Varnel;
 /// starts it for good; from then on every period it drops the dead, tests victory and, short of it, spawns a wave
 /// while fewer than <see cref="MaxEnemyCount"/> enemies remain. On victory it opens its doors.
 /// </summary>
-public sealed class EnemySpawner : Component
+public sealed class EnemySpawner : Component, ITriggerReceiver
 {
     public enum VictoryStyle
     {
@@ -90,7 +90,7 @@ public sealed class EnemySpawner : Component
         }
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (_startedAndWorking) return;
         if (StaticUtil.LayerMatchTest(CanTriggerThis, other.SceneObject)) _startedAndWorking = true;

@@ -8,7 +8,7 @@ namespace Varnel;
 /// A weapon lying in the level: a player standing in its volume takes it by pressing interact. Only players can,
 /// since only they have player controls.
 /// </summary>
-public sealed class WeaponPickup : Component
+public sealed class WeaponPickup : Component, ITriggerReceiver
 {
     public SceneObject? GivesThisWeapon;
     public int CanPickThisUp;
@@ -21,7 +21,7 @@ public sealed class WeaponPickup : Component
     /// <summary>The subject that can take the weapon now; empty when no player stands in reach.</summary>
     public Subject? SubjectInReach => _canPickup ? _subject : null;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var obj = other.SceneObject;
         if (!StaticUtil.LayerMatchTest(CanPickThisUp, obj)) return;
@@ -36,7 +36,7 @@ public sealed class WeaponPickup : Component
     }
 
     /// <summary>Only the remembered collider leaving cancels: the floor under a bouncing drop or a passing shot does not.</summary>
-    protected override void OnTriggerExit(Collider other)
+    public void OnTriggerExit(Collider other)
     {
         if (other != _standingIn) return;
         _canPickup = false;

@@ -22,7 +22,7 @@ public abstract class Component
 
     public Transform Transform => SceneObject.Transform;
 
-    public Engine Engine => SceneObject.Scene?.Engine ?? Engine.Current;
+    public Engine Engine => SceneObject.Engine;
 
     public string Name => _sceneObject?.Name ?? GetType().Name;
 

@@ -8,7 +8,7 @@ namespace Platform.Tests.Animation;
 
 public sealed class HumanoidRigTests
 {
-    private sealed class HandReacher : Component
+    private sealed class HandReacher : Component, IAnimatorIkReceiver
     {
         public Vector3 Goal;
         public Quaternion? Rotation;
@@ -21,7 +21,7 @@ public sealed class HumanoidRigTests
 
         protected internal override void OnLateUpdate() => Trace?.Add("late");
 
-        protected internal override void OnAnimatorIk(int layerIndex)
+        public void OnAnimatorIk(int layerIndex)
         {
             Passes.Add((layerIndex, Engine.Time.FrameCount));
             Trace?.Add("ik" + layerIndex);

@@ -75,7 +75,7 @@ public sealed class TriggerTests
 
     private sealed class Despawner : ContactRecorder
     {
-        protected internal override void OnTriggerEnter(Collider other)
+        public override void OnTriggerEnter(Collider other)
         {
             base.OnTriggerEnter(other);
             Engine.Destroy(other.SceneObject);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Platform.Headless;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Platform.UI;
