@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Audio;
+using Platform.Input;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;

@@ -1,4 +1,5 @@
 using Platform.Ads;
+using Platform.Input;
 using Platform.Storage;
 
 namespace Game.Tests.Runs;

@@ -1,5 +1,6 @@
 using Platform.Ads;
 using Platform.Diagnostics;
+using Platform.Input;
 using Platform.Storage;
 using Varnel;
 

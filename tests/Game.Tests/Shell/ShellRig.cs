@@ -69,7 +69,7 @@ internal sealed class ShellRig : IDisposable
 
     public void Step(int frames) => Game.Step(frames);
 
-    public void Seconds(double seconds) => Game.Step(Platform.Scenes.HeadlessHost.FramesFor(seconds));
+    public void Seconds(double seconds) => Game.Step(HeadlessHost.FramesFor(seconds));
 
     public IEnumerable<string> Lines(LogLevel? level = null) =>
         Engine.Log.Entries.Where(e => level is null || e.Level == level).Select(e => e.Message);
