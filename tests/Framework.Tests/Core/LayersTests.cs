@@ -1,4 +1,5 @@
 using System.Reflection;
+using Platform.Headless;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Varnel;
@@ -20,7 +21,7 @@ public sealed class LayersTests
     private static SceneLoader Loader()
     {
         VarnelComponents.Register();
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         engine.Log.Capture();
         return new SceneLoader(engine, Path.GetTempPath());
     }

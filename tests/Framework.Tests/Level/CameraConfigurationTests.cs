@@ -17,7 +17,7 @@ public sealed class CameraConfigurationTests
     {
         VarnelComponents.Register();
         PlatformComponents.Register();
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         engine.Log.Capture();
         var loader = new SceneLoader(engine, Path.GetTempPath());
         var json = $$"""{"objects": [{"name": "Main Camera", "components": [{"type": "Camera"}, {"type": "VarnelCamera", {{field}}}]}]}""";

@@ -18,7 +18,7 @@ public sealed class SpawnerConfigurationTests
     {
         VarnelComponents.Register();
         PlatformComponents.Register();
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         engine.Log.Capture();
         var loader = new SceneLoader(engine, Path.GetTempPath());
         var json = $$"""{"objects": [{"name": "Spawner", "active": false, "components": [{"type": "{{type}}", {{field}}}]}]}""";

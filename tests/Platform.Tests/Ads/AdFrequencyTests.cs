@@ -1,4 +1,5 @@
 using Platform.Ads;
+using Platform.Headless;
 using Platform.SceneGraph;
 
 namespace Platform.Tests.Ads;
@@ -6,7 +7,7 @@ namespace Platform.Tests.Ads;
 /// <summary>How often the desktop ad service lets a card come, on its own clock of play.</summary>
 public sealed class AdFrequencyTests
 {
-    private readonly Engine _engine = new();
+    private readonly Engine _engine = PlatformModules.NewEngine();
     private readonly DesktopAdService _ads;
 
     public AdFrequencyTests()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Animation;
+using Platform.Headless;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.SceneGraph;
@@ -44,7 +45,7 @@ public sealed class HumanoidRigTests
 
     private static (Engine Engine, Animator Animator) Create()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         AnimationSystem.Install(engine);
         var host = engine.CreateObject("actor");
         var animator = HumanoidRig.Build(host, new Color(0.2f, 0.4f, 0.9f));
@@ -79,7 +80,7 @@ public sealed class HumanoidRigTests
     [Fact]
     public void ASpawnedCopyOfARigLooksUpItsOwnBones()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var template = SceneObject.CreateTemplate("enemy");
         HumanoidRig.Build(template, Color.Red);
 
@@ -267,7 +268,7 @@ public sealed class HumanoidRigTests
     [Fact]
     public void AFigureBuildsItsRigOnceAndACopyKeepsItsOwnWithoutColliders()
     {
-        var engine = new Engine(seed: 1);
+        var engine = PlatformModules.NewEngine(seed: 1);
         var obj = engine.CreateObject("figure");
         var figure = new HumanoidFigure { Color = Color.Red, Height = 2f };
         obj.Attach(figure);

@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.Input;
 using Platform.SceneGraph;
 
@@ -7,7 +8,7 @@ public sealed class BoundInputDeviceTests
 {
     private static (Engine Engine, FakeControls Controls, BoundInputDevice Device) Setup()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var controls = new FakeControls();
         var bindings = InputBindings.Defaults();
         bindings.ApplyTo(engine.Input);

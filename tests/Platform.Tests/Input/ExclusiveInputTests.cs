@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.Input;
 using Platform.SceneGraph;
 
@@ -10,7 +11,7 @@ public sealed class ExclusiveInputTests
     [Fact]
     public void OnlyTheExclusiveDeviceReachesTheGameAndAKeyHeldWhenItEndsIsNotPressedAgain()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var keyboard = new ScriptedInputDevice();
         var replay = new ScriptedInputDevice();
         engine.Input.AddDevice(keyboard);

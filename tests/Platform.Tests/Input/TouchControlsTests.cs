@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Headless;
 using Platform.Input;
 using Platform.SceneGraph;
 
@@ -37,7 +38,7 @@ public sealed class TouchControlsTests
     [Fact]
     public void DraggingTheStickFeedsTheMovementAxesUntilReleased()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var t = new TouchControls();
         engine.Input.AddDevice(t);
 
@@ -56,7 +57,7 @@ public sealed class TouchControlsTests
     [Fact]
     public void ButtonsFeedTheirInputWhileHeldAndPulsesOnlyOnce()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var t = new TouchControls();
         engine.Input.AddDevice(t);
         var fire = t.Buttons.Single(b => b.Input == InputNames.Fire1);

@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.Resources;
 using Platform.SceneGraph;
 using Platform.Scenes;
@@ -36,7 +37,7 @@ public sealed class ResourceStoreTests : IDisposable
     {
         ResourceRegistry.Register<GameSettings>("TestGameSettings");
         ResourceRegistry.Register<AudioSettings>("TestAudioSettings");
-        _loader = new SceneLoader(new Engine(), _content.Root);
+        _loader = new SceneLoader(PlatformModules.NewEngine(), _content.Root);
         _store = new ResourceStore(_loader);
     }
 

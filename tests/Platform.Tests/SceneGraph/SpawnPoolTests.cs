@@ -66,7 +66,7 @@ public sealed class SpawnPoolTests
     private static (Engine Engine, SpawnPool Pool, SceneObject Template) Setup()
     {
         Hooks.Calls.Clear();
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var template = SceneObject.CreateTemplate("t");
         var child = SceneObject.CreateTemplate("child");
         child.Transform.SetParent(template.Transform, false);
@@ -154,7 +154,7 @@ public sealed class SpawnPoolTests
     [Fact]
     public void ATemplateWhoseStateCannotBeBroughtBackGetsNewCopies()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var template = SceneObject.CreateTemplate("opaque");
         template.AddComponent<Opaque>();
         var pool = SpawnPool.Of(engine);
@@ -170,7 +170,7 @@ public sealed class SpawnPoolTests
     public void EventListsInACopyCallTheCopysOwnObjectsFreshOrReused()
     {
         PlatformComponents.Register();
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var template = SceneObject.CreateTemplate("button");
         var panel = SceneObject.CreateTemplate("panel");
         panel.Transform.SetParent(template.Transform, false);
@@ -199,7 +199,7 @@ public sealed class SpawnPoolTests
     [Fact]
     public void AParkedCopyKeepsNothingOfTheSceneItServed()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var template = SceneObject.CreateTemplate("shot");
         template.AddComponent<Remembers>();
         var pool = SpawnPool.Of(engine);

@@ -77,7 +77,7 @@ public sealed class SceneLoaderTests : IDisposable
         Probe.Register();
         PlatformComponents.Register();
         _content.With("templates/turret.json", Turret);
-        _engine = new Engine();
+        _engine = PlatformModules.NewEngine();
         _engine.Log.Capture();
         var assets = AssetRegistry.Of(_engine);
         assets.Register("clip", new AudioClip("shot", new float[8], 8));

@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.SceneGraph;
 using Platform.Scenes;
 
@@ -22,7 +23,7 @@ public sealed class SceneManagerTests : IDisposable
     public SceneManagerTests()
     {
         Probe.Register();
-        _engine = new Engine();
+        _engine = PlatformModules.NewEngine();
         _engine.Log.Capture();
     }
 
