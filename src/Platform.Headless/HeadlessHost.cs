@@ -1,10 +1,6 @@
-using Platform.Audio;
 using Platform.Diagnostics;
-using Platform.Input;
-using Platform.Rendering;
 using Platform.SceneGraph;
 using Platform.Scenes;
-using Platform.UI;
 
 namespace Platform.Headless;
 
