@@ -5,13 +5,8 @@ namespace Platform.Audio;
 /// <summary>Installs an engine's audio output; the back end plays what the engine's sources ask for through it.</summary>
 public static class AudioModule
 {
-    public static AudioOutput Install(Engine engine)
-    {
-        if (engine.GetService<AudioOutput>() is { } known) return known;
-        var output = new AudioOutput();
-        engine.SetService(output);
-        return output;
-    }
+    public static AudioOutput Install(Engine engine) =>
+        engine.GetOrSetService(static () => new AudioOutput());
 
     extension(Engine engine)
     {

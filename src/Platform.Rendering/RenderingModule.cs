@@ -7,8 +7,8 @@ public static class RenderingModule
 {
     public static void Install(Engine engine)
     {
-        if (engine.GetService<PrimitiveMeshes>() is null) engine.SetService(new PrimitiveMeshes());
-        if (engine.GetService<DebugLines>() is null) engine.SetService(new DebugLines());
+        engine.GetOrSetService(static () => new PrimitiveMeshes());
+        engine.GetOrSetService(static () => new DebugLines());
     }
 
     extension(Engine engine)

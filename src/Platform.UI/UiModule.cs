@@ -5,13 +5,8 @@ namespace Platform.UI;
 /// <summary>Installs the user-interface notifications an engine gives its back end.</summary>
 public static class UiModule
 {
-    public static UiEvents Install(Engine engine)
-    {
-        if (engine.GetService<UiEvents>() is { } known) return known;
-        var events = new UiEvents();
-        engine.SetService(events);
-        return events;
-    }
+    public static UiEvents Install(Engine engine) =>
+        engine.GetOrSetService(static () => new UiEvents());
 
     extension(Engine engine)
     {

@@ -179,6 +179,16 @@ public sealed class Engine
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
+    /// <summary>The service of type <typeparamref name="T"/>, made and registered first if the engine has none, so a
+    /// module installed twice keeps what it had.</summary>
+    public T GetOrSetService<T>(Func<T> create) where T : class
+    {
+        if (GetService<T>() is { } known) return known;
+        var made = create();
+        SetService(made);
+        return made;
+    }
+
     public void RemoveService<T>() where T : class => _services.Remove(typeof(T));
 
     public void AddSystem(IEngineSystem system)
