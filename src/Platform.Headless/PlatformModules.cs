@@ -8,8 +8,8 @@ namespace Platform.Headless;
 
 /// <summary>
 /// The modules every engine of the game runs with, window or not: input, the audio output, the user interface's
-/// notifications and what renderers share. Physics, navigation, animation and scenes are installed by whoever needs
-/// them, since each brings a system into the frame loop.
+/// notifications and what renderers share. The hosts that need physics, navigation, animation or scenes install
+/// those themselves.
 /// </summary>
 public static class PlatformModules
 {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Animation;
+using Platform.Diagnostics;
 using Platform.Headless;
 using Platform.Maths;
 using Platform.Rendering;
@@ -158,6 +159,27 @@ public sealed class HumanoidRigTests
         animator.Enabled = false;
         engine.Frame(0.02f);
         Assert.Equal(4, reacher.Passes.Count);
+    }
+
+    private sealed class IkThrower : Component, IAnimatorIkReceiver
+    {
+        public void OnAnimatorIk(int layerIndex) => throw new InvalidOperationException("broken on purpose");
+    }
+
+    [Fact]
+    public void AThrowingIkHookIsLoggedOnceAPassAndTheHooksAfterItStillSetTheirGoals()
+    {
+        var (engine, animator) = Create();
+        engine.Log.Capture();
+        animator.SceneObject.AddComponent<IkThrower>();
+        var reacher = animator.SceneObject.AddComponent<HandReacher>();
+        reacher.Goal = new Vector3(0.3f, 1.4f, 0.3f);
+
+        engine.Frame(0.02f);
+
+        Assert.Equal([(0, 1L), (1, 1L)], reacher.Passes);
+        Assert.True(Vector3.Distance(Bone(animator, HumanBone.RightHand).Position, reacher.Goal) < 0.01f);
+        Assert.Equal(2, engine.Log.Entries.Count(static e => e.Level == LogLevel.Error && e.Message.Contains("IkThrower on 'actor' threw InvalidOperationException")));
     }
 
     [Theory]

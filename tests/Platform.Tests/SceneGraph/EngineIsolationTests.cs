@@ -67,4 +67,16 @@ public sealed class EngineIsolationTests
             Assert.Equal(engine == a ? ["other", "ordered"] : ["ordered", "other"], calls);
         }
     }
+
+    [Fact]
+    public void AComponentReachesTheEngineOfItsSceneNotTheRunningOneAndATemplateHasNone()
+    {
+        var a = PlatformModules.NewEngine();
+        var onA = a.CreateObject("on a").AddComponent<Ordered>();
+        var template = SceneObject.CreateTemplate("template").AddComponent<Ordered>();
+        PlatformModules.NewEngine().MakeCurrent();
+
+        Assert.Same(a, onA.Engine);
+        Assert.Throws<InvalidOperationException>(() => template.Engine);
+    }
 }
