@@ -3,6 +3,7 @@ using DesktopFixture;
 using Lockdown;
 using Platform.App;
 using Platform.Desktop;
+using Platform.Headless;
 using Platform.Rendering;
 using Platform.SceneGraph;
 using Varnel;
@@ -25,7 +26,7 @@ if (scene is not null || level is not null) return PlayGame(scene, level, !rest.
 
 int crowd = int.Parse(Value("--crowd") ?? "200", CultureInfo.InvariantCulture);
 if (options.Frames is null) options = options with { Frames = 600 };
-var engine = new Engine(seed: 1);
+var engine = PlatformModules.NewEngine(seed: 1);
 FixtureScene.Build(engine, crowd);
 var statistics = new FrameStatistics();
 int code = DesktopHost.Run(engine, options, statistics);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.Tracing;
 using Lockdown;
+using Platform.Headless;
 using Platform.Scenes;
 using Varnel;
 

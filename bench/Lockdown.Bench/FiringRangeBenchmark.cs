@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Platform.Headless;
+using Platform.Input;
 using Platform.Scenes;
 using Varnel;
 

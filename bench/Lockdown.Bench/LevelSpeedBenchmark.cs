@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lockdown;
+using Platform.Headless;
 using Platform.Scenes;
 using Platform.Timing;
 using Soak;

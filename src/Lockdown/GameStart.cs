@@ -1,5 +1,6 @@
 using Platform.App;
 using Platform.Diagnostics;
+using Platform.Headless;
 using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;

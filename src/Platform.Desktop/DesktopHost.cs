@@ -259,7 +259,7 @@ public sealed class DesktopHost
     {
         var output = _engine.Audio;
         float master = output.Pause ? 0 : output.Volume;
-        audio.UpdateMusic(clips, effects.Music, MixBus.MusicLevel * master * output.Music.Volume, held);
+        audio.UpdateMusic(clips, output.Mood, MixBus.MusicLevel * master * output.Music.Volume, held);
         _cueSounds.Clear();
         effects.TakeSounds(_cueSounds);
         foreach (var name in _cueSounds)

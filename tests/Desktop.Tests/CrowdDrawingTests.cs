@@ -1,5 +1,6 @@
 using DesktopFixture;
 using Platform.Desktop;
+using Platform.Headless;
 using Platform.Rendering;
 using Platform.SceneGraph;
 
@@ -51,7 +52,7 @@ public sealed class CrowdDrawingTests
 
     private static int MovingTriangles()
     {
-        var engine = new Engine(seed: 1);
+        var engine = PlatformModules.NewEngine(seed: 1);
         FixtureScene.Build(engine, Crowd);
         int triangles = 0;
         foreach (var c in engine.AllComponents)

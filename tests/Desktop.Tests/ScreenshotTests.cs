@@ -1,6 +1,7 @@
 using System.Numerics;
 using DesktopFixture;
 using Platform.Desktop;
+using Platform.Headless;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.SceneGraph;
@@ -32,7 +33,7 @@ public sealed class ScreenshotTests
         Assert.Equal((width, height), (picture.Width, picture.Height));
 
         var screen = new Vector2(width, height);
-        var scene = FixtureScene.Build(new Engine(seed: 1) { ScreenSize = screen });
+        var scene = FixtureScene.Build(PlatformModules.InstallStandard(new Engine(seed: 1) { ScreenSize = screen }));
 
         // A world point projected by the engine's camera lands on the colour drawn there, and +X is on the right.
         var right = scene.Camera.WorldToScreenPoint(FixtureScene.RightMarker);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DesktopFixture;
+using Platform.Headless;
 using Platform.Rendering;
 using Platform.SceneGraph;
 using RlColor = Raylib_cs.Color;
@@ -17,7 +18,7 @@ public sealed class ShadowAndMarkTests
 
     private static Camera BuildCamera()
     {
-        var engine = new Engine(seed: 1) { ScreenSize = new Vector2(1280, 720) };
+        var engine = PlatformModules.InstallStandard(new Engine(seed: 1) { ScreenSize = new Vector2(1280, 720) });
         MarksScene.Build(engine, ShadowMode.Full, 0);
         return Camera.Main(engine)!;
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Platform.Animation;
 using Platform.Desktop;
+using Platform.Headless;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.SceneGraph;
@@ -37,7 +38,7 @@ public static class MarksScene
 
     public static int Run(DesktopOptions options, IReadOnlyList<string> rest)
     {
-        var engine = new Engine(seed: 1);
+        var engine = PlatformModules.NewEngine(seed: 1);
         var mode = Enum.Parse<ShadowMode>(Value(rest, ShadowsFlag) ?? "Full", ignoreCase: true);
         int hits = int.Parse(Value(rest, HitsFlag) ?? "0", CultureInfo.InvariantCulture);
         Build(engine, mode, hits);

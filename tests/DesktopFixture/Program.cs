@@ -1,5 +1,6 @@
 using DesktopFixture;
 using Platform.Desktop;
+using Platform.Headless;
 using Platform.SceneGraph;
 using Varnel;
 
@@ -27,7 +28,7 @@ if (at >= 0 && (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], out crowd)))
     Console.Error.WriteLine("--crowd needs a whole number.");
     return 2;
 }
-var engine = new Engine(seed: 1);
+var engine = PlatformModules.NewEngine(seed: 1);
 GameBindings.Install(engine);
 at = rest.IndexOf("--render-scale");
 if (at >= 0)

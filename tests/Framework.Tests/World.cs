@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Diagnostics;
+using Platform.Headless;
 using Platform.Rendering;
 using Platform.SceneGraph;
 using Platform.Scenes;
@@ -14,7 +15,7 @@ internal sealed class World
 
     public World(bool friendlyFire = false, bool floatingText = true)
     {
-        Engine = new Engine(seed: 1);
+        Engine = PlatformModules.NewEngine(seed: 1);
         VarnelContent.AddTo(ContentTypes.Of(Engine));
         GameBindings.Install(Engine);
         Engine.Log.Capture();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Input;
 using Platform.SceneGraph;
 using Varnel;
 

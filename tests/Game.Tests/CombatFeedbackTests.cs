@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Audio;
+using Platform.Input;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;
@@ -61,14 +62,14 @@ public sealed class CombatFeedbackTests
         Assert.Equal(-1, q.Mark(gunner)!.Value.Gauge);
         Assert.Equal(q.Material("Enemy"), q.Mark(gunner)!.Value.Team);
         Assert.Equal(q.Material("Player"), q.Mark(q.Subject("Sentry"))!.Value.Team);
-        Assert.Equal(MusicMood.Calm, q.Effects.Music);
+        Assert.Equal(MusicMood.Calm, q.Engine.Audio.Mood);
 
         gunner.DoDamage(gunner.Health / 2, 0, q.Player);
         q.Frame();
         Assert.True(q.Effects.LookOf(gunner.SceneObject.Transform.Children[0].SceneObject).Flash > 0, "a child part of the struck actor flashes");
         Assert.InRange(q.Mark(gunner)!.Value.Gauge, 0.4f, 0.6f);
         Assert.Equal(-1, q.Mark(q.Player)!.Value.Gauge);
-        Assert.Equal(MusicMood.Intense, q.Effects.Music);
+        Assert.Equal(MusicMood.Intense, q.Engine.Audio.Mood);
         Assert.False(q.Effects.HoldingPicture);
 
         gunner.DoDamage(gunner.Health, 0, q.Player);
@@ -91,7 +92,7 @@ public sealed class CombatFeedbackTests
 
         // Music stays in combat a while after the last blow, then calms down.
         q.Frame((int)(CombatFeedback.CombatMemory * 60));
-        Assert.Equal(MusicMood.Calm, q.Effects.Music);
+        Assert.Equal(MusicMood.Calm, q.Engine.Audio.Mood);
     }
 
     [Theory]
@@ -105,7 +106,7 @@ public sealed class CombatFeedbackTests
         var effects = CombatFeedback.Install(game.Engine);
         game.Step(1);
         effects.Advance(game.Engine, game.Engine.Time.DeltaTime);
-        Assert.Equal(expected, effects.Music);
+        Assert.Equal(expected, game.Engine.Audio.Mood);
     }
 
     [Theory]
@@ -182,7 +183,7 @@ public sealed class CombatFeedbackTests
         q.Frame(10);
         Assert.True(trigger.Started);
         var intruder = Assert.Single(trigger.RemainingEnemies)!;
-        Assert.Equal(MusicMood.Intense, q.Effects.Music);
+        Assert.Equal(MusicMood.Intense, q.Engine.Audio.Mood);
         Assert.Empty(q.Effects.Banners);
 
         intruder.DoDamage(intruder.Health, 0, q.Player);

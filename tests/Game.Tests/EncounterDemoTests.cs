@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Diagnostics;
+using Platform.Headless;
 using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Headless;
 using Platform.Input;
 using Platform.SceneGraph;
 using Varnel;
@@ -171,11 +172,11 @@ public sealed class FiringRangeTests
         Assert.Equal((float)pistol.Stats.CurrentAmmo / pistol.Stats.MagazineSize, hud.WeaponAmmoBar!.FillAmount);
         Assert.False(gauge.IsShowing);
         Press(InputNames.Reload);
-        _game.Step((int)(pistol.Stats.ReloadTime / 2 / Platform.Scenes.HeadlessHost.DefaultFrameTime));
+        _game.Step((int)(pistol.Stats.ReloadTime / 2 / HeadlessHost.DefaultFrameTime));
         Assert.True(gauge.IsShowing);
         Assert.InRange(gauge.Progress, 0.4f, 0.6f);
         Assert.Equal((1f, "RELOADING"), (hud.WeaponAmmoBar.FillAmount, gauge.Label!.Text));
-        _game.Step((int)(pistol.Stats.ReloadTime / Platform.Scenes.HeadlessHost.DefaultFrameTime));
+        _game.Step((int)(pistol.Stats.ReloadTime / HeadlessHost.DefaultFrameTime));
         Assert.False(gauge.IsShowing);
     }
 

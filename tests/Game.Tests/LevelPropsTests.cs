@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Headless;
 using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;

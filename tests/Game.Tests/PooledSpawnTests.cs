@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Platform.Input;
 using Platform.SceneGraph;
 using Varnel;
 

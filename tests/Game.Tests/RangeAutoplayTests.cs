@@ -1,3 +1,4 @@
+using Platform.Input;
 using Varnel;
 
 namespace Game.Tests;

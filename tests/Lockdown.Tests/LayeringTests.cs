@@ -1,31 +1,36 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 using System.Xml.Linq;
 
 namespace Lockdown.Tests;
 
 /// <summary>
-/// The engine layer stays headless and knows nothing above it, and the framework knows nothing of the game's shell:
-/// checked in what each project file asks for and in what its compiled assembly really uses.
+/// The engine layer stays headless and knows nothing above it, its feature assemblies use only the assemblies their
+/// project files name, and the framework knows nothing of the game's shell: checked in what each project file asks
+/// for, in what its compiled assembly really uses, and against the assembly table of ARCHITECTURE.md.
 /// </summary>
-public sealed class LayeringTests
+public sealed partial class LayeringTests
 {
-    public static TheoryData<string, string, string[]> Rules() => new()
+    private static readonly string[] AboveTheEngine = ["Varnel", "Framework", "Game", "Lockdown"];
+
+    public static TheoryData<string, string[]> Rules()
     {
-        { "src/Platform/Platform.csproj", typeof(Platform.SceneGraph.Engine).Assembly.GetName().Name!, ["Varnel", "Framework", "Game", "Platform.Desktop", "Lockdown", "Raylib-cs"] },
-        { "src/Framework/Framework.csproj", typeof(Varnel.Subject).Assembly.GetName().Name!, ["Game", "Platform.Desktop", "Lockdown", "Raylib-cs"] },
-    };
+        var rules = new TheoryData<string, string[]>();
+        foreach (var name in SourceProjects().Where(static n => n.StartsWith("Platform", StringComparison.Ordinal)))
+        {
+            // Only the window back end may draw with Raylib, and nothing of the engine reaches the window.
+            string[] forbidden = name == "Platform.Desktop" ? AboveTheEngine : [.. AboveTheEngine, "Platform.Desktop", "Raylib-cs"];
+            rules.Add(name, forbidden);
+        }
+        rules.Add("Framework", ["Game", "Platform.Desktop", "Lockdown", "Raylib-cs"]);
+        return rules;
+    }
 
     [Theory]
     [MemberData(nameof(Rules))]
-    public void ALayerReferencesNothingAboveIt(string projectFile, string assemblyName, string[] forbidden)
+    public void ALayerReferencesNothingAboveIt(string name, string[] forbidden)
     {
-        var compiled = Assembly.Load(assemblyName).GetReferencedAssemblies().Select(static a => a.Name!);
-        var project = XDocument.Load(Path.Combine(LevelsGuide.Root, projectFile));
-        var asked = project.Descendants()
-            .Where(static e => e.Name.LocalName is "ProjectReference" or "PackageReference" or "Reference")
-            .Select(static e => Path.GetFileNameWithoutExtension(((string?)e.Attribute("Include") ?? "").Replace('\\', '/')));
-
-        Assert.Empty(compiled.Concat(asked).Where(forbidden.Contains).Distinct());
+        Assert.Empty(Compiled(name).Concat(Asked(name, packages: true)).Where(forbidden.Contains).Distinct());
     }
 
     private static readonly string[] GameWords = ["Fire1", "Reload", "DropWeapon", "Weapon", "Health", "Ammo", "Enemy", "Player", "Advert"];
@@ -38,7 +43,7 @@ public sealed class LayeringTests
     public void TheEngineAssembliesSpeakNoneOfTheGamesWords()
     {
         var found = new List<string>();
-        foreach (var assembly in EngineAssemblies())
+        foreach (var assembly in LoadedEngineAssemblies())
         {
             foreach (var type in assembly.GetExportedTypes())
             {
@@ -60,7 +65,7 @@ public sealed class LayeringTests
 
     /// <summary>Every engine assembly the game is built on: the headless layer and its window back end, however
     /// many assemblies they come in.</summary>
-    private static IEnumerable<Assembly> EngineAssemblies()
+    private static IEnumerable<Assembly> LoadedEngineAssemblies()
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var pending = new Stack<AssemblyName>([typeof(GameStart).Assembly.GetName()]);
@@ -75,4 +80,66 @@ public sealed class LayeringTests
             }
         }
     }
+
+    public static TheoryData<string> EngineAssemblies() =>
+        [.. SourceProjects().Where(static n => n.StartsWith("Platform", StringComparison.Ordinal))];
+
+    /// <summary>A project reference also brings the ones under it; the compiled assembly must not lean on those.</summary>
+    [Theory]
+    [MemberData(nameof(EngineAssemblies))]
+    public void AnEngineAssemblyUsesOnlyTheEngineAssembliesItsProjectNames(string name)
+    {
+        var named = Asked(name).ToHashSet();
+        var strays = Compiled(name).Where(r => r.StartsWith("Platform", StringComparison.Ordinal) && !named.Contains(r)).ToArray();
+        Assert.True(strays.Length == 0, $"{name} uses {string.Join(", ", strays)} without naming it in its project file");
+    }
+
+    [Fact]
+    public void TheArchitectureTableListsEveryAssemblyWithTheReferencesOfItsProject()
+    {
+        var rows = ArchitectureTable();
+        Assert.Equal(SourceProjects().Order(StringComparer.Ordinal), rows.Keys.Order(StringComparer.Ordinal));
+        foreach (var (name, references) in rows)
+            Assert.True(Asked(name).Order(StringComparer.Ordinal).SequenceEqual(references.Order(StringComparer.Ordinal)),
+                $"{name}: ARCHITECTURE.md says {string.Join(", ", references.Order())}, the project names {string.Join(", ", Asked(name).Order())}");
+    }
+
+    /// <summary>Assembly name to the assemblies its row's last column names, read from the table's code spans.</summary>
+    private static Dictionary<string, string[]> ArchitectureTable()
+    {
+        var rows = new Dictionary<string, string[]>();
+        foreach (var line in File.ReadLines(Path.Combine(LevelsGuide.Root, "ARCHITECTURE.md")))
+        {
+            if (!line.StartsWith("| `", StringComparison.Ordinal)) continue;
+            var cells = line.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            var name = cells[0].Trim('`');
+            var references = CodeSpan().Matches(cells[^1]).Select(static m => m.Groups[1].Value).ToArray();
+            rows.Add(name, references);
+        }
+        return rows;
+    }
+
+    [GeneratedRegex("`([A-Za-z][A-Za-z.]*)`")]
+    private static partial Regex CodeSpan();
+
+    /// <summary>The projects under src/ in the solution, by name.</summary>
+    private static IEnumerable<string> SourceProjects() =>
+        XDocument.Load(Path.Combine(LevelsGuide.Root, "Lockdown.slnx")).Descendants("Project")
+            .Select(static p => (string)p.Attribute("Path")!)
+            .Where(static p => p.StartsWith("src/", StringComparison.Ordinal))
+            .Select(static p => Path.GetFileNameWithoutExtension(p));
+
+    private static string ProjectFile(string name) => Path.Combine(LevelsGuide.Root, "src", name, name + ".csproj");
+
+    private static IEnumerable<string> Compiled(string name) =>
+        Assembly.Load(AssemblyNameOf(name)).GetReferencedAssemblies().Select(static a => a.Name!);
+
+    private static string AssemblyNameOf(string name) =>
+        XDocument.Load(ProjectFile(name)).Descendants("AssemblyName").Select(static e => e.Value).FirstOrDefault() ?? name;
+
+    /// <summary>What the project file asks for: its projects, and with <paramref name="packages"/> its packages too.</summary>
+    private static IEnumerable<string> Asked(string name, bool packages = false) =>
+        XDocument.Load(ProjectFile(name)).Descendants()
+            .Where(e => e.Name.LocalName == "ProjectReference" || (packages && e.Name.LocalName is "PackageReference" or "Reference"))
+            .Select(static e => Path.GetFileNameWithoutExtension(((string?)e.Attribute("Include") ?? "").Replace('\\', '/')));
 }

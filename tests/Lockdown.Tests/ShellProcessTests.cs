@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.Input;
 using Platform.Scenes;
 using Platform.UI;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Platform.App;
 using Platform.Diagnostics;
+using Platform.Headless;
 using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;

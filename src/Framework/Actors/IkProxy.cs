@@ -14,7 +14,7 @@ namespace Varnel;
 /// the hand back along the recoil curve, and swaps and reloads hold their animator flags while the hands let go.
 /// It lives on the subject's model, next to the animator, and is added by the subject.
 /// </summary>
-public sealed class IkProxy : Component
+public sealed class IkProxy : Component, IAnimatorIkReceiver
 {
     public const string GripTargetName = "_NonDomHandTarget";
 
@@ -207,7 +207,7 @@ public sealed class IkProxy : Component
         if (!_cantProcessIk && UseLeftIk) FollowGrip();
     }
 
-    protected override void OnAnimatorIk(int layerIndex)
+    public void OnAnimatorIk(int layerIndex)
     {
         // A switch may hand over something that is no weapon after this frame's update, so that is asked again here.
         if (_cantProcessIk || !HasWeapon || Subject is null || Animator is null) return;

@@ -6,6 +6,7 @@ using Platform.Physics;
 using Platform.Resources;
 
 using Platform.SceneGraph;
+using Platform.Scenes;
 
 namespace Varnel;
 

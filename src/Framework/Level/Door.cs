@@ -16,7 +16,7 @@ namespace Varnel;
 /// never bakes what lies under an obstacle, so the moving panel leaves no wall behind in it.
 /// </summary>
 [SceneComponent]
-public sealed class Door : Component
+public sealed class Door : Component, ITriggerReceiver
 {
     public SceneObject? DoorMesh;
     public int CanUseThisDoor;
@@ -79,13 +79,13 @@ public sealed class Door : Component
         if (StartClosed) StartRoutine(StartClose());
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (ManuallyTriggered || Locked || DoorMesh is null) return;
         if (StaticUtil.LayerMatchTest(CanUseThisDoor, other.SceneObject)) _occupancy++;
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public void OnTriggerExit(Collider other)
     {
         if (ManuallyTriggered || Locked || DoorMesh is null) return;
         // Someone who came in while the door was locked leaves uncounted; going below zero would strand the door.

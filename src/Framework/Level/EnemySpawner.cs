@@ -11,7 +11,7 @@ namespace Varnel;
 /// while fewer than <see cref="MaxEnemyCount"/> enemies remain. On victory it opens its doors.
 /// </summary>
 [SceneComponent]
-public sealed class EnemySpawner : Component
+public sealed class EnemySpawner : Component, ITriggerReceiver
 {
     public enum VictoryStyle
     {
@@ -92,7 +92,7 @@ public sealed class EnemySpawner : Component
         }
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (_startedAndWorking) return;
         if (StaticUtil.LayerMatchTest(CanTriggerThis, other.SceneObject)) _startedAndWorking = true;

@@ -12,7 +12,7 @@ namespace Varnel;
 /// then it unlocks and opens the doors and stays inert.
 /// </summary>
 [SceneComponent]
-public sealed class SpawnTrigger : Component
+public sealed class SpawnTrigger : Component, ITriggerReceiver
 {
     public const string NoSpawnPointsWarning = "Spawn Trigger Warning: No spawn points are specified so this trigger effectively does nothing.";
     public const string NoSpawnerPrefabError = "Spawn Trigger Error: You specify a spawn point, but no Spawner Prefab. Can't proceed without a valid Prefab of the Spawner that you to create.";
@@ -60,7 +60,7 @@ public sealed class SpawnTrigger : Component
 
     public void AddToEnemies(SceneObject enemy) => _remainingEnemies.Add(enemy.GetComponent<Subject>());
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (_started) return;
         if (!StaticUtil.LayerMatchTest(CanUseThis, other.SceneObject)) return;

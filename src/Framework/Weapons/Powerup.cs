@@ -9,7 +9,7 @@ namespace Varnel;
 /// vanishes. Ammunition and magazines go to the selected weapon or to every weapon carried; melee weapons take none.
 /// </summary>
 [SceneComponent]
-public sealed class Powerup : Component
+public sealed class Powerup : Component, ITriggerReceiver
 {
     public enum Target
     {
@@ -40,7 +40,7 @@ public sealed class Powerup : Component
     public PickupAffect Pickup;
     public int Mask;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         // Kept in locals: a powerup that stays on the ground must not hold on to whatever last touched it.
         var collector = other.SceneObject;

@@ -5,7 +5,7 @@ namespace Varnel;
 
 // A flying shot: moved by its rigid body or, without physics, stepped along its heading with a thin sweep; it
 // hits by contact.
-public sealed partial class Projectile
+public sealed partial class Projectile : ICollisionReceiver
 {
     public void FireStandard() => _fireAsStandard = true;
 
@@ -51,7 +51,7 @@ public sealed partial class Projectile
         }
     }
 
-    protected override void OnCollision(Collision collision)
+    public void OnCollision(Collision collision)
     {
         if (Stats.CauseAoeDamage)
         {

@@ -10,7 +10,7 @@ namespace Varnel;
 /// The melee swing: the attack chosen by the fire input, the wielder's animation, the hit volume switched on for a
 /// window of that animation, one strike per collider per swing, and impact sounds and effects by tag.
 /// </summary>
-public sealed partial class Weapon
+public sealed partial class Weapon : ITriggerReceiver
 {
     /// <summary>How much longer than its animation a swing may wait for the animator before it gives up.</summary>
     public const float SwingWaitSlack = 0.5f;
@@ -222,7 +222,7 @@ public sealed partial class Weapon
         if (Stats.WeaponTrail is not null && Stats.WeaponTrail.IsAlive) Stats.WeaponTrail.SetActive(false);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (Stats.WeaponType != WeaponType.Melee || _myCollider is null || !_myCollider.Enabled) return;
         if (_hitsDuringThisSwing.Contains(other)) return;

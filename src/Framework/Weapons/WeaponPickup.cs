@@ -10,7 +10,7 @@ namespace Varnel;
 /// since only they have player controls.
 /// </summary>
 [SceneComponent]
-public sealed class WeaponPickup : Component
+public sealed class WeaponPickup : Component, ITriggerReceiver
 {
     public SceneObject? GivesThisWeapon;
     public int CanPickThisUp;
@@ -23,7 +23,7 @@ public sealed class WeaponPickup : Component
     /// <summary>The subject that can take the weapon now; empty when no player stands in reach.</summary>
     public Subject? SubjectInReach => _canPickup ? _subject : null;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var obj = other.SceneObject;
         if (!StaticUtil.LayerMatchTest(CanPickThisUp, obj)) return;
@@ -38,7 +38,7 @@ public sealed class WeaponPickup : Component
     }
 
     /// <summary>Only the remembered collider leaving cancels: the floor under a bouncing drop or a passing shot does not.</summary>
-    protected override void OnTriggerExit(Collider other)
+    public void OnTriggerExit(Collider other)
     {
         if (other != _standingIn) return;
         _canPickup = false;

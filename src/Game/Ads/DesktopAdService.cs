@@ -110,7 +110,7 @@ public sealed class DesktopAdService : IAdvertising, IEngineSystem
             return;
         }
         Card = new AdCard(placement, Settings.CardSeconds, Settings.SkipAfter);
-        _engine.Input.Blocked = true;
+        _engine.RequireService<IInputGate>().Blocked = true;
         _notices.Add(l => l.OnAdsDidStart(placement));
     }
 

@@ -80,7 +80,7 @@ public sealed class CombatFeedback : IFeedbackSource
         {
             if (brain.MyMood == Intellect.Mood.Combat && brain.SceneObject.GetComponent<Subject>() is { IsDead: false }) enemiesFighting = true;
         }
-        effects.Music = player is null ? InFrontEnd(engine) ? MusicMood.Menu : MusicMood.None
+        engine.Audio.Mood = player is null ? InFrontEnd(engine) ? MusicMood.Menu : MusicMood.None
             : roomFighting || enemiesFighting || now - _lastFight < CombatMemory ? MusicMood.Intense : MusicMood.Calm;
     }
 

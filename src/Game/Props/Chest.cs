@@ -9,12 +9,12 @@ using Varnel;
 /// collider elsewhere (a floor, a bridge) at the same time.
 /// </summary>
 [SceneComponent]
-public sealed class Chest : Component
+public sealed class Chest : Component, ICollisionReceiver
 {
     public SceneObject? cap;
     public SceneObject? door;
 
-    protected override void OnCollision(Collision collision)
+    public void OnCollision(Collision collision)
     {
         if (collision.Collider.SceneObject.Layer != Layers.Reach) return;
         if (cap is null || !cap.IsAlive)

@@ -8,7 +8,7 @@ using Varnel;
 /// again. The load is asked for at once; <see cref="Delay"/> is kept in the data but not waited for.
 /// </summary>
 [SceneComponent]
-public sealed class ExitZone : Component
+public sealed class ExitZone : Component, ITriggerReceiver
 {
     public enum LoadLevelPath
     {
@@ -23,7 +23,7 @@ public sealed class ExitZone : Component
     public string GoToLevelName = "";
     public float Delay;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!StaticUtil.LayerMatchTest(CanTriggerThis, other.SceneObject)) return;
         var scenes = Engine.GetService<SceneManager>();

@@ -7,7 +7,7 @@ using Platform.Scenes;
 /// whatever the object's tag).
 /// </summary>
 [SceneComponent]
-public sealed class GenericParking : Component
+public sealed class GenericParking : Component, ITriggerReceiver
 {
     public SceneEvent completion = new();
     public int Tag;
@@ -16,7 +16,7 @@ public sealed class GenericParking : Component
     public SceneObject? player;
     public SceneObject? levelPos;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.Layer != Tag) return;
         Engine.Log.Info("reached", SceneObject);

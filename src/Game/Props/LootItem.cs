@@ -11,7 +11,7 @@ using Varnel;
 /// can hop and spin, sound, and vanish.
 /// </summary>
 [SceneComponent]
-public sealed class LootItem : Component
+public sealed class LootItem : Component, ITriggerReceiver
 {
     private const float HopTime = 0.35f;
 
@@ -26,7 +26,7 @@ public sealed class LootItem : Component
 
     public bool IsExpended => _expended;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var obj = other.SceneObject;
         if (!StaticUtil.LayerMatchTest(CanUseThis, obj) || _expended) return;

@@ -12,7 +12,7 @@ using Varnel;
 /// frame hands the rest of that frame to the next, and a cycle lasts 2 x (D + T) however long it runs.
 /// </summary>
 [SceneComponent]
-public sealed class Spikes : Component
+public sealed class Spikes : Component, ITriggerReceiver
 {
     public const string FleshTag = "Flesh";
 
@@ -68,7 +68,7 @@ public sealed class Spikes : Component
         Transform.LocalPosition = Vector3.Lerp(from, to, t);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var body = other.SceneObject;
         if (!body.CompareTag(FleshTag)) return;
@@ -83,7 +83,7 @@ public sealed class Spikes : Component
         subject.Health -= 1;
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public void OnTriggerExit(Collider other)
     {
         if (other.SceneObject.CompareTag(FleshTag)) Engine.Log.Info("exit", SceneObject);
     }

@@ -9,17 +9,17 @@ using Platform.Scenes;
 /// colour is replaced by a fixed grey (half see-through, then opaque again), on this object's own material.
 /// </summary>
 [SceneComponent]
-public sealed class Transparency : Component
+public sealed class Transparency : Component, ITriggerReceiver
 {
     public static readonly Color SeeThrough = new(150f / 255f, 150f / 255f, 150f / 255f, 150f / 255f);
     public static readonly Color Solid = SeeThrough with { A = 1f };
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.CompareTag(Spikes.FleshTag)) SetColor(SeeThrough);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public void OnTriggerExit(Collider other)
     {
         if (other.SceneObject.CompareTag(Spikes.FleshTag)) SetColor(Solid);
     }

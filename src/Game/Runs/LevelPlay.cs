@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Platform.Storage;

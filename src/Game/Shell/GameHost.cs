@@ -1,5 +1,6 @@
 using Platform.Animation;
 using Platform.Audio;
+using Platform.Headless;
 using Platform.Navigation;
 using Platform.Physics;
 using Platform.SceneGraph;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Platform.Physics;
 using Platform.Routines;
 
 namespace Platform.SceneGraph;
@@ -24,7 +23,7 @@ public abstract class Component
     public Transform Transform => SceneObject.Transform;
 
     /// <summary>The engine of the object's scene; a template's components belong to none.</summary>
-    public Engine Engine => SceneObject.Scene?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' is on a template, which belongs to no engine.");
+    public Engine Engine => SceneObject.Engine;
 
     public string Name => _sceneObject?.Name ?? GetType().Name;
 
@@ -139,11 +138,6 @@ public abstract class Component
     {
     }
 
-    /// <summary>Called during the animator's IK pass for each layer, on components of the animator's object.</summary>
-    protected internal virtual void OnAnimatorIk(int layerIndex)
-    {
-    }
-
     protected internal virtual void OnDestroy()
     {
     }
@@ -154,21 +148,6 @@ public abstract class Component
     /// copy before that sync may run.
     /// </summary>
     internal virtual void OnReleasedToPool()
-    {
-    }
-
-    /// <summary>Called when a collider of this object starts touching a trigger volume, or a collider enters this
-    /// object's trigger.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other)
-    {
-    }
-
-    protected internal virtual void OnTriggerExit(Collider other)
-    {
-    }
-
-    /// <summary>Called when a collider of this object starts a physical contact.</summary>
-    protected internal virtual void OnCollision(Collision collision)
     {
     }
 

@@ -1,21 +1,18 @@
 using System.Numerics;
-using Platform.Audio;
 using Platform.Diagnostics;
-using Platform.Input;
-using Platform.Rendering;
 using Platform.Routines;
 using Platform.Timing;
 using Platform.Tweening;
-using Platform.UI;
 
 namespace Platform.SceneGraph;
 
 /// <summary>
-/// The frame loop and the owner of every engine service. One frame runs these steps, in this order (each names its
+/// The frame loop and the container of engine services: modules register their services and systems into it
+/// (<see cref="SetService{T}"/>, <see cref="AddSystem"/>) and reach each other through it. One frame runs these steps, in this order (each names its
 /// <see cref="FrameStage"/>; a test holds the code to this list):
 /// <list type="number">
 /// <item><c>SceneActivation</c>: actions queued for the next frame start, then systems activate loaded scenes</item>
-/// <item><c>InputPoll</c>: the input service reads its devices</item>
+/// <item><c>InputPoll</c>: systems read their input devices</item>
 /// <item><c>FrameStart</c>: systems' frame start</item>
 /// <item><c>FirstFrameHooks</c>: first-frame hook of every enabled component that has not had it, by execution
 /// order, then creation order</item>
@@ -46,6 +43,7 @@ public sealed class Engine
     private readonly List<Component> _iteration = [];
     private readonly List<IEngineSystem> _systems = [];
     private readonly List<IEngineSystem> _activators = [];
+    private readonly List<IEngineSystem> _pollers = [];
     private readonly List<IEngineSystem> _frameStarters = [];
     private readonly List<IEngineSystem> _steppers = [];
     private readonly List<IEngineSystem> _animators = [];
@@ -69,7 +67,6 @@ public sealed class Engine
         Random = new RandomSource(seed);
         Routines = new RoutineScheduler(Time);
         Tweens = new TweenRunner();
-        Input = new InputService();
         PersistentScene = new Scene(this, "DontDestroyOnLoad", -1);
         ActiveScene = new Scene(this, "Untitled", -1);
         MakeCurrent();
@@ -89,20 +86,6 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
 
     public TweenRunner Tweens { get; }
-
-    public InputService Input { get; }
-
-    /// <summary>The audio output's pause and master volume.</summary>
-    public AudioOutput Audio { get; } = new();
-
-    /// <summary>User-interface notifications for the back end.</summary>
-    public UiEvents Ui { get; } = new();
-
-    /// <summary>Development line drawing.</summary>
-    public DebugLines DebugLines { get; } = new();
-
-    /// <summary>The primitive meshes this engine's renderers share.</summary>
-    public PrimitiveMeshes Meshes { get; } = new();
 
     public Scene ActiveScene { get; private set; }
 
@@ -188,6 +171,16 @@ public sealed class Engine
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
+    /// <summary>The service of type <typeparamref name="T"/>, made and registered first if the engine has none, so a
+    /// module installed twice keeps what it had.</summary>
+    public T GetOrSetService<T>(Func<T> create) where T : class
+    {
+        if (GetService<T>() is { } known) return known;
+        var made = create();
+        SetService(made);
+        return made;
+    }
+
     public void RemoveService<T>() where T : class => _services.Remove(typeof(T));
 
     public void AddSystem(IEngineSystem system)
@@ -196,6 +189,7 @@ public sealed class Engine
         _systems.Add(system);
         var stages = system.Stages;
         if ((stages & SystemStages.SceneActivation) != 0) _activators.Add(system);
+        if ((stages & SystemStages.InputPoll) != 0) _pollers.Add(system);
         if ((stages & SystemStages.FrameStart) != 0) _frameStarters.Add(system);
         if ((stages & SystemStages.PhysicsStep) != 0) _steppers.Add(system);
         if ((stages & SystemStages.Animation) != 0) _animators.Add(system);
@@ -207,6 +201,7 @@ public sealed class Engine
     {
         if (!_systems.Remove(system)) return;
         _activators.Remove(system);
+        _pollers.Remove(system);
         _frameStarters.Remove(system);
         _steppers.Remove(system);
         _animators.Remove(system);
@@ -302,8 +297,7 @@ public sealed class Engine
         }
         RunSystems(_activators, FrameStage.SceneActivation, 0f);
 
-        Stage = FrameStage.InputPoll;
-        Input.Poll(Time.UnscaledDeltaTime, Log);
+        RunSystems(_pollers, FrameStage.InputPoll, Time.UnscaledDeltaTime);
 
         RunSystems(_frameStarters, FrameStage.FrameStart, unscaledDelta);
 
@@ -362,6 +356,7 @@ public sealed class Engine
                 switch (stage)
                 {
                     case FrameStage.SceneActivation: system.ActivateScenes(); break;
+                    case FrameStage.InputPoll: system.PollInput(delta); break;
                     case FrameStage.FrameStart: system.FrameStart(delta); break;
                     case FrameStage.PhysicsStep: system.PhysicsStep(delta); break;
                     case FrameStage.Animation: system.Animate(delta); break;

@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Platform.SceneGraph;
 
-/// <summary>Which hooks a component type overrides, so the frame loop and the systems skip the ones it doesn't.</summary>
+/// <summary>Which hooks a component type overrides, so the frame loop skips the ones it doesn't.</summary>
 [Flags]
 internal enum HookMask
 {
@@ -11,8 +11,6 @@ internal enum HookMask
     Update = 1,
     PhysicsStep = 2,
     LateUpdate = 4,
-    AnimatorIk = 8,
-    Collision = 16,
 }
 
 internal static class HookMasks
@@ -27,8 +25,6 @@ internal static class HookMasks
         if (Overrides(type, nameof(Component.OnUpdate))) mask |= HookMask.Update;
         if (Overrides(type, nameof(Component.OnPhysicsStep))) mask |= HookMask.PhysicsStep;
         if (Overrides(type, nameof(Component.OnLateUpdate))) mask |= HookMask.LateUpdate;
-        if (Overrides(type, nameof(Component.OnAnimatorIk))) mask |= HookMask.AnimatorIk;
-        if (Overrides(type, nameof(Component.OnCollision))) mask |= HookMask.Collision;
         return mask;
     }
 

@@ -16,6 +16,11 @@ public interface IEngineSystem
     {
     }
 
+    /// <summary>After scene activation: input devices are read.</summary>
+    void PollInput(float unscaledDelta)
+    {
+    }
+
     /// <summary>After scene activation and input polling.</summary>
     void FrameStart(float unscaledDelta)
     {

@@ -47,6 +47,9 @@ public sealed class SceneObject
 
     public bool IsTemplate => Scene is null;
 
+    /// <summary>The engine of the object's scene; a template has none.</summary>
+    public Engine Engine => Scene?.Engine ?? throw new InvalidOperationException($"'{Name}' is a template: it belongs to no scene and has no engine.");
+
     /// <summary>False once the object has been destroyed; destroyed objects count as missing everywhere.</summary>
     public bool IsAlive { get; private set; } = true;
 

@@ -10,4 +10,5 @@ public enum SystemStages
     PhysicsStep = 4,
     Animation = 8,
     FrameEnd = 16,
+    InputPoll = 32,
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Platform.Diagnostics;
 using Platform.Maths;
 using Platform.SceneGraph;
-using Platform.UI;
 
 namespace Platform.Tweening;
 
@@ -33,14 +32,6 @@ public sealed class TweenRunner
         tween.OnBegin(() => from = getter());
         return Add(tween);
     }
-
-    /// <summary>Fades an image's alpha.</summary>
-    public Tween Alpha(UiImage image, float to, float duration) =>
-        To(image, () => image.Alpha, v => image.Alpha = v, to, duration);
-
-    /// <summary>Fills an image (bars) to a fill amount.</summary>
-    public Tween Fill(UiImage image, float to, float duration) =>
-        To(image, () => image.FillAmount, v => image.FillAmount = MathX.Clamp01(v), to, duration);
 
     /// <summary>Moves a transform's local position.</summary>
     public Tween LocalMove(Transform transform, Vector3 to, float duration) =>

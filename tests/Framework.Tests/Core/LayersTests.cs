@@ -1,4 +1,5 @@
 using System.Reflection;
+using Platform.Headless;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Varnel;
@@ -19,7 +20,7 @@ public sealed class LayersTests
 
     private static SceneLoader Loader()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         VarnelContent.AddTo(ContentTypes.Of(engine));
         engine.Log.Capture();
         return new SceneLoader(engine, Path.GetTempPath());

@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.Input;
 using Platform.SceneGraph;
 using TestSupport;
@@ -9,7 +10,7 @@ public sealed class BoundInputDeviceTests
 {
     private static (Engine Engine, FakeControls Controls, BoundInputDevice Device) Setup()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         GameBindings.Install(engine);
         var controls = new FakeControls();
         var bindings = GameBindings.Defaults();

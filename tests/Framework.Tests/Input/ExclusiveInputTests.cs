@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.Input;
 using Platform.SceneGraph;
 using Varnel;
@@ -11,7 +12,7 @@ public sealed class ExclusiveInputTests
     [Fact]
     public void OnlyTheExclusiveDeviceReachesTheGameAndAKeyHeldWhenItEndsIsNotPressedAgain()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         GameBindings.Install(engine);
         var keyboard = new ScriptedInputDevice();
         var replay = new ScriptedInputDevice();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Headless;
 using Platform.Input;
 using Platform.SceneGraph;
 using Varnel;
@@ -38,7 +39,7 @@ public sealed class TouchControlsTests
     [Fact]
     public void DraggingTheStickFeedsTheMovementAxesUntilReleased()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         GameBindings.Install(engine);
         var t = new TouchControls(GameBindings.Touch);
         engine.Input.AddDevice(t);
@@ -58,7 +59,7 @@ public sealed class TouchControlsTests
     [Fact]
     public void ButtonsFeedTheirInputWhileHeldAndPulsesOnlyOnce()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         GameBindings.Install(engine);
         var t = new TouchControls(GameBindings.Touch);
         engine.Input.AddDevice(t);

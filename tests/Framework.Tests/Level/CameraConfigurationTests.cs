@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Varnel;
@@ -14,7 +15,7 @@ public sealed class CameraConfigurationTests
     [InlineData("\"FrustumLayer\": -1", "FrustumLayer")]
     public void CameraSettingsThatWouldCarryItOrItsWallsOutOfReachAreRefusedAtLoad(string field, string path)
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var types = ContentTypes.Of(engine);
         VarnelContent.AddTo(types);
         PlatformComponents.AddTo(types);

@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Varnel;
@@ -15,7 +16,7 @@ public sealed class SpawnerConfigurationTests
     [InlineData("EnemySpawner", "\"MaxEnemyCount\": 2147483647", "MaxEnemyCount")]
     public void ASpawnerBringingMoreThanACrowdTheGameHoldsIsRefusedAtLoad(string type, string field, string path)
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var types = ContentTypes.Of(engine);
         VarnelContent.AddTo(types);
         PlatformComponents.AddTo(types);

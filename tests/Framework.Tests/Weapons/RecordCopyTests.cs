@@ -1,4 +1,5 @@
 using Platform.Audio;
+using Platform.Headless;
 using Platform.SceneGraph;
 using Varnel;
 
@@ -15,7 +16,7 @@ public sealed class RecordCopyTests
     [Fact]
     public void SpawnedCopiesOwnTheirRecordsAndPointIntoThemselves()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var projectile = SceneObject.CreateTemplate("bullet");
         var clip = new AudioClip("click", [0f], 8000);
         var template = SceneObject.CreateTemplate("gun");

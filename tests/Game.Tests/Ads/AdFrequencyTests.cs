@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.SceneGraph;
 
 namespace Game.Tests.Ads;
@@ -5,7 +6,7 @@ namespace Game.Tests.Ads;
 /// <summary>How often the desktop ad service lets a card come, on its own clock of play.</summary>
 public sealed class AdFrequencyTests
 {
-    private readonly Engine _engine = new();
+    private readonly Engine _engine = PlatformModules.NewEngine();
     private readonly DesktopAdService _ads;
 
     public AdFrequencyTests()

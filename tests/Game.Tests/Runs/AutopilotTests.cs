@@ -1,3 +1,4 @@
+using Platform.Input;
 using Platform.Storage;
 
 namespace Game.Tests.Runs;

@@ -1,5 +1,6 @@
 using Game.Tests.Shell;
 using Platform.Diagnostics;
+using Platform.Input;
 using Platform.Timing;
 using Varnel;
 

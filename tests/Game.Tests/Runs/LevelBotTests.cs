@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Diagnostics;
+using Platform.Input;
 using Platform.Storage;
 using Varnel;
 

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Platform.Input;
 using Varnel;
 
 namespace Game.Tests.Runs;

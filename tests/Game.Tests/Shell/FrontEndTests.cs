@@ -1,4 +1,5 @@
 using Platform.Diagnostics;
+using Platform.Headless;
 using Platform.Input;
 using Platform.Scenes;
 using Platform.Storage;

@@ -1,4 +1,5 @@
 using Platform.App;
+using Platform.Audio;
 using Platform.Diagnostics;
 using Platform.Input;
 using Platform.Maths;

@@ -1,5 +1,6 @@
 using Platform.App;
 using Platform.Diagnostics;
+using Platform.Headless;
 using Platform.Input;
 using Platform.SceneGraph;
 using Platform.Storage;
@@ -68,7 +69,7 @@ internal sealed class ShellRig : IDisposable
 
     public void Step(int frames) => Game.Step(frames);
 
-    public void Seconds(double seconds) => Game.Step(Platform.Scenes.HeadlessHost.FramesFor(seconds));
+    public void Seconds(double seconds) => Game.Step(HeadlessHost.FramesFor(seconds));
 
     /// <summary>Loads the gameplay scene at a level and closes its briefing.</summary>
     public void StartLevel(int level)

@@ -1,4 +1,5 @@
 using Platform.Animation;
+using Platform.Headless;
 using Platform.SceneGraph;
 
 namespace Platform.Tests.Animation;
@@ -35,7 +36,7 @@ public sealed class AnimatorTests
 
     private static (Engine Engine, Animator Animator) Create()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         AnimationSystem.Install(engine);
         var animator = engine.CreateObject("actor").AddComponent<Animator>();
         animator.Controller = AnimatorController.FromJson(Fixture, "fixture.json");

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform.Animation;
+using Platform.Diagnostics;
+using Platform.Headless;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.SceneGraph;
@@ -8,7 +10,7 @@ namespace Platform.Tests.Animation;
 
 public sealed class HumanoidRigTests
 {
-    private sealed class HandReacher : Component
+    private sealed class HandReacher : Component, IAnimatorIkReceiver
     {
         public Vector3 Goal;
         public Quaternion? Rotation;
@@ -21,7 +23,7 @@ public sealed class HumanoidRigTests
 
         protected internal override void OnLateUpdate() => Trace?.Add("late");
 
-        protected internal override void OnAnimatorIk(int layerIndex)
+        public void OnAnimatorIk(int layerIndex)
         {
             Passes.Add((layerIndex, Engine.Time.FrameCount));
             Trace?.Add("ik" + layerIndex);
@@ -44,7 +46,7 @@ public sealed class HumanoidRigTests
 
     private static (Engine Engine, Animator Animator) Create()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         AnimationSystem.Install(engine);
         var host = engine.CreateObject("actor");
         var animator = HumanoidRig.Build(host, new Color(0.2f, 0.4f, 0.9f));
@@ -79,7 +81,7 @@ public sealed class HumanoidRigTests
     [Fact]
     public void ASpawnedCopyOfARigLooksUpItsOwnBones()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var template = SceneObject.CreateTemplate("enemy");
         HumanoidRig.Build(template, Color.Red);
 
@@ -157,6 +159,27 @@ public sealed class HumanoidRigTests
         animator.Enabled = false;
         engine.Frame(0.02f);
         Assert.Equal(4, reacher.Passes.Count);
+    }
+
+    private sealed class IkThrower : Component, IAnimatorIkReceiver
+    {
+        public void OnAnimatorIk(int layerIndex) => throw new InvalidOperationException("broken on purpose");
+    }
+
+    [Fact]
+    public void AThrowingIkHookIsLoggedOnceAPassAndTheHooksAfterItStillSetTheirGoals()
+    {
+        var (engine, animator) = Create();
+        engine.Log.Capture();
+        animator.SceneObject.AddComponent<IkThrower>();
+        var reacher = animator.SceneObject.AddComponent<HandReacher>();
+        reacher.Goal = new Vector3(0.3f, 1.4f, 0.3f);
+
+        engine.Frame(0.02f);
+
+        Assert.Equal([(0, 1L), (1, 1L)], reacher.Passes);
+        Assert.True(Vector3.Distance(Bone(animator, HumanBone.RightHand).Position, reacher.Goal) < 0.01f);
+        Assert.Equal(2, engine.Log.Entries.Count(static e => e.Level == LogLevel.Error && e.Message.Contains("IkThrower on 'actor' threw InvalidOperationException")));
     }
 
     [Theory]
@@ -267,7 +290,7 @@ public sealed class HumanoidRigTests
     [Fact]
     public void AFigureBuildsItsRigOnceAndACopyKeepsItsOwnWithoutColliders()
     {
-        var engine = new Engine(seed: 1);
+        var engine = PlatformModules.NewEngine(seed: 1);
         var obj = engine.CreateObject("figure");
         var figure = new HumanoidFigure { Color = Color.Red, Height = 2f };
         obj.Attach(figure);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Audio;
+using Platform.Headless;
 using Platform.Maths;
 using Platform.SceneGraph;
 
@@ -39,7 +40,7 @@ public sealed class SpatialAudioTests
     [InlineData(90f, 5f, 0f, 0f, 0f)]
     public void PanFollowsTheListenersRightAxis(float listenerYaw, float x, float z, float zOffset, float expected)
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var listener = engine.CreateObject("ears");
         listener.Transform.Position = new Vector3(0, 10, 0);
         listener.Transform.EulerAngles = new Vector3(0, listenerYaw, 0);
@@ -112,7 +113,7 @@ public sealed class SpatialAudioTests
 
     private static (Engine, AudioSource, AudioListener) Setup()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var ears = engine.CreateObject("ears");
         var listener = ears.AddComponent<AudioListener>();
         var emitter = engine.CreateObject("emitter");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Headless;
 using Platform.Navigation;
 using Platform.Physics;
 using Platform.SceneGraph;
@@ -11,7 +12,7 @@ internal static class NavLevel
     /// <summary>An engine with a navigation surface and a 20 x 20 floor whose top is at y = 0.</summary>
     public static (Engine Engine, NavSurface Surface) Create(float floorSize = 20f)
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var surface = NavSurface.Install(engine);
         Box(engine, "floor", new Vector3(0, -0.5f, 0), new Vector3(floorSize, 1, floorSize));
         return (engine, surface);

@@ -62,7 +62,7 @@ public sealed class CollisionTests
     {
         public Vector3 Launch;
 
-        protected internal override void OnCollision(Collision collision)
+        public override void OnCollision(Collision collision)
         {
             base.OnCollision(collision);
             Platform.Physics.Physics.IgnoreCollision(collision.Own, collision.Collider);
@@ -90,7 +90,7 @@ public sealed class CollisionTests
 
     private sealed class Bullet : ContactRecorder
     {
-        protected internal override void OnCollision(Collision collision)
+        public override void OnCollision(Collision collision)
         {
             base.OnCollision(collision);
             Engine.Destroy(SceneObject);
@@ -143,11 +143,11 @@ public sealed class CollisionTests
     private sealed class InheritedRecorder : ContactRecorder;
 
     /// <summary>Handles triggers but not contacts, so it must not hide the contact from the components after it.</summary>
-    private sealed class TriggerOnly : Component
+    private sealed class TriggerOnly : Component, ITriggerReceiver
     {
         public int Entered;
 
-        protected internal override void OnTriggerEnter(Collider other) => Entered++;
+        public void OnTriggerEnter(Collider other) => Entered++;
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Headless;
 using Platform.Physics;
 using Platform.SceneGraph;
 
@@ -11,7 +12,7 @@ internal sealed class PhysicsScene
 
     public PhysicsScene()
     {
-        Engine = new Engine();
+        Engine = PlatformModules.NewEngine();
         World = PhysicsWorld.Install(Engine);
     }
 

@@ -156,7 +156,7 @@ public sealed class PooledBodyTests
     }
 
     /// <summary>Writes what a static wall or gate is told into its run's list, with the step it came in.</summary>
-    private sealed class Log : Component
+    private sealed class Log : Component, ICollisionReceiver, ITriggerReceiver
     {
         private Run? _run;
         private string _name = "";
@@ -167,11 +167,11 @@ public sealed class PooledBodyTests
             _name = name;
         }
 
-        protected internal override void OnCollision(Collision c) =>
+        public void OnCollision(Collision c) =>
             _run!.Events.Add($"{_run.Now} {_name} hit by {c.Collider.Name} at {c.Point} normal {c.Normal} relative {c.RelativeVelocity}");
 
-        protected internal override void OnTriggerEnter(Collider other) => _run!.Events.Add($"{_run.Now} {_name} enter {other.Name}");
+        public void OnTriggerEnter(Collider other) => _run!.Events.Add($"{_run.Now} {_name} enter {other.Name}");
 
-        protected internal override void OnTriggerExit(Collider other) => _run!.Events.Add($"{_run.Now} {_name} exit {other.Name}");
+        public void OnTriggerExit(Collider other) => _run!.Events.Add($"{_run.Now} {_name} exit {other.Name}");
     }
 }

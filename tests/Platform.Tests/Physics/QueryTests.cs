@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Headless;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.SceneGraph;
@@ -285,7 +286,7 @@ public sealed class QueryTests
     [Fact]
     public void AWorldInstalledLaterPicksUpTheLiveCollidersAndADisabledBodyLeavesThemStatic()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var obj = engine.CreateObject("crate");
         obj.Transform.Position = new Vector3(0, 0, 3);
         var crate = obj.AddComponent<BoxCollider>();

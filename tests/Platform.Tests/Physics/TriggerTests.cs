@@ -1,5 +1,7 @@
 using System.Numerics;
+using Platform.Diagnostics;
 using Platform.Physics;
+using Platform.SceneGraph;
 
 namespace Platform.Tests.Physics;
 
@@ -75,7 +77,7 @@ public sealed class TriggerTests
 
     private sealed class Despawner : ContactRecorder
     {
-        protected internal override void OnTriggerEnter(Collider other)
+        public override void OnTriggerEnter(Collider other)
         {
             base.OnTriggerEnter(other);
             Engine.Destroy(other.SceneObject);
@@ -138,5 +140,44 @@ public sealed class TriggerTests
         scene.Run(3);
 
         Assert.Equal([counted], zoneLog.Entered);
+    }
+
+    /// <summary>Throws from every physics hook, after counting the call.</summary>
+    private sealed class Thrower : Component, ITriggerReceiver, ICollisionReceiver
+    {
+        public int Calls { get; private set; }
+
+        public void OnTriggerEnter(Collider other) => Throw();
+
+        public void OnTriggerExit(Collider other) => Throw();
+
+        public void OnCollision(Collision collision) => Throw();
+
+        private void Throw()
+        {
+            Calls++;
+            throw new InvalidOperationException("broken on purpose");
+        }
+    }
+
+    [Fact]
+    public void AThrowingReceiverIsLoggedOnceACallAndTheComponentsAfterItStillHear()
+    {
+        var scene = new PhysicsScene();
+        scene.Engine.Log.Capture();
+        scene.Floor();
+        var zone = scene.Box("zone", new Vector3(0, 1, 0), new Vector3(2, 1, 2), trigger: true);
+        var ball = scene.Sphere("ball", new Vector3(0, 3, 0), 0.25f);
+        PhysicsScene.Body(ball);
+        var thrower = PhysicsScene.Record<Thrower>(ball);
+        var log = PhysicsScene.Record<ContactRecorder>(ball);
+
+        scene.Run(100);
+
+        Assert.Equal([zone], log.Entered);
+        Assert.Equal([zone], log.Exited);
+        Assert.NotEmpty(log.Collisions);
+        Assert.Equal(2 + log.Collisions.Count, thrower.Calls);
+        Assert.Equal(thrower.Calls, scene.Engine.Log.Entries.Count(static e => e.Level == LogLevel.Error && e.Message.Contains("Thrower on 'ball' threw InvalidOperationException")));
     }
 }

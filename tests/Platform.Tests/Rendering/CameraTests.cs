@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Headless;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.SceneGraph;
@@ -10,7 +11,7 @@ public sealed class CameraTests
     [Fact]
     public void ProjectionAndRaysAgree()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var obj = engine.CreateObject("cam");
         obj.Tag = Camera.MainCameraTag;
         obj.Transform.Position = new Vector3(1, 8, -6);
@@ -31,6 +32,6 @@ public sealed class CameraTests
             var toPoint = Vector3.Normalize(p - ray.Origin);
             Assert.True(Vector3.Dot(toPoint, ray.Direction) > 0.99999f);
         }
-        Assert.Null(Camera.Main(new Engine()));
+        Assert.Null(Camera.Main(PlatformModules.NewEngine()));
     }
 }

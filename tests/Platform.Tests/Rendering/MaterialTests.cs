@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.SceneGraph;
@@ -9,7 +10,7 @@ public sealed class MaterialTests
     [Fact]
     public void WritingARenderersMaterialChangesOnlyThatObject()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var shared = new Material("trail") { Color = Color.Red };
         var template = SceneObject.CreateTemplate("shot");
         template.AddComponent<LineRenderer>().SharedMaterial = shared;

@@ -74,7 +74,7 @@ public sealed class MeshFactoryTests
     [Fact]
     public void PrimitivesAreSharedWithinAnEngineAndCustomHasNone()
     {
-        var meshes = new Platform.SceneGraph.Engine().Meshes;
+        var meshes = Platform.Headless.PlatformModules.NewEngine().Meshes;
         Assert.Same(meshes.Get(PrimitiveShape.Sphere), meshes.Get(PrimitiveShape.Sphere));
         Assert.Throws<ArgumentException>(() => meshes.Get(PrimitiveShape.Custom));
         Assert.Throws<ArgumentException>(() => MeshFactory.Build(PrimitiveShape.Custom));

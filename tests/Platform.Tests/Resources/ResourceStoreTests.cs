@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.Resources;
 using Platform.SceneGraph;
 using Platform.Scenes;
@@ -34,7 +35,7 @@ public sealed class ResourceStoreTests : IDisposable
 
     public ResourceStoreTests()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var types = ContentTypes.Of(engine);
         types.AddResource<GameSettings>("TestGameSettings");
         types.AddResource<AudioSettings>("TestAudioSettings");

@@ -1,4 +1,5 @@
 using System.Collections;
+using Platform.Headless;
 using Platform.Routines;
 using Platform.SceneGraph;
 
@@ -46,7 +47,7 @@ public sealed class RoutinePoolTests
     [Fact]
     public void AHandleKeptAfterItsRunEndedStillSaysFinishedAndNeitherStopsNorWaitsForTheNextRun()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var runner = engine.CreateObject("r").AddComponent<Runner>();
         var first = runner.StartRoutine(runner.Frames("first", 1));
         engine.Frame(0.02f);
@@ -70,7 +71,7 @@ public sealed class RoutinePoolTests
     [Fact]
     public void StartingRoutinesOnceWarmAllocatesNothing()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var runner = engine.CreateObject("r").AddComponent<Runner>();
         var atOnce = new Reusable { Frames = 0 };
         var nextFrame = new Reusable { Frames = 1 };

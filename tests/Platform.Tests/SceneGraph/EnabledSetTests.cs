@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.Rendering;
 using Platform.SceneGraph;
 
@@ -14,7 +15,7 @@ public sealed class EnabledSetTests
     [Fact]
     public void SetsFollowEnableDisableActivationAndDestructionInCreationOrder()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var early = engine.CreateObject("early").AddComponent<Marked>();
         var marked = engine.Enabled<IMarked>();
         var plain = engine.Enabled<Plain>();
@@ -44,7 +45,7 @@ public sealed class EnabledSetTests
     [Fact]
     public void TheMainCameraIsTheFirstEnabledTaggedCamera()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var untagged = engine.CreateObject("untagged").AddComponent<Camera>();
         var first = engine.CreateObject("first");
         first.Tag = Camera.MainCameraTag;

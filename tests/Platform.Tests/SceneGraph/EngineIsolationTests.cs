@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Audio;
+using Platform.Headless;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.SceneGraph;
@@ -27,8 +28,8 @@ public sealed class EngineIsolationTests
     [Fact]
     public void ClicksPauseVolumeDebugLinesMeshesAndExecutionOrderBelongToOneEngine()
     {
-        var a = new Engine();
-        var b = new Engine();
+        var a = PlatformModules.NewEngine();
+        var b = PlatformModules.NewEngine();
 
         var clicked = new List<Engine>();
         a.Ui.ButtonClicked += _ => clicked.Add(a);
@@ -64,5 +65,17 @@ public sealed class EngineIsolationTests
             engine.Frame(0.01f);
             Assert.Equal(engine == a ? ["other", "ordered"] : ["ordered", "other"], calls);
         }
+    }
+
+    [Fact]
+    public void AComponentReachesTheEngineOfItsSceneNotTheRunningOneAndATemplateHasNone()
+    {
+        var a = PlatformModules.NewEngine();
+        var onA = a.CreateObject("on a").AddComponent<Ordered>();
+        var template = SceneObject.CreateTemplate("template").AddComponent<Ordered>();
+        PlatformModules.NewEngine().MakeCurrent();
+
+        Assert.Same(a, onA.Engine);
+        Assert.Throws<InvalidOperationException>(() => template.Engine);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.RegularExpressions;
+using Platform.Headless;
 using Platform.Input;
 using Platform.Routines;
 using Platform.SceneGraph;
@@ -108,7 +109,7 @@ public sealed class FrameOrderTests
         var documented = DocumentedFrameOrder();
         Assert.Equal(Enum.GetNames<FrameStage>().Where(n => n != nameof(FrameStage.None)), documented);
 
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var log = new StageLog();
         engine.AddSystem(new EverySystemStage(log));
         engine.Input.AddDevice(new PollRecorder(log));
@@ -131,7 +132,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void AFailingSystemIsLoggedWithItsStageAndTheFrameGoesOn()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         engine.Log.Capture();
         var log = new StageLog();
         engine.AddSystem(new EverySystemStage(log, fail: true));
@@ -160,7 +161,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void ASystemThatRemovesItselfRunsNoMoreAndTheOneAfterItStillRunsThatFrame()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var leaving = new Counting(engine, leaveAfterFirst: true);
         var staying = new Counting(engine, leaveAfterFirst: false);
         engine.AddSystem(leaving);
@@ -184,7 +185,7 @@ public sealed class FrameOrderTests
     [InlineData("queued action", "An action queued for the frame start threw InvalidOperationException: late")]
     public void AFailingDeviceTweenOrQueuedActionIsLoggedAndTheFrameGoesOn(string what, string message)
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         engine.Log.Capture();
         var obj = engine.CreateObject("a");
         var calls = new List<string>();
@@ -208,7 +209,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void OneFrameRunsTheHooksInTheDocumentedOrder()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var obj = engine.CreateObject("a");
         var calls = new List<string>();
         var r = new Recorder { Id = "a", Calls = calls };
@@ -235,7 +236,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void FirstFrameHooksFollowTheRegisteredExecutionOrder()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         ContentTypes.Of(engine).AddComponent<Early>("test.Early", -100);
         var calls = new List<string>();
         engine.CreateObject("late").Attach(new Recorder { Id = "late", Calls = calls });
@@ -247,7 +248,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void TimeScaleZeroFreezesScaledTimeAndPhysicsButNotUnscaledTime()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         engine.Time.TimeScale = 0;
         var calls = new List<string>();
         engine.CreateObject("a").Attach(new Recorder { Id = "a", Calls = calls });
@@ -278,7 +279,7 @@ public sealed class FrameOrderTests
     [InlineData(0f, 0.02f, 1)]
     public void SecondsWaitEndsOnTheFrameTheScaledClockPassesTheSpan(float seconds, float dt, int frames)
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var w = engine.CreateObject("w").AddComponent<Waiter>();
         w.Seconds = seconds;
         w.StartRoutine(w.Body());
@@ -289,7 +290,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void WaitsFreezeAtTimeScaleZeroAndStopWhenTheObjectIsDeactivated()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var w = engine.CreateObject("w").AddComponent<Waiter>();
         w.Seconds = 1;
         w.StartRoutine(w.Body());
@@ -334,7 +335,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void WaitingForAnotherRoutineResumesInTheFrameItEndsAndFinishedOnesDoNotWait()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var c = engine.CreateObject("c").AddComponent<Chain>();
         var inner = c.StartRoutine(c.Inner());
         c.StartRoutine(c.Outer(inner));

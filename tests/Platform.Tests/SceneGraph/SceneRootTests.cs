@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.SceneGraph;
 
 namespace Platform.Tests.SceneGraph;
@@ -7,7 +8,7 @@ public sealed class SceneRootTests
     [Fact]
     public void RootListFollowsParentingDestructionAndSceneMovesInOrder()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var scene = engine.ActiveScene;
         var a = engine.CreateObject("a");
         var b = engine.CreateObject("b");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Platform.Headless;
 using Platform.SceneGraph;
 using Platform.Scenes;
 using Platform.UI;
@@ -65,7 +66,7 @@ public sealed class SpawnPoolTests
     private static (Engine Engine, SpawnPool Pool, SceneObject Template) Setup()
     {
         Hooks.Calls.Clear();
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var template = SceneObject.CreateTemplate("t");
         var child = SceneObject.CreateTemplate("child");
         child.Transform.SetParent(template.Transform, false);
@@ -153,7 +154,7 @@ public sealed class SpawnPoolTests
     [Fact]
     public void ATemplateWhoseStateCannotBeBroughtBackGetsNewCopies()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var template = SceneObject.CreateTemplate("opaque");
         template.AddComponent<Opaque>();
         var pool = SpawnPool.Of(engine);
@@ -168,7 +169,7 @@ public sealed class SpawnPoolTests
     [Fact]
     public void EventListsInACopyCallTheCopysOwnObjectsFreshOrReused()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var types = ContentTypes.Of(engine);
         PlatformComponents.AddTo(types);
         var template = SceneObject.CreateTemplate("button");
@@ -199,7 +200,7 @@ public sealed class SpawnPoolTests
     [Fact]
     public void AParkedCopyKeepsNothingOfTheSceneItServed()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var template = SceneObject.CreateTemplate("shot");
         template.AddComponent<Remembers>();
         var pool = SpawnPool.Of(engine);

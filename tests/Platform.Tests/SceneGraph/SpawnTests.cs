@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Headless;
 using Platform.SceneGraph;
 
 namespace Platform.Tests.SceneGraph;
@@ -25,7 +26,7 @@ public sealed class SpawnTests
     [Fact]
     public void SpawnedCopiesRemapInnerReferencesCopyRecordsAndKeepOuterReferences()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var outside = engine.CreateObject("outside");
         var template = SceneObject.CreateTemplate("t");
         var child = SceneObject.CreateTemplate("child");
@@ -57,7 +58,7 @@ public sealed class SpawnTests
     [Fact]
     public void DespawnIsDeferredToTheEndOfTheFrame()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var a = engine.CreateObject("a");
         var b = engine.CreateObject("b");
         b.Transform.SetParent(a.Transform);
@@ -79,7 +80,7 @@ public sealed class SpawnTests
     [Fact]
     public void DeSpawnMessageReachesReceiversAndIsHarmlessWithout()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var a = engine.CreateObject("a");
         var r = a.AddComponent<Receiver>();
         a.SendDeSpawn();
@@ -97,7 +98,7 @@ public sealed class SpawnTests
     [Fact]
     public void AHookThatThrowsIsLoggedAndTheSpawnGoesOn()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         engine.Log.Capture();
         var template = SceneObject.CreateTemplate("t");
         template.AddComponent<Faulty>();

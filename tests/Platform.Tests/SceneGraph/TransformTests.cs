@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Headless;
 using Platform.Maths;
 using Platform.SceneGraph;
 
@@ -37,7 +38,7 @@ public sealed class TransformTests
     [Fact]
     public void ParentingKeepsWorldPoseOrLocalValues()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var parent = engine.CreateObject("p");
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.Rotation = MathX.Euler(0, 90, 0);
@@ -62,7 +63,7 @@ public sealed class TransformTests
     [Fact]
     public void DeactivatingAParentHidesChildrenFromLookupsUnlessAsked()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var parent = engine.CreateObject("p");
         var child = engine.CreateObject("c");
         child.Transform.SetParent(parent.Transform);

@@ -1,4 +1,5 @@
 using Platform.Diagnostics;
+using Platform.Headless;
 using Platform.Rendering;
 using Platform.SceneGraph;
 using Platform.Scenes;

@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.SceneGraph;
 using Platform.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Audio;
+using Platform.Headless;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.SceneGraph;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Audio;
+using Platform.Headless;
 using Platform.Maths;
 using Platform.Rendering;
 using Platform.SceneGraph;
@@ -74,7 +75,7 @@ public sealed class SceneLoaderTests : IDisposable
     public SceneLoaderTests()
     {
         _content.With("templates/turret.json", Turret);
-        _engine = new Engine();
+        _engine = PlatformModules.NewEngine();
         Probe.AddTo(_engine);
         _engine.Log.Capture();
         var assets = AssetRegistry.Of(_engine);

@@ -1,3 +1,4 @@
+using Platform.Headless;
 using Platform.SceneGraph;
 using Platform.Scenes;
 
@@ -21,7 +22,7 @@ public sealed class SceneManagerTests : IDisposable
 
     public SceneManagerTests()
     {
-        _engine = new Engine();
+        _engine = PlatformModules.NewEngine();
         Probe.AddTo(_engine);
         _engine.Log.Capture();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Headless;
 using Platform.SceneGraph;
 using Platform.UI;
 
@@ -9,7 +10,7 @@ public sealed class TweenTests
     [Fact]
     public void ADelayedLinearTweenStartsFromTheValueAtItsStartAndCompletesOnce()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var image = engine.CreateObject("img").AddComponent<UiImage>();
         image.Alpha = 0;
         int completed = 0;
@@ -28,7 +29,7 @@ public sealed class TweenTests
     [Fact]
     public void TweensFreezeAtTimeScaleZeroUnlessUnscaledAndDieWithTheirTarget()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var a = engine.CreateObject("a");
         var b = engine.CreateObject("b");
         engine.Tweens.LocalMove(a.Transform, new Vector3(10, 0, 0), 1f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Headless;
 using Platform.SceneGraph;
 using Platform.UI;
 
@@ -10,7 +11,7 @@ public sealed class UiPointerTests
 
     private static (Engine, Canvas, UiButton A, UiButton B) Setup()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         var root = engine.CreateObject("canvas");
         var canvas = root.AddComponent<Canvas>();
         UiButton Button(string name, Vector2 anchor)
@@ -161,7 +162,7 @@ public sealed class UiPointerTests
     [Fact]
     public void CanvasesDrawBySortOrderThenHierarchySkippingHiddenObjects()
     {
-        var engine = new Engine();
+        var engine = PlatformModules.NewEngine();
         UiText Text(string name, SceneObject parent)
         {
             var o = engine.CreateObject(name);

@@ -1,3 +1,5 @@
+using Platform.SceneGraph;
+
 namespace Platform.Physics;
 
 /// <summary>
@@ -7,10 +9,10 @@ namespace Platform.Physics;
 public static class PhysicsLimits
 {
     /// <summary>Largest position, size or offset, in world units.</summary>
-    public const float Distance = 1e5f;
+    public const float Distance = TransformLimits.Distance;
 
     /// <summary>Largest scale factor of an object.</summary>
-    public const float Scale = 1e4f;
+    public const float Scale = TransformLimits.Scale;
 
     public const float Mass = 1e6f;
 

@@ -4,9 +4,10 @@ using Platform.Navigation;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using Platform.Scenes;
 using Platform.UI;
 
-namespace Platform.Scenes;
+namespace Platform.Headless;
 
 /// <summary>
 /// Adds the engine's own component types for scene data under their class names, and the few engine methods

@@ -47,15 +47,15 @@ internal sealed class PhysicsEventQueue
             {
                 var c = components[k];
                 if (!c.IsActiveAndEnabled || !d.Target.IsAlive) continue;
-                if (d.Kind == Kind.Collision && (c.Hooks & HookMask.Collision) == 0) continue;
+                if (d.Kind == Kind.Collision ? c is not ICollisionReceiver : c is not ITriggerReceiver) continue;
                 var collision = d.Kind == Kind.Collision ? _sides[d.Side] : default;
                 engine.Guard(c, (d.Kind, d.Other, collision), static (x, s) =>
                 {
                     switch (s.Kind)
                     {
-                        case Kind.TriggerEnter: x.OnTriggerEnter(s.Other!); break;
-                        case Kind.TriggerExit: x.OnTriggerExit(s.Other!); break;
-                        case Kind.Collision: x.OnCollision(s.collision); break;
+                        case Kind.TriggerEnter: ((ITriggerReceiver)x).OnTriggerEnter(s.Other!); break;
+                        case Kind.TriggerExit: ((ITriggerReceiver)x).OnTriggerExit(s.Other!); break;
+                        case Kind.Collision: ((ICollisionReceiver)x).OnCollision(s.collision); break;
                     }
                 });
             }

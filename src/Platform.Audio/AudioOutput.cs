@@ -13,6 +13,9 @@ public sealed class AudioOutput
     /// <summary>Master volume, 0-1.</summary>
     public float Volume { get; set; } = 1f;
 
+    /// <summary>What the music should be playing; the game sets it as the fight goes, the back end follows it.</summary>
+    public MusicMood Mood { get; set; }
+
     public MixerGroup Effects { get; } = new("Effects");
 
     public MixerGroup Music { get; } = new("Music");

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Platform.Data;
-using Platform.Scenes;
+using Platform.Resources;
 
-namespace Platform.Resources;
+namespace Platform.Scenes;
 
 /// <summary>
 /// Settings assets by name: <c>content/resources/&lt;name&gt;.json</c> holds <c>{"type": "RegisteredName", ...fields}</c>,

@@ -60,12 +60,12 @@ public sealed class AnimationSystem : IEngineSystem
         var components = animator.SceneObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if ((components[i].Hooks & HookMask.AnimatorIk) != 0) _hooked.Add(components[i]);
+            if (components[i] is IAnimatorIkReceiver) _hooked.Add(components[i]);
         }
         foreach (var c in _hooked)
         {
             if (!c.HasStarted || !c.IsActiveAndEnabled) continue;
-            _engine.Guard(c, layer, static (x, l) => x.OnAnimatorIk(l));
+            _engine.Guard(c, layer, static (x, l) => ((IAnimatorIkReceiver)x).OnAnimatorIk(l));
         }
         _hooked.Clear();
     }

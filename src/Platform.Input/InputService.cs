@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Diagnostics;
+using Platform.SceneGraph;
 
 namespace Platform.Input;
 
@@ -7,7 +8,7 @@ namespace Platform.Input;
 /// Named axes (smoothed and raw), named buttons and the pointer, read by game code. Devices are polled at the
 /// start of every frame.
 /// </summary>
-public sealed class InputService
+public sealed class InputService : IInputGate
 {
     private readonly List<IInputDevice> _devices = [];
     private readonly Dictionary<string, AxisSettings> _settings = new(StringComparer.Ordinal);

@@ -1,8 +1,8 @@
 using Platform.Diagnostics;
-using Platform.Resources;
 using Platform.SceneGraph;
+using Platform.Scenes;
 
-namespace Platform.Scenes;
+namespace Platform.Headless;
 
 /// <summary>
 /// An engine without window or devices, stepped a known number of frames at a fixed frame time: for tests, the
@@ -17,6 +17,7 @@ public sealed class HeadlessHost
     {
         Engine = new Engine(seed);
         if (captureLog) Engine.Log.Capture();
+        PlatformModules.InstallStandard(Engine);
         PlatformComponents.AddTo(ContentTypes.Of(Engine));
         Assets = AssetRegistry.Of(Engine);
         Scenes = SceneManager.Install(Engine, ContentPaths.Find(contentRoot), parseInBackground: false);

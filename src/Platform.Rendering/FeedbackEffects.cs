@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Audio;
 using Platform.Maths;
 using Platform.SceneGraph;
 
@@ -8,7 +7,7 @@ namespace Platform.Rendering;
 /// <summary>
 /// What the window draws on top of the game to make it read and feel right: flashes on struck objects, bursts of
 /// particles, blob shadows and team rings, gauges over actors and round the pointer, cues and banners, screen
-/// shake, a held picture on heavy blows, a warning from the screen's edges and the music's mood. Only a window installs it; nothing
+/// shake, a held picture on heavy blows and a warning from the screen's edges. Only a window installs it; nothing
 /// here is a scene object, touches the game's time or draws from the game's random numbers, so a run plays the
 /// same with or without it, and a headless run has none of it.
 /// </summary>
@@ -91,8 +90,6 @@ public sealed class FeedbackEffects
 
     /// <summary>How strongly the screen's edges warn: 0 for not at all, up to 1.</summary>
     public float Warning { get; set; }
-
-    public MusicMood Music { get; set; }
 
     /// <summary>Shots and bursts that struck something since the sources last looked.</summary>
     public IReadOnlyList<Impact> Impacts => _impacts;

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using Platform.Data;
 using Platform.Maths;
-using Platform.Physics;
 using Platform.SceneGraph;
 
 namespace Platform.Scenes;
@@ -19,9 +18,9 @@ internal sealed class SceneBuilder
     private static readonly HashSet<string> ComponentKeys = ["type", "enabled"];
 
     // Far beyond any level, and far below what makes the physics and the camera maths overflow.
-    private static readonly ConfigRangeAttribute PositionRange = new(-PhysicsLimits.Distance, PhysicsLimits.Distance);
+    private static readonly ConfigRangeAttribute PositionRange = new(-TransformLimits.Distance, TransformLimits.Distance);
     private static readonly ConfigRangeAttribute RotationRange = new(-36000, 36000);
-    private static readonly ConfigRangeAttribute ScaleRange = new(-PhysicsLimits.Scale, PhysicsLimits.Scale);
+    private static readonly ConfigRangeAttribute ScaleRange = new(-TransformLimits.Scale, TransformLimits.Scale);
 
     private readonly ObjectIndex _index = new();
     private readonly List<(Component Component, JsonElement Json, string Path)> _pending = [];
