@@ -275,18 +275,22 @@ public sealed partial class Intellect : Component
     }
 
     /// <summary>
-    /// The subjects' colliders near enough to matter come from the index; only those not listed yet (the rest would
-    /// be skipped whether they touch or not) are tested against the sphere, and the ones that touch are taken in the
-    /// order a query over everything would list them.
+    /// The subjects' colliders near enough to matter come from the index. Only those the scan could still take are
+    /// tested against the sphere: the rest (the own object, subjects listed already, and allies while the ally list
+    /// is full, which it stays for the whole scan) would be skipped whether they touch or not. The ones that touch are
+    /// taken in the order a query over everything would list them.
     /// </summary>
     private void ScanSubjects(PhysicsWorld world, SubjectIndex index)
     {
         var me = SceneObject;
+        int team = ThisSubject is null ? 0 : ThisSubject.Stats.TeamId;
+        bool alliesFull = ThisSubject is not null && AllyList.Count >= MaxAllyCount;
         index.Gather(Position, SightRange, _scanHits, _scanSubjects);
         for (int i = 0; i < _scanHits.Count; i++)
         {
             var subject = _scanSubjects[i];
-            if (_scanHits[i].SceneObject == me || ThreatList.ContainsKey(subject) || AllyList.Contains(subject)) continue;
+            if (subject.SceneObject == me || ThreatList.ContainsKey(subject)) continue;
+            if (alliesFull ? subject.Stats.TeamId == team : AllyList.Contains(subject)) continue;
             _unlisted.Add(_scanHits[i]);
         }
         _scanSubjects.Clear();
