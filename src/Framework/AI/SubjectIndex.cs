@@ -168,19 +168,15 @@ internal sealed class SubjectIndex
             BoxCollider b => (Vector3.Abs(b.Size) * scale).Length() * 0.5f,
             SphereCollider s => MathF.Abs(s.Radius) * largest,
             CapsuleCollider c => MathF.Max(MathF.Abs(c.Height) * scale.Y * 0.5f, MathF.Abs(c.Radius) * MathF.Max(scale.X, scale.Z)),
-            MeshCollider { Mesh: { } mesh } => FarthestVertex(mesh.Vertices) * largest,
+            MeshCollider { Mesh: { } mesh } => FarthestCorner(mesh.Bounds) * largest,
             _ => 0,
         };
         float reach = (collider.Center * scale).Length() + shape;
         return reach <= PhysicsLimits.ShapeExtent * 4 ? reach * 1.001f : 0;
     }
 
-    private static float FarthestVertex(Vector3[] vertices)
-    {
-        float far = 0;
-        foreach (var v in vertices) far = MathF.Max(far, v.Length());
-        return far;
-    }
+    private static float FarthestCorner((Vector3 Min, Vector3 Max) bounds) =>
+        Vector3.Max(Vector3.Abs(bounds.Min), Vector3.Abs(bounds.Max)).Length();
 
     private List<int> CellAt(long key)
     {
