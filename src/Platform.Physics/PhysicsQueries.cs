@@ -105,7 +105,6 @@ internal sealed class PhysicsQueries
         _triggers = hitTriggers;
         Gather(box);
         var sphere = SupportPrimitives.CreateSphere(radius);
-        var identity = JQuaternion.Identity;
         var at = center.ToJitter();
         // A mesh collider answers with many triangles; the stamp lists each collider once without searching the list.
         int stamp = ++_overlapStamp;
@@ -113,15 +112,7 @@ internal sealed class PhysicsQueries
         {
             var shape = (RigidBodyShape)proxy;
             var collider = ((IColliderShape)proxy).Link.Collider;
-            if (collider.OverlapStamp == stamp) continue;
-            // The shape's world bounds hold it whole, so bounds out of reach rule it out and bounds within the
-            // sphere take it in; only shapes that straddle the sphere's surface need the exact test.
-            var bounds = shape.WorldBoundingBox;
-            var nearest = Vector3.Clamp(center, bounds.Min.ToNumerics(), bounds.Max.ToNumerics());
-            if (Vector3.DistanceSquared(nearest, center) > radius * radius) continue;
-            var farthest = Vector3.Max(Vector3.Abs(bounds.Min.ToNumerics() - center), Vector3.Abs(bounds.Max.ToNumerics() - center));
-            ref var body = ref shape.RigidBody.Data;
-            if (farthest.LengthSquared() > radius * radius && !NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, at, body.Position)) continue;
+            if (collider.OverlapStamp == stamp || !Touches(shape, center, radius, sphere, at)) continue;
             collider.OverlapStamp = stamp;
             results.Add(collider);
             // A shared static shape is touched for every box that shares it.
@@ -133,6 +124,54 @@ internal sealed class PhysicsQueries
         _candidates.Clear();
         results.Sort(RegistrationOrder);
         return results.Count;
+    }
+
+    /// <summary>
+    /// The colliders of <paramref name="among"/> that <see cref="OverlapSphere"/> with the same arguments would list,
+    /// in the order it would list them, tested one by one instead of walking the tree: for callers that keep their
+    /// own index of the few colliders they care about.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, IReadOnlyList<Collider> among, List<Collider> results, bool hitTriggers)
+    {
+        results.Clear();
+        radius = MathF.Max(radius, SmallestRadius);
+        _mask = layerMask;
+        _triggers = hitTriggers;
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var at = center.ToJitter();
+        int stamp = ++_overlapStamp;
+        for (int i = 0; i < among.Count; i++)
+        {
+            var collider = among[i];
+            if (collider.Link is not { } link || collider.OverlapStamp == stamp) continue;
+            // A box sharing another's shape is met through that shape.
+            var holder = link.TwinOf ?? link;
+            foreach (var shape in holder.Shapes)
+            {
+                if (!Accepts(shape) || !Touches(shape, center, radius, sphere, at)) continue;
+                collider.OverlapStamp = stamp;
+                results.Add(collider);
+                break;
+            }
+        }
+        results.Sort(RegistrationOrder);
+        return results.Count;
+    }
+
+    /// <summary>
+    /// The shape's world bounds hold it whole, so bounds out of reach rule it out and bounds within the sphere take it
+    /// in; only shapes that straddle the sphere's surface need the exact test.
+    /// </summary>
+    private static bool Touches(RigidBodyShape shape, Vector3 center, float radius, in SupportPrimitives.Sphere sphere, in JVector at)
+    {
+        var bounds = shape.WorldBoundingBox;
+        var nearest = Vector3.Clamp(center, bounds.Min.ToNumerics(), bounds.Max.ToNumerics());
+        if (Vector3.DistanceSquared(nearest, center) > radius * radius) return false;
+        var farthest = Vector3.Max(Vector3.Abs(bounds.Min.ToNumerics() - center), Vector3.Abs(bounds.Max.ToNumerics() - center));
+        if (farthest.LengthSquared() <= radius * radius) return true;
+        ref var body = ref shape.RigidBody.Data;
+        var identity = JQuaternion.Identity;
+        return NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, at, body.Position);
     }
 
     /// <summary>The shapes whose bounds meet the box and that the query's mask and trigger choice take, in tree order.</summary>

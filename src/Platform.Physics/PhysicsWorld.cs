@@ -116,6 +116,16 @@ public sealed class PhysicsWorld : IEngineSystem
         return _queries.OverlapSphere(center, radius, layerMask, results, hitTriggers);
     }
 
+    /// <summary>
+    /// The colliders of <paramref name="among"/> that <see cref="OverlapSphere(Vector3, float, int, List{Collider}, bool)"/>
+    /// would list, in the same order and by the same test, without walking everything else near the sphere.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, IReadOnlyList<Collider> among, List<Collider> results, bool hitTriggers = true)
+    {
+        SyncForQuery();
+        return _queries.OverlapSphere(center, radius, layerMask, among, results, hitTriggers);
+    }
+
     /// <summary>Makes two colliders pass through each other (and not report triggers to each other) until undone.</summary>
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {

@@ -142,6 +142,9 @@ public sealed partial class Intellect : Component
 
     // Scratch space reused by every scan and target choice, so thinking allocates nothing.
     private readonly List<Collider> _scanHits = [];
+    private readonly List<Subject> _scanSubjects = [];
+    private readonly List<Collider> _unlisted = [];
+    private SubjectIndex? _index;
     private List<Collider> _lastHits = [];
     private List<Collider> _nextHits = [];
     private List<Subject?> _lastSubjects = [];
@@ -269,6 +272,45 @@ public sealed partial class Intellect : Component
             CleanLists();
             return;
         }
+        _index ??= SubjectIndex.Of(Engine);
+        // The debug line counts every collider in range, subjects' or not, which only the query over everything sees.
+        if (LogDebug || _index.ScanByQuery) ScanEverything(world);
+        else ScanSubjects(world, _index);
+        CleanLists();
+    }
+
+    /// <summary>
+    /// The subjects' colliders near enough to matter come from the index. Only those the scan could still take are
+    /// tested against the sphere: the rest (the own object, subjects listed already, and allies while the ally list
+    /// is full, which it stays for the whole scan) would be skipped whether they touch or not. The ones that touch are
+    /// taken in the order a query over everything would list them.
+    /// </summary>
+    private void ScanSubjects(PhysicsWorld world, SubjectIndex index)
+    {
+        var me = SceneObject;
+        int team = ThisSubject is null ? 0 : ThisSubject.Stats.TeamId;
+        bool alliesFull = ThisSubject is not null && AllyList.Count >= MaxAllyCount;
+        index.Gather(Position, SightRange, _scanHits, _scanSubjects);
+        for (int i = 0; i < _scanHits.Count; i++)
+        {
+            var subject = _scanSubjects[i];
+            if (subject.SceneObject == me || ThreatList.ContainsKey(subject)) continue;
+            if (alliesFull ? subject.Stats.TeamId == team : AllyList.Contains(subject)) continue;
+            _unlisted.Add(_scanHits[i]);
+        }
+        _scanSubjects.Clear();
+        world.OverlapSphere(Position, SightRange, ThreatMask, _unlisted, _scanHits, true);
+        _unlisted.Clear();
+        foreach (var hit in _scanHits)
+        {
+            var subject = hit.SceneObject.GetComponent<Subject>();
+            if (subject is not null) Consider(hit.SceneObject, subject);
+        }
+        _scanHits.Clear();
+    }
+
+    private void ScanEverything(PhysicsWorld world)
+    {
         world.OverlapSphere(Position, SightRange, ThreatMask, _scanHits, true);
         if (LogDebug) Engine.Log.Info("Scanning " + StaticUtil.ToText(_scanHits.Count) + " hits.", SceneObject);
         var me = SceneObject;
@@ -278,20 +320,25 @@ public sealed partial class Intellect : Component
             var obj = hit.SceneObject;
             if (obj == me) continue;
             var subject = SubjectOf(hit);
-            if (subject is null || ThreatList.ContainsKey(subject) || AllyList.Contains(subject)) continue;
-            bool ally = ThisSubject is not null && StaticUtil.SameTeam(ThisSubject, subject);
-            // A full ally list turns every newcomer away, so the view test (and its ray) would decide nothing.
-            if (ally && AllyList.Count >= MaxAllyCount && !LogDebug) continue;
-            if (UseFov && !TargetIsInFov(obj)) continue;
-            if (ally) DefineAsAlly(subject);
-            else DefineAsThreat(subject, MyProvokeType == ProvokeType.TargetIsInRange ? 1 : 0);
+            if (subject is not null) Consider(obj, subject);
         }
         _scanHits.Clear();
         (_lastHits, _nextHits) = (_nextHits, _lastHits);
         (_lastSubjects, _nextSubjects) = (_nextSubjects, _lastSubjects);
         _nextHits.Clear();
         _nextSubjects.Clear();
-        CleanLists();
+    }
+
+    /// <summary>One scanned subject: skipped when already known, otherwise an ally or a threat once it is in view.</summary>
+    private void Consider(SceneObject obj, Subject subject)
+    {
+        if (ThreatList.ContainsKey(subject) || AllyList.Contains(subject)) return;
+        bool ally = ThisSubject is not null && StaticUtil.SameTeam(ThisSubject, subject);
+        // A full ally list turns every newcomer away, so the view test (and its ray) would decide nothing.
+        if (ally && AllyList.Count >= MaxAllyCount && !LogDebug) return;
+        if (UseFov && !TargetIsInFov(obj)) return;
+        if (ally) DefineAsAlly(subject);
+        else DefineAsThreat(subject, MyProvokeType == ProvokeType.TargetIsInRange ? 1 : 0);
     }
 
     /// <summary>

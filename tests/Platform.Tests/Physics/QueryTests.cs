@@ -138,6 +138,61 @@ public sealed class QueryTests
         Assert.Equal(touches, found.Contains(bar));
     }
 
+    /// <summary>
+    /// Asked about a given set of colliders, the overlap lists exactly those the query over everything lists, in its
+    /// order, whatever order they are handed in: boxes sharing one shape, turned bars, spheres and capsules on bodies,
+    /// a mesh, triggers and two layers, under many spheres, masks and trigger choices.
+    /// </summary>
+    [Fact]
+    public void AnOverlapAmongGivenCollidersListsWhatTheWholeQueryLists()
+    {
+        var scene = new PhysicsScene();
+        var random = new Random(4);
+        var all = new List<Collider>();
+        Vector3 Anywhere() => new(random.NextSingle() * 20 - 10, random.NextSingle() * 2, random.NextSingle() * 20 - 10);
+        for (int i = 0; i < 12; i++)
+        {
+            var at = Anywhere();
+            // Pairs of identical static boxes share one shape.
+            all.Add(scene.Box("twin a" + i, at, Vector3.One, layer: i % 2));
+            all.Add(scene.Box("twin b" + i, at, Vector3.One, layer: i % 2));
+            var bar = scene.Box("bar" + i, Anywhere(), new Vector3(4, 0.5f, 0.3f), trigger: i % 3 == 0, layer: i % 2);
+            bar.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 3, random.NextSingle(), 0);
+            all.Add(bar);
+            var ball = scene.Sphere("ball" + i, Anywhere(), 0.3f + random.NextSingle(), layer: i % 2);
+            PhysicsScene.Body(ball, gravity: false);
+            all.Add(ball);
+            var capsule = scene.Engine.CreateObject("capsule" + i);
+            capsule.Transform.Position = Anywhere();
+            var c = capsule.AddComponent<CapsuleCollider>();
+            c.Center = new Vector3(0, 0.9f, 0);
+            PhysicsScene.Body(c, gravity: false);
+            all.Add(c);
+        }
+        var ground = scene.Engine.CreateObject("ground");
+        var mesh = ground.AddComponent<MeshCollider>();
+        mesh.Mesh = new Mesh("quad", [new(-6, 0, -6), new(-6, 0, 6), new(6, 0, 6), new(6, 0, -6)], [0, 1, 2, 0, 2, 3]);
+        all.Add(mesh);
+        scene.Run(1);
+
+        var shuffled = all.OrderBy(_ => random.Next()).ToList();
+        var whole = new List<Collider>();
+        var among = new List<Collider>();
+        int seen = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var centre = Anywhere();
+            float radius = random.NextSingle() * 4;
+            int mask = (i % 3) switch { 0 => Platform.Physics.Physics.AllLayers, 1 => 1, _ => 2 };
+            bool triggers = i % 2 == 0;
+            scene.World.OverlapSphere(centre, radius, mask, whole, triggers);
+            scene.World.OverlapSphere(centre, radius, mask, shuffled, among, triggers);
+            Assert.Equal(whole.Select(c => c.SceneObject.Name), among.Select(c => c.SceneObject.Name));
+            seen += whole.Count;
+        }
+        Assert.True(seen > 300, $"the spheres met only {seen} colliders");
+    }
+
     [Fact]
     public void TheArrayShortcutsAskTheRunningEnginesWorld()
     {
