@@ -184,7 +184,7 @@ public sealed class PhysicsWorld : IEngineSystem
         foreach (var body in bodies) BodySync.PullBody(body);
         _registry.ClearChanged();
         _triggers.Scan(_world, colliders, _rules, _events);
-        _contacts.Scan(_world, _registry.ByShapeId, _events);
+        _contacts.Scan(_world, _registry.Shapes, _events);
         _events.Deliver(_engine);
     }
 
