@@ -133,11 +133,12 @@ public sealed class PhysicsBenchmark : IGameBenchmark
         private readonly StepClock _start = new(), _stop = new();
         private int _nextShooter;
 
-        public BridgeScene()
+        public BridgeScene(bool multiThreaded = false)
         {
             _engine = new Engine(11);
             _engine.AddSystem(_start);
             var physics = PhysicsWorld.Install(_engine);
+            physics.MultiThreaded = multiThreaded;
             _engine.AddSystem(_stop);
             physics.IgnoreLayerCollision(ShotLayer, ShotLayer);
             _pool = SpawnPool.Of(_engine);
@@ -224,14 +225,16 @@ public sealed class PhysicsBenchmark : IGameBenchmark
     internal sealed class RawScene
     {
         private readonly World _world;
+        private readonly bool _multiThreaded;
         private readonly RigidBody[] _walkers = new RigidBody[Capsules];
         private readonly float[] _headings = new float[Capsules];
         private readonly List<(RigidBody Body, Vector3 From, Vector3 Velocity)> _shots = [];
         private readonly Random _random = new(11);
         private int _nextShooter;
 
-        public RawScene()
+        public RawScene(bool multiThreaded = false)
         {
+            _multiThreaded = multiThreaded;
             _world = new World
             {
                 SolveMode = SolveMode.Deterministic,
@@ -286,7 +289,7 @@ public sealed class PhysicsBenchmark : IGameBenchmark
             {
                 Drive();
                 long start = Stopwatch.GetTimestamp();
-                _world.Step(Step, false);
+                _world.Step(Step, _multiThreaded);
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
             return times;

@@ -176,7 +176,7 @@ public sealed class PhysicsWorld : IEngineSystem
         var colliders = _registry.Colliders;
         var bodies = _registry.Bodies;
         foreach (var body in bodies) BodySync.PushBody(body, stepDelta);
-        _sweepGate.Apply(bodies, stepDelta);
+        _sweepGate.Apply(bodies, stepDelta, MultiThreaded);
         _world.Gravity = Gravity.ToJitter();
 
         _world.Step(stepDelta, MultiThreaded);
