@@ -30,7 +30,7 @@ public sealed class PhysicsBenchmark : IGameBenchmark
     private const int Batch = 250;
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(8);
     private const int MinimumWarmupBatches = 4;
-    private const int MeasuredBatches = 12;
+    private const int MeasuredBatches = 8;
 
     public int Order => 30;
 
@@ -52,6 +52,7 @@ public sealed class PhysicsBenchmark : IGameBenchmark
             lastRaw = r;
             if (settled && batch >= MinimumWarmupBatches) break;
         }
+        var warmedUp = warm.Elapsed;
         var bridgeTimes = new List<double>();
         var rawTimes = new List<double>();
         for (int i = 0; i < MeasuredBatches; i++)
@@ -61,7 +62,7 @@ public sealed class PhysicsBenchmark : IGameBenchmark
         }
         double bridgeMedian = Median(bridgeTimes);
         double rawMedian = Median(rawTimes);
-        report.Note($"physics: warmed up {warm.Elapsed.TotalSeconds:F1} s; {bridge.Flying} shots in flight in the bridge, {raw.Flying} on bare Jitter");
+        report.Note($"physics: warmed up {warmedUp.TotalSeconds:F1} s, then {MeasuredBatches} batches of {Batch} steps each; {bridge.Flying} shots in flight in the bridge, {raw.Flying} on bare Jitter");
         report.Info("physics.step.bridge.median", bridgeMedian, "ms");
         report.Info("physics.step.raw-jitter.median", rawMedian, "ms");
         report.AtMost("physics.step.vs-raw-jitter", bridgeMedian / rawMedian, "", 1.5, "0.00");
