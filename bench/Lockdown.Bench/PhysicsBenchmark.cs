@@ -66,6 +66,25 @@ public sealed class PhysicsBenchmark : IGameBenchmark
         report.Info("physics.step.bridge.median", bridgeMedian, "ms");
         report.Info("physics.step.raw-jitter.median", rawMedian, "ms");
         report.AtMost("physics.step.vs-raw-jitter", bridgeMedian / rawMedian, "", 1.5, "0.00");
+
+        // The same pair on worker threads, for what the threads buy each side; warmed up briefly, as the code is hot.
+        var bridgeThreaded = new BridgeScene(multiThreaded: true);
+        var rawThreaded = new RawScene(multiThreaded: true);
+        bridgeThreaded.Measure(Batch);
+        rawThreaded.Measure(Batch);
+        bridgeTimes.Clear();
+        rawTimes.Clear();
+        for (int i = 0; i < MeasuredBatches / 2; i++)
+        {
+            bridgeTimes.AddRange(bridgeThreaded.Measure(Batch));
+            rawTimes.AddRange(rawThreaded.Measure(Batch));
+        }
+        double bridgeThreadedMedian = Median(bridgeTimes);
+        double rawThreadedMedian = Median(rawTimes);
+        report.Info("physics.step.mt.bridge.median", bridgeThreadedMedian, "ms");
+        report.Info("physics.step.mt.raw-jitter.median", rawThreadedMedian, "ms");
+        report.Info("physics.step.mt.vs-raw-jitter", bridgeThreadedMedian / rawThreadedMedian, "", "0.00");
+        report.Info("physics.step.mt.speed-up", bridgeMedian / bridgeThreadedMedian, "x", "0.00");
     }
 
     private static double Median(List<double> values)
