@@ -294,6 +294,8 @@ internal sealed class SweepGate
     private static float Reach(BodyLink body, float dt)
     {
         float travel = body.Jitter.Velocity.ToNumerics().Length() * dt;
+        // Most slow bodies are characters that do not spin: their bounds are not needed.
+        if (body.Jitter.AngularVelocity.ToNumerics() == Vector3.Zero) return travel;
         return Bounds(body, out var min, out var max) ? travel + Turn(body, min, max, dt) : travel;
     }
 
