@@ -3,16 +3,22 @@ namespace Platform.Physics;
 /// <summary>
 /// Runs a loop's iterations on a few thread-pool threads and the calling thread together, and returns when all are
 /// done. The work items are made once, so a loop allocates nothing; iterations are handed out one at a time, so the
-/// caller's results must not depend on which thread ran which (each iteration writes only its own slot).
+/// caller's results must not depend on which thread ran which (each iteration writes only its own slot). A helper
+/// the pool has not started by the time the caller runs out of iterations is called off rather than waited for, so a
+/// busy pool only costs the help it would have given.
 /// </summary>
 internal sealed class WorkerGang
 {
+    private const int Idle = 0;
+    private const int Queued = 1;
+    private const int Running = 2;
+
     private readonly Helper[] _helpers;
     private readonly ManualResetEventSlim _done = new(false);
     private Action<int, int>? _body;
     private int _count;
     private int _next;
-    private int _running;
+    private int _unfinished;
     private Exception? _failure;
 
     /// <param name="helpers">Threads that join the caller; each iteration is told which of the
@@ -34,11 +40,19 @@ internal sealed class WorkerGang
         _next = 0;
         _failure = null;
         int helpers = Math.Min(_helpers.Length, count - 1);
-        _running = helpers + 1;
+        _unfinished = helpers;
         _done.Reset();
-        for (int i = 0; i < helpers; i++) ThreadPool.UnsafeQueueUserWorkItem(_helpers[i], preferLocal: false);
+        for (int i = 0; i < helpers; i++)
+        {
+            Volatile.Write(ref _helpers[i].State, Queued);
+            ThreadPool.UnsafeQueueUserWorkItem(_helpers[i], preferLocal: false);
+        }
         Work(0);
-        _done.Wait();
+        for (int i = 0; i < helpers; i++)
+        {
+            if (Interlocked.CompareExchange(ref _helpers[i].State, Idle, Queued) == Queued) Finished();
+        }
+        if (helpers > 0) _done.Wait();
         _body = null;
         if (_failure is { } failure) throw new AggregateException(failure);
     }
@@ -57,11 +71,24 @@ internal sealed class WorkerGang
             Interlocked.CompareExchange(ref _failure, ex, null);
             Volatile.Write(ref _next, _count);
         }
-        if (Interlocked.Decrement(ref _running) == 0) _done.Set();
+    }
+
+    private void Finished()
+    {
+        if (Interlocked.Decrement(ref _unfinished) == 0) _done.Set();
     }
 
     private sealed class Helper(WorkerGang gang, int worker) : IThreadPoolWorkItem
     {
-        public void Execute() => gang.Work(worker);
+        public int State;
+
+        public void Execute()
+        {
+            // Called off by the caller, or a leftover from an earlier loop that another run of this item served.
+            if (Interlocked.CompareExchange(ref State, Running, Queued) != Queued) return;
+            gang.Work(worker);
+            Volatile.Write(ref State, Idle);
+            gang.Finished();
+        }
     }
 }
