@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Platform.Rendering;
@@ -11,7 +10,7 @@ namespace Platform.Physics;
 /// The Jitter shapes built for one enabled collider, the values they were built from, and the body that carries
 /// them. Sizes are baked in world units (the object's scale applied); the placement is in the body's frame.
 /// </summary>
-internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBodyShape> byShapeId, StaticTwins statics)
+internal sealed class ColliderLink(Collider collider, ShapeTable shapes, StaticTwins statics)
 {
     private Vector3 _size;
     private float _radius;
@@ -141,7 +140,7 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
         }
         _parkedOnStaticBody = Body is { Rigidbody: null };
         Body?.Detach(this);
-        foreach (var s in Shapes) byShapeId.Remove(s.ShapeId);
+        foreach (var s in Shapes) shapes.Remove(s);
         _parked = true;
     }
 
@@ -160,24 +159,19 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
             _built = false;
             return;
         }
-        foreach (var s in Shapes)
-        {
-            // Jitter orders a pair's two shapes, and the contacts it solves, by shape id, and a new shape takes the
-            // newest id: a kept shape takes a new one too, so it sorts where a new copy's shape would.
-            ShapeIdOf(s) = World.RequestId();
-            byShapeId[s.ShapeId] = s;
-        }
+        foreach (var s in Shapes) shapes.Add(s);
         body.Attach(this);
     }
 
     // Jitter keeps the id read-only; the package is pinned to one version because this accessor is checked only when
-    // it runs (a test calls it, so a rename or a field turned property fails there).
+    // it runs (a test calls it, so a rename or a field turned property fails there). See ShapeTable for why the
+    // bridge numbers its shapes itself.
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
     internal static extern ref ulong ShapeIdOf(Shape shape);
 
     private void ClearShapes()
     {
-        foreach (var s in Shapes) byShapeId.Remove(s.ShapeId);
+        foreach (var s in Shapes) shapes.Remove(s);
         Shapes.Clear();
         statics.Leave(this);
     }
@@ -231,7 +225,7 @@ internal sealed class ColliderLink(Collider collider, Dictionary<ulong, RigidBod
                 break;
         }
         Remember(scale, at, rotation);
-        foreach (var s in Shapes) byShapeId[s.ShapeId] = s;
+        foreach (var s in Shapes) shapes.Add(s);
         body.Attach(this);
     }
 

@@ -20,14 +20,14 @@ internal sealed class ContactTracker
     private readonly List<long> _expired = [];
     private int _step;
 
-    public void Scan(World world, Dictionary<ulong, RigidBodyShape> byShapeId, PhysicsEventQueue events)
+    public void Scan(World world, ShapeTable shapes, PhysicsEventQueue events)
     {
         _step++;
         var data = world.RawData;
         // Contacts of sleeping bodies are not solved, but the bodies still touch.
         foreach (ref var cd in data.InactiveContacts)
         {
-            if (!Shapes(ref cd, byShapeId, out var a, out var b)) continue;
+            if (!Shapes(ref cd, shapes, out var a, out var b)) continue;
             var la = Link(a);
             var lb = Link(b);
             StillTouching(la, lb);
@@ -36,7 +36,7 @@ internal sealed class ContactTracker
         }
         foreach (ref var cd in data.ActiveContacts)
         {
-            if (!Shapes(ref cd, byShapeId, out var a, out var b)) continue;
+            if (!Shapes(ref cd, shapes, out var a, out var b)) continue;
             var la = Link(a);
             var lb = Link(b);
             bool aIsFirst = la.Body!.Jitter.Handle.Equals(cd.Body1);
@@ -80,10 +80,10 @@ internal sealed class ContactTracker
 
     private static ColliderLink Link(RigidBodyShape shape) => ((IColliderShape)shape).Link;
 
-    private static bool Shapes(ref ContactData cd, Dictionary<ulong, RigidBodyShape> byShapeId, out RigidBodyShape a, out RigidBodyShape b)
+    private static bool Shapes(ref ContactData cd, ShapeTable shapes, out RigidBodyShape a, out RigidBodyShape b)
     {
         b = null!;
-        return byShapeId.TryGetValue(cd.Key.Key1, out a!) && byShapeId.TryGetValue(cd.Key.Key2, out b!);
+        return shapes.TryGet(cd.Key.Key1, out a) && shapes.TryGet(cd.Key.Key2, out b);
     }
 
     private static long Key(ColliderLink a, ColliderLink b) => ((long)Math.Min(a.Id, b.Id) << 32) | (uint)Math.Max(a.Id, b.Id);

@@ -30,7 +30,7 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
 
     public List<ColliderLink> Colliders { get; } = [];
 
-    public Dictionary<ulong, RigidBodyShape> ByShapeId { get; } = [];
+    public ShapeTable Shapes { get; } = new();
 
     public void Queue(Collider collider)
     {
@@ -217,7 +217,7 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
     private ColliderLink AddCollider(Collider c)
     {
         if (c.PhysicsId == 0) c.PhysicsId = ++_lastColliderId;
-        var link = c.Parked ?? new ColliderLink(c, ByShapeId, _statics);
+        var link = c.Parked ?? new ColliderLink(c, Shapes, _statics);
         c.Parked = null;
         link.Index = Colliders.Count;
         link.Version = -1;
@@ -346,7 +346,7 @@ internal sealed class PhysicsRegistry(World world) : ITransformWatcher
             foreach (var arbiter in jitter.Contacts)
             {
                 ref var key = ref arbiter.Handle.Data.Key;
-                if (!ByShapeId.TryGetValue(key.Key1, out var sa) || !ByShapeId.TryGetValue(key.Key2, out var sb)) continue;
+                if (!Shapes.TryGet(key.Key1, out var sa) || !Shapes.TryGet(key.Key2, out var sb)) continue;
                 var a = ((IColliderShape)sa).Link;
                 var b = ((IColliderShape)sb).Link;
                 var partner = a == link ? b : b == link ? a : null;

@@ -186,7 +186,7 @@ public sealed class PhysicsWorld : IEngineSystem
         var colliders = _registry.Colliders;
         var bodies = _registry.Bodies;
         foreach (var body in bodies) BodySync.PushBody(body, stepDelta);
-        _sweepGate.Apply(bodies, stepDelta);
+        _sweepGate.Apply(bodies, stepDelta, MultiThreaded);
         _world.Gravity = Gravity.ToJitter();
 
         _world.Step(stepDelta, MultiThreaded);
@@ -194,7 +194,7 @@ public sealed class PhysicsWorld : IEngineSystem
         foreach (var body in bodies) BodySync.PullBody(body);
         _registry.ClearChanged();
         _triggers.Scan(_world, colliders, _rules, _events);
-        _contacts.Scan(_world, _registry.ByShapeId, _events);
+        _contacts.Scan(_world, _registry.Shapes, _events);
         _events.Deliver(_engine);
     }
 

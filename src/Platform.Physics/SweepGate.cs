@@ -17,17 +17,41 @@ namespace Platform.Physics;
 /// moves every swept shape in it between searches. Bodies with more within reach, and fast bodies on layers that
 /// collide with each other (they could meet anywhere in between), are left to Jitter's continuous collision.
 /// </summary>
-internal sealed class SweepGate(World world, ContactRules rules)
+internal sealed class SweepGate
 {
     /// <summary>Covers what the velocity alone does not: gravity within the step, solver corrections, rounding.</summary>
     private const float Slack = 0.05f;
 
-    private readonly List<IDynamicTreeProxy> _near = [];
+    /// <summary>Fewer bodies to look around for than this are not worth waking other threads for.</summary>
+    private const int ParallelFrom = 64;
+
+    private readonly World _world;
+    private readonly ContactRules _rules;
 
     /// <summary>For each layer, the layers it collides with.</summary>
     private readonly uint[] _meets = new uint[32];
 
-    public void Apply(IReadOnlyList<BodyLink> bodies, float dt)
+    // The bodies that look around alone this step, in step order, and what each found; worked out on several threads
+    // when the step is, each body writing only its own verdict, then acted on in that order on the stepping thread.
+    private readonly List<BodyLink> _alone = [];
+    private Verdict[] _verdicts = new Verdict[64];
+    private readonly WorkerGang _gang = new(Math.Clamp(Environment.ProcessorCount - 1, 1, 7));
+    private readonly List<IDynamicTreeProxy>[] _near;
+    private readonly Action<int, int> _judge;
+    private float _dt;
+    private float _slowReach;
+    private Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? _filter;
+
+    public SweepGate(World world, ContactRules rules)
+    {
+        _world = world;
+        _rules = rules;
+        _near = new List<IDynamicTreeProxy>[_gang.Workers];
+        for (int i = 0; i < _near.Length; i++) _near[i] = [];
+        _judge = Judge;
+    }
+
+    public void Apply(IReadOnlyList<BodyLink> bodies, float dt, bool multiThreaded)
     {
         float slowReach = 0;
         // Layers with a swept body on them, and those with at least two.
@@ -62,27 +86,49 @@ internal sealed class SweepGate(World world, ContactRules rules)
             uint meets = 0;
             for (int other = 0; other < 32; other++)
             {
-                if (!rules.IsLayerPairIgnored(layer, other)) meets |= 1u << other;
+                if (!_rules.IsLayerPairIgnored(layer, other)) meets |= 1u << other;
             }
             _meets[layer] = meets;
         }
 
-        var filter = world.DynamicTree.Filter;
+        _alone.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (body.SweepWanted && Alone(body, fastLayers, fastLayersTwice)) _alone.Add(body);
+        }
+        if (_verdicts.Length < _alone.Count) _verdicts = new Verdict[Math.Max(_alone.Count, 2 * _verdicts.Length)];
+        _dt = dt;
+        _slowReach = slowReach;
+        _filter = _world.DynamicTree.Filter;
+        if (multiThreaded && _alone.Count >= ParallelFrom) _gang.For(_alone.Count, _judge);
+        else for (int k = 0; k < _alone.Count; k++) Judge(k, 0);
+
+        int next = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
             bool sweep = body.SweepWanted;
-            if (sweep)
+            if (next < _alone.Count && _alone[next] == body)
             {
-                uint own = Layers(body);
-                // Other swept bodies: on a layer this one has no collider on, or on a layer with two of them.
-                uint others = fastLayersTwice | (fastLayers & ~own);
-                bool alone = true;
-                foreach (var link in body.Colliders) alone &= (_meets[link.Layer] & others) == 0;
-                if (alone) sweep = !SweepAlone(body, dt, slowReach, filter);
+                ref var verdict = ref _verdicts[next++];
+                sweep = !verdict.SweepsItself;
+                if (verdict.Only is { } only) Hits(body, only, ref verdict);
+                verdict = default;
             }
             SetSweep(body, sweep);
         }
+        _alone.Clear();
+        _filter = null;
+    }
+
+    /// <summary>No other swept body can meet this one: none on a layer it has no collider on, or two on one it has.</summary>
+    private bool Alone(BodyLink body, uint fastLayers, uint fastLayersTwice)
+    {
+        uint others = fastLayersTwice | (fastLayers & ~Layers(body));
+        bool alone = true;
+        foreach (var link in body.Colliders) alone &= (_meets[link.Layer] & others) == 0;
+        return alone;
     }
 
     private static uint Layers(BodyLink body)
@@ -99,24 +145,29 @@ internal sealed class SweepGate(World world, ContactRules rules)
     }
 
     /// <summary>
-    /// Sweeps a body that no other swept body can meet against the one shape within reach of its motion, and
-    /// registers the hit as a contact at the poses the step starts from, for the solver to stop the body at the
-    /// surface within the step. Returns false when more than one shape is within reach: a body stopped or turned
-    /// aside by the first could run into another on the rest of its way, which Jitter's repeated passes find.
+    /// What a body that looks around alone sweeps itself against: the one shape within reach of its motion, if any.
+    /// More than one shape within reach leaves the body to Jitter's continuous collision: a body stopped or turned
+    /// aside by the first could run into another on the rest of its way, which Jitter's repeated passes find. A body
+    /// of one shape also sweeps it here; the hit is registered afterwards, in step order.
     /// </summary>
-    private bool SweepAlone(BodyLink body, float dt, float slowReach, Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? filter)
+    private void Judge(int k, int worker)
     {
-        if (!Bounds(body, out var min, out var max)) return true;
-        var travel = body.Jitter.Velocity.ToNumerics() * dt;
-        var grow = new Vector3(Turn(body, min, max, dt) + slowReach + Slack);
+        ref var verdict = ref _verdicts[k];
+        var body = _alone[k];
+        verdict = default;
+        verdict.SweepsItself = true;
+        if (!Bounds(body, out var min, out var max)) return;
+        var travel = body.Jitter.Velocity.ToNumerics() * _dt;
+        var grow = new Vector3(Turn(body, min, max, _dt) + _slowReach + Slack);
         var box = new JBoundingBox((Vector3.Min(min, min + travel) - grow).ToJitter(), (Vector3.Max(max, max + travel) + grow).ToJitter());
-        _near.Clear();
-        world.DynamicTree.Query(_near, box);
+        var near = _near[worker];
+        near.Clear();
+        _world.DynamicTree.Query(near, box);
         RigidBodyShape? only = null;
         bool alone = true;
-        foreach (var other in _near)
+        foreach (var other in near)
         {
-            if (other is not RigidBodyShape target || target.RigidBody == body.Jitter || !Pairs(body, target, filter)) continue;
+            if (other is not RigidBodyShape target || target.RigidBody == body.Jitter || !Pairs(body, target)) continue;
             if (only is not null)
             {
                 alone = false;
@@ -125,41 +176,90 @@ internal sealed class SweepGate(World world, ContactRules rules)
             only = target;
         }
         // The scratch list would otherwise keep the last query's shapes, and their objects, alive.
-        _near.Clear();
-        if (!alone || only is null) return alone;
-        foreach (var link in body.Colliders)
-        {
-            foreach (var mine in link.Shapes)
-            {
-                if ((filter is null || filter(mine, only)) && rules.Filter(mine, only)) Hit(mine, only, dt);
-            }
-        }
-        return true;
+        near.Clear();
+        verdict.SweepsItself = alone;
+        if (!alone || only is null) return;
+        verdict.Only = only;
+        if (body.Colliders is not [{ Shapes: [var mine] }]) return;
+        verdict.Worked = true;
+        if (Touches(mine, only)) verdict.Hit = Hit(mine, only, _dt, out verdict.Contact);
     }
 
-    private bool Pairs(BodyLink body, RigidBodyShape target, Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? filter)
+    private bool Pairs(BodyLink body, RigidBodyShape target)
     {
         foreach (var link in body.Colliders)
         {
             foreach (var mine in link.Shapes)
             {
-                if ((filter is null || filter(mine, target)) && rules.Filter(mine, target)) return true;
+                if (Touches(mine, target)) return true;
             }
         }
         return false;
     }
 
-    private void Hit(RigidBodyShape mine, RigidBodyShape target, float dt)
+    private bool Touches(RigidBodyShape mine, RigidBodyShape target) => (_filter is null || _filter(mine, target)) && _rules.Filter(mine, target);
+
+    /// <summary>
+    /// Registers the hits of a body that sweeps itself against the one shape within reach, as contacts at the poses
+    /// the step starts from, for the solver to stop the body at the surface within the step.
+    /// </summary>
+    private void Hits(BodyLink body, RigidBodyShape only, ref Verdict verdict)
+    {
+        if (verdict.Worked)
+        {
+            if (verdict.Hit) Register(in verdict.Contact);
+            return;
+        }
+        foreach (var link in body.Colliders)
+        {
+            foreach (var mine in link.Shapes)
+            {
+                if (Touches(mine, only) && Hit(mine, only, _dt, out var contact)) Register(in contact);
+            }
+        }
+    }
+
+    private bool Hit(RigidBodyShape mine, RigidBodyShape target, float dt, out SweptContact contact)
     {
         // Jitter keys a pair's contact by the lower shape id first.
         var (a, b) = mine.ShapeId < target.ShapeId ? (mine, target) : (target, mine);
-        if (!Sweep(a, b, dt, out var onA, out var onB, out var normal, out _)) return;
-        float penetration = JVector.Dot(normal, onA - onB);
-        if (world.NarrowPhaseFilter is { } narrow && !narrow.Filter(a, b, ref onA, ref onB, ref normal, ref penetration)) return;
-        world.GetOrCreateArbiter(a.ShapeId, b.ShapeId, a.RigidBody, b.RigidBody, out var arbiter);
-        world.RegisterContact(arbiter, onA, onB, normal);
+        contact = new SweptContact { A = a, B = b };
+        if (!Sweep(a, b, dt, out contact.OnA, out contact.OnB, out contact.Normal, out _)) return false;
+        float penetration = JVector.Dot(contact.Normal, contact.OnA - contact.OnB);
+        return _world.NarrowPhaseFilter is not { } narrow || narrow.Filter(a, b, ref contact.OnA, ref contact.OnB, ref contact.Normal, ref penetration);
+    }
+
+    private void Register(in SweptContact contact)
+    {
+        var (a, b) = (contact.A, contact.B);
+        _world.GetOrCreateArbiter(a.ShapeId, b.ShapeId, a.RigidBody, b.RigidBody, out var arbiter);
+        _world.RegisterContact(arbiter, contact.OnA, contact.OnB, contact.Normal);
         // An impulse left from an earlier step would push before the solver has looked at this contact.
         arbiter.Handle.Data.ResetImpulses();
+    }
+
+    private struct SweptContact
+    {
+        public RigidBodyShape A;
+        public RigidBodyShape B;
+        public JVector OnA;
+        public JVector OnB;
+        public JVector Normal;
+    }
+
+    private struct Verdict
+    {
+        /// <summary>Handled here, not by Jitter's continuous collision.</summary>
+        public bool SweepsItself;
+
+        /// <summary>The one shape within reach.</summary>
+        public RigidBodyShape? Only;
+
+        /// <summary>The sweep against it was done already (a body of one shape).</summary>
+        public bool Worked;
+
+        public bool Hit;
+        public SweptContact Contact;
     }
 
     /// <summary>
@@ -176,7 +276,7 @@ internal sealed class SweepGate(World world, ContactRules rules)
         float extentA = Extent(a, da.Position);
         float extentB = Extent(b, db.Position);
         float closing = (db.Velocity - da.Velocity).Length() + extentA * da.AngularVelocity.Length() + extentB * db.AngularVelocity.Length();
-        if (closing < world.CcdVelocityThreshold) return false;
+        if (closing < _world.CcdVelocityThreshold) return false;
         var status = NarrowPhase.Sweep(a, b, da.Orientation, db.Orientation, da.Position, db.Position, da.Velocity, db.Velocity,
             da.AngularVelocity, db.AngularVelocity, extentA, extentB, dt, out pointA, out pointB, out normal, out time);
         return status == NarrowPhase.SweepStatus.Hit && time != 0;
@@ -194,6 +294,8 @@ internal sealed class SweepGate(World world, ContactRules rules)
     private static float Reach(BodyLink body, float dt)
     {
         float travel = body.Jitter.Velocity.ToNumerics().Length() * dt;
+        // Most slow bodies are characters that do not spin: their bounds are not needed.
+        if (body.Jitter.AngularVelocity.ToNumerics() == Vector3.Zero) return travel;
         return Bounds(body, out var min, out var max) ? travel + Turn(body, min, max, dt) : travel;
     }
 

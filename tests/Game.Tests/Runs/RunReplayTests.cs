@@ -22,8 +22,12 @@ public sealed class RunReplayTests : IDisposable
 
     private string Version => GameVersion.Of(_room.Root);
 
-    [Fact]
-    public void ARecordedBotRunReplaysToTheSameFinalStateWithoutTheBot()
+    /// <summary>The run is recorded with physics on one thread; its replay steps physics on one thread or on
+    /// Jitter's worker threads, and either way plays the same game.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARecordedBotRunReplaysToTheSameFinalStateWithoutTheBot(bool multiThreaded)
     {
         var (recordedHash, recorded) = Record(seed: 5);
         Assert.Equal(LevelRun.Result.Won, recorded.Outcome);
@@ -32,6 +36,7 @@ public sealed class RunReplayTests : IDisposable
         Assert.Equal((1, 5, recorded.Summary), (loaded.Level, loaded.Seed, loaded.Summary));
         using var replayRoom = new BotRoom(loaded.Seed);
         var game = replayRoom.Game;
+        game.Physics.MultiThreaded = multiThreaded;
         game.Load(BotRoom.Scene);
         var run = LevelRun.Watch(game.Engine, loaded.Level);
         var replay = new ReplayDevice(game.Engine, loaded);

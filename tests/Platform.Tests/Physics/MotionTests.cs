@@ -379,6 +379,44 @@ public sealed class MotionTests
     }
 
     [Fact]
+    public void AVolleySweptOnWorkerThreadsStopsWhereOneSweptOnOneThreadDoes()
+    {
+        // Enough shots that the bodies sweeping themselves are looked after on several threads, each with at most one
+        // shape within reach: a thin wall, or a figure standing in front of it.
+        static (Vector3[] Poses, int Hits) Volley(bool multiThreaded)
+        {
+            var scene = new PhysicsScene();
+            scene.World.MultiThreaded = multiThreaded;
+            scene.World.IgnoreLayerCollision(11, 11);
+            var wall = scene.Box("wall", new Vector3(0, 1, 6), new Vector3(80, 2, 0.2f));
+            var log = PhysicsScene.Record<ContactRecorder>(wall);
+            for (int i = 0; i < 10; i++)
+            {
+                var figure = scene.Sphere("figure " + i, new Vector3(-27 + i * 6, 1, 4), 0.4f, layer: 10);
+                PhysicsScene.Body(figure, mass: 70, gravity: false);
+            }
+            var shots = new List<Transform>();
+            for (int i = 0; i < 120; i++)
+            {
+                var shot = scene.Sphere("shot " + i, new Vector3(-30 + i * 0.5f, 1, 0), 0.07f, layer: 11);
+                var rb = PhysicsScene.Body(shot, mass: 0.2f, gravity: false);
+                rb.ContinuousCollision = true;
+                rb.Velocity = new Vector3(i % 7 - 3, 0, 40);
+                shots.Add(shot.Transform);
+            }
+            scene.Run(15);
+            return (shots.Select(t => t.Position).ToArray(), log.Collisions.Count);
+        }
+
+        var single = Volley(false);
+        var multi = Volley(true);
+        Assert.Equal(single.Poses, multi.Poses);
+        Assert.Equal(single.Hits, multi.Hits);
+        Assert.True(single.Hits > 60, $"{single.Hits} shots hit the wall");
+        Assert.All(single.Poses, p => Assert.True(p.Z < 6, $"a shot passed the wall: {p}"));
+    }
+
+    [Fact]
     public void MultithreadedStepsGiveTheSameResultAsSingleThreadedOnes()
     {
         static Vector3[] Simulate(bool multiThreaded)
