@@ -92,7 +92,8 @@ internal sealed class SoundSink : IDisposable
                     if (i < read) carry = buffer[i];
                 }
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         _reader.Start();
     }
 
