@@ -9,7 +9,6 @@ using Varnel;
 /// </summary>
 public sealed class FiringRangeBenchmark : IGameBenchmark
 {
-    private const int Warmup = 600;
     private const int Timed = 3000;
     private const int Counted = 600;
     private static readonly int Total = HeadlessHost.FramesFor(300);
@@ -29,7 +28,8 @@ public sealed class FiringRangeBenchmark : IGameBenchmark
         var watch = new SpawnWatch(game.Engine);
         int gen2 = GC.CollectionCount(2);
 
-        game.Step(Warmup);
+        var warm = WarmUp.Run(() => game.Step(1));
+        report.Note($"range: {warm.Describe()}");
 
         var times = new FrameTimes(Timed);
         var clock = new Stopwatch();
@@ -64,7 +64,7 @@ public sealed class FiringRangeBenchmark : IGameBenchmark
         }
         int countedShots = shots - shotsBefore;
 
-        game.Step(Total - Warmup - Timed - Counted);
+        game.Step(Math.Max(0, Total - warm.Frames - Timed - Counted));
         int gen2Collections = GC.CollectionCount(2) - gen2;
 
         // What a shot costs beyond a quiet frame: the shot, its flash, sounds, impacts and texts, and the swings and
@@ -87,7 +87,7 @@ public sealed class FiringRangeBenchmark : IGameBenchmark
         free.Engine.Input.AddDevice(new RangeAutoplay());
         free.Load("firing-range");
         free.Engine.ActiveScene.Find("Main Camera")!.GetComponent<VarnelCamera>()!.UseConfinement = false;
-        free.Step(Warmup);
+        free.Step(warm.Frames);
         long freeBytes = 0;
         for (int i = 0; i < Counted; i++)
         {
