@@ -1,6 +1,7 @@
 using System.Collections;
 using Platform.Routines;
 using Platform.SceneGraph;
+using TestSupport;
 
 namespace Platform.Tests.Routines;
 
