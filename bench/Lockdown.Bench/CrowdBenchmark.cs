@@ -23,6 +23,7 @@ public sealed class CrowdBenchmark : IGameBenchmark
     private const int RoomLevel = 9;
     private const string Room = "Room A";
     private const double MemoryTargetMb = 1024;
+    private const double Mb = 1024 * 1024;
     private const double RoomFrameTarget = 100;
     private static readonly int RoomFrames = HeadlessHost.FramesFor(5);
     private const int SettlingFrames = 10;
@@ -43,21 +44,28 @@ public sealed class CrowdBenchmark : IGameBenchmark
         RoomMemory(report);
         report.Note($"crowd: brains look round every {CrowdCadence.SenseFrequency} decisions and rest {CrowdCadence.IgnoreUpdates} frames between them");
         var medians = new double[Sizes.Length];
+        var rows = new List<string>();
         for (int i = 0; i < Sizes.Length; i++)
         {
             var m = Measure(Sizes[i], multiThreaded: false);
             medians[i] = m.Median;
-            report.Note($"crowd: {Sizes[i],4} enemies: median {m.Median:0.000} ms, p99 {m.P99:0.000} ms, {m.Fighting} in combat, " +
-                        $"peak {m.PeakFlying} bullets in flight; {m.Warm.Describe()}");
+            report.Note($"crowd: {Sizes[i]} enemies: {m.Warm.Describe()}");
+            rows.Add(Row($"{Sizes[i],7}", m, Sizes[i]));
         }
         double single = medians[^1];
         var mt = Measure(Sizes[^1], multiThreaded: true);
-        report.Note($"crowd: 1000 enemies, multi-threaded physics: median {mt.Median:0.000} ms, p99 {mt.P99:0.000} ms; {mt.Warm.Describe()}");
+        report.Note($"crowd: {Sizes[^1]} enemies, multi-threaded physics: {mt.Warm.Describe()}");
+        rows.Add(Row($"{Sizes[^1],4} mt", mt, Sizes[^1]));
+        report.Note("crowd: enemies  median ms  p99 ms  us per enemy  in combat  bullets in flight (peak)");
+        foreach (var row in rows) report.Note("crowd: " + row);
         report.Below("crowd.1000.frame.median", single, "ms", FrameBudget);
         report.Below("crowd.1000.mt.frame.median", mt.Median, "ms", FrameBudget);
         report.AtLeast("crowd.1000.mt.speed-up", single / mt.Median, "x (single / multi-threaded)", ThreadGainTarget, "0.00");
         report.AtMost("crowd.growth.exponent", GrowthExponent(Sizes, medians), "", GrowthTarget, "0.00");
     }
+
+    private static string Row(string label, Figures m, int enemies) =>
+        $"{label}  {m.Median,9:0.000}  {m.P99,6:0.000}  {m.Median * 1000 / enemies,12:0.0}  {m.Fighting,9}  {m.PeakFlying,24}";
 
     private readonly record struct Figures(double Median, double P99, int Fighting, int PeakFlying, WarmUp.Result Warm);
 
@@ -86,7 +94,7 @@ public sealed class CrowdBenchmark : IGameBenchmark
     }
 
     /// <summary>The slope of the least-squares line through (log n, log t).</summary>
-    public static double GrowthExponent(IReadOnlyList<int> sizes, IReadOnlyList<double> times)
+    private static double GrowthExponent(IReadOnlyList<int> sizes, IReadOnlyList<double> times)
     {
         int n = sizes.Count;
         double sx = 0, sy = 0, sxx = 0, sxy = 0;
@@ -134,7 +142,7 @@ public sealed class CrowdBenchmark : IGameBenchmark
             // send their one wave at their first frame.
             player.Transform.Position = trigger.Transform.Position;
             var clock = new Stopwatch();
-            double spawnFrame = 0, worst = 0, settling = 0;
+            double spawnFrame = 0, worst = 0, settled = 0;
             int frames = 0, alive = 0;
             long peakManaged = 0, peakHeap = 0, peakWorkingSet = 0, peakPrivate = 0;
             var spawnAllocations = new AllocationSamples();
@@ -146,8 +154,11 @@ public sealed class CrowdBenchmark : IGameBenchmark
                 double ms = clock.Elapsed.TotalMilliseconds;
                 int now = GameSoak.EnemiesAlive(game.Engine, player);
                 if (now >= RoomCrowd && alive < RoomCrowd) spawnFrame = ms;
-                else if (alive >= RoomCrowd && frames < SettlingFrames) settling = Math.Max(settling, ms);
-                else if (alive >= RoomCrowd) worst = Math.Max(worst, ms);
+                else if (alive >= RoomCrowd)
+                {
+                    worst = Math.Max(worst, ms);
+                    if (frames >= SettlingFrames) settled = Math.Max(settled, ms);
+                }
                 alive = now;
                 if (alive >= RoomCrowd) frames++;
                 if (frames == SettlingFrames) listener.Dispose();
@@ -159,12 +170,12 @@ public sealed class CrowdBenchmark : IGameBenchmark
             }
             listener.Dispose();
             report.Note($"crowd: level {RoomLevel}, {Room}: a wave of {RoomCrowd} from its spawners over its {points} spawn points; {alive} enemies alive after {frames} frames with the whole crowd; " +
-                        $"process working set {baseline / 1e6:0} MB before the level");
-            report.Note($"crowd: the spawn frame {spawnFrame:0.0} ms, the worst of the {SettlingFrames} frames after it (the crowd pushing itself apart) {settling:0.0} ms");
-            report.Note($"crowd: peaks: managed {peakManaged / 1e6:0} MB (GC heap {peakHeap / 1e6:0} MB), private {peakPrivate / 1e6:0} MB, working set {peakWorkingSet / 1e6:0} MB");
+                        $"process working set {baseline / Mb:0} MB before the level");
+            report.Note($"crowd: the spawn frame {spawnFrame:0.0} ms; after it the worst frame {worst:0.0} ms, and {settled:0.0} ms once the crowd has pushed itself apart ({SettlingFrames} frames on)");
+            report.Note($"crowd: peaks: managed {peakManaged / Mb:0} MB (GC heap {peakHeap / Mb:0} MB), private {peakPrivate / Mb:0} MB, working set {peakWorkingSet / Mb:0} MB");
             foreach (var (type, bytes) in spawnAllocations.Top(8))
-                report.Note($"crowd: the spawn and its {SettlingFrames} frames allocate about {bytes / 1e6:0.0} MB of {type}");
-            report.Below("crowd.2000.room.memory", Math.Max(peakWorkingSet, peakPrivate) / 1048576.0, "MB", MemoryTargetMb, "0");
+                report.Note($"crowd: the spawn and its {SettlingFrames} frames allocate about {bytes / Mb:0.0} MB of {type}");
+            report.Below("crowd.2000.room.memory", Math.Max(peakWorkingSet, peakPrivate) / Mb, "MB", MemoryTargetMb, "0");
             report.Below("crowd.2000.room.frame.worst", worst, "ms", RoomFrameTarget, "0.0");
         }
         finally
