@@ -28,8 +28,8 @@ public sealed class CrowdBenchmark : IGameBenchmark
     private static readonly int RoomFrames = HeadlessHost.FramesFor(5);
     private const int SettlingFrames = 10;
 
-    /// <summary>Each brain looks round every fourth decision and rests two frames between decisions.</summary>
-    public static readonly StressScene.Cadence CrowdCadence = new(SenseFrequency: 4, IgnoreUpdates: 2);
+    /// <summary>Each brain looks round every third to fifth decision and rests two to four frames between decisions.</summary>
+    public static readonly StressScene.Cadence CrowdCadence = new(SenseFrequency: 4, IgnoreUpdates: 3, Staggered: true);
 
     private static readonly int[] Sizes = [100, 200, 500, 1000];
 
@@ -42,7 +42,7 @@ public sealed class CrowdBenchmark : IGameBenchmark
         StressScene.Register();
         // First, while the process holds nothing of the crowds below.
         RoomMemory(report);
-        report.Note($"crowd: brains look round every {CrowdCadence.SenseFrequency} decisions and rest {CrowdCadence.IgnoreUpdates} frames between them");
+        report.Note($"crowd: brains look round every {CrowdCadence.SenseFrequency - 1} to {CrowdCadence.SenseFrequency + 1} decisions and rest {CrowdCadence.IgnoreUpdates - 1} to {CrowdCadence.IgnoreUpdates + 1} frames between them, taking turns across the field");
         var medians = new double[Sizes.Length];
         var rows = new List<string>();
         for (int i = 0; i < Sizes.Length; i++)
@@ -56,7 +56,7 @@ public sealed class CrowdBenchmark : IGameBenchmark
         var mt = Measure(Sizes[^1], multiThreaded: true);
         report.Note($"crowd: {Sizes[^1]} enemies, multi-threaded physics: {mt.Warm.Describe()}");
         rows.Add(Row($"{Sizes[^1],4} mt", mt, Sizes[^1]));
-        report.Note("crowd: enemies  median ms  p99 ms  us per enemy  in combat  bullets in flight (peak)");
+        report.Note("crowd: enemies  median ms  mean ms  p99 ms  us per enemy  in combat  bullets in flight (peak)");
         foreach (var row in rows) report.Note("crowd: " + row);
         report.Below("crowd.1000.frame.median", single, "ms", FrameBudget);
         report.Below("crowd.1000.mt.frame.median", mt.Median, "ms", FrameBudget);
@@ -65,9 +65,9 @@ public sealed class CrowdBenchmark : IGameBenchmark
     }
 
     private static string Row(string label, Figures m, int enemies) =>
-        $"{label}  {m.Median,9:0.000}  {m.P99,6:0.000}  {m.Median * 1000 / enemies,12:0.0}  {m.Fighting,9}  {m.PeakFlying,24}";
+        $"{label}  {m.Median,9:0.000}  {m.Mean,7:0.000}  {m.P99,6:0.000}  {m.Median * 1000 / enemies,12:0.0}  {m.Fighting,9}  {m.PeakFlying,24}";
 
-    private readonly record struct Figures(double Median, double P99, int Fighting, int PeakFlying, WarmUp.Result Warm);
+    private readonly record struct Figures(double Median, double Mean, double P99, int Fighting, int PeakFlying, WarmUp.Result Warm);
 
     private static Figures Measure(int enemies, bool multiThreaded)
     {
@@ -90,7 +90,7 @@ public sealed class CrowdBenchmark : IGameBenchmark
         {
             if (brain.MyMood == Intellect.Mood.Combat) fighting++;
         }
-        return new Figures(times.Median, times.P99, fighting, peak, warm);
+        return new Figures(times.Median, times.Mean, times.P99, fighting, peak, warm);
     }
 
     /// <summary>The slope of the least-squares line through (log n, log t).</summary>

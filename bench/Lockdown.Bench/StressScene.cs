@@ -18,10 +18,18 @@ public static class StressScene
 
     public static string Json(bool brains) => Json(brains, Soldiers, Cadence.EveryFrame);
 
-    /// <summary>How often the brains look round and think, as a level's data would set it for a crowd.</summary>
-    public readonly record struct Cadence(int SenseFrequency, int IgnoreUpdates)
+    /// <summary>
+    /// How often the brains look round and think, as a level's data would set it for a crowd. Staggered, the soldiers
+    /// take turns at one step more and one less than these around the field, so that a crowd loaded in one frame
+    /// does not think and look round in the same frames ever after.
+    /// </summary>
+    public readonly record struct Cadence(int SenseFrequency, int IgnoreUpdates, bool Staggered = false)
     {
         public static readonly Cadence EveryFrame = new(1, 1);
+
+        /// <summary>The values soldier <paramref name="index"/> is given.</summary>
+        public (int SenseFrequency, int IgnoreUpdates) For(int index) =>
+            Staggered ? (SenseFrequency + index / 3 % 3 - 1, IgnoreUpdates + index % 3 - 1) : (SenseFrequency, IgnoreUpdates);
     }
 
     /// <summary>The same field with <paramref name="soldiers"/> soldiers, more rows of them behind the front ones.</summary>
@@ -70,8 +78,9 @@ public static class StressScene
         string arms = weapon is null ? "object:Armoury/Stress Rifle" : $"template:templates/weapons/{weapon}.json";
         string name = $"Soldier {index}";
         // Enemies see across the field and stop short of the enemy line, so the two crowds fight from cover.
+        var (sense, rest) = cadence.For(index);
         string control = brains
-            ? Invariant($$"""{"type":"NavAgent","Radius":0.4},{"type":"Intellect","SightRange":32,"UseFov":false,"ThreatMask":1024,"SightMask":1025,"StandoffDistance":14,"SenseFrequency":{{cadence.SenseFrequency}},"IgnoreUpdates":{{cadence.IgnoreUpdates}}},""")
+            ? Invariant($$"""{"type":"NavAgent","Radius":0.4},{"type":"Intellect","SightRange":32,"UseFov":false,"ThreatMask":1024,"SightMask":1025,"StandoffDistance":14,"SenseFrequency":{{sense}},"IgnoreUpdates":{{rest}}},""")
             : Invariant($$"""{"type":"StressController","Phase":{{index * 0.137f % 3f}},"Facing":{{facing}}},""");
         string group = brains ? "Intellect" : "Player";
         json.Append(Invariant($$"""
