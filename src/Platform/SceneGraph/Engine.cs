@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Platform.Diagnostics;
 using Platform.Routines;
 using Platform.Timing;
@@ -57,6 +58,11 @@ public sealed class Engine
     // Beside the list, so that asking for the same component twice costs no walk over everything pending.
     private readonly HashSet<Component> _destroyComponentSet = [];
     private readonly Queue<Action> _frameStartActions = new();
+    // Which of the lists above hold a component destroyed since they were last compacted: a fight destroys shots every
+    // frame, and walking every list of thousands for them would cost more than the shots.
+    private bool _componentsDirty, _startPendingDirty, _updateHookedDirty, _stepHookedDirty, _lateHookedDirty;
+    private readonly List<Component> _destroyedSinceCompaction = [];
+    private readonly List<int> _removeAt = [];
     private long _nextCreationId;
     private double _physicsAccumulator;
 
@@ -515,9 +521,96 @@ public sealed class Engine
         obj.MarkDestroyed();
     }
 
+    /// <summary>Marks the lists a registered component sits in as holding one destroyed.</summary>
+    internal void NoteDestroyed(Component component)
+    {
+        _destroyedSinceCompaction.Add(component);
+        _componentsDirty = true;
+        // One already started has left the pending list, or leaves it at the end of the pass that started it.
+        if (!component.HasStarted) _startPendingDirty = true;
+        if ((component.Hooks & HookMask.Update) != 0) _updateHookedDirty = true;
+        if ((component.Hooks & HookMask.PhysicsStep) != 0) _stepHookedDirty = true;
+        if ((component.Hooks & HookMask.LateUpdate) != 0) _lateHookedDirty = true;
+    }
+
     private void CompactComponents()
     {
-        foreach (var list in (ReadOnlySpan<List<Component>>)[_components, _startPending, _updateHooked, _stepHooked, _lateHooked])
-            list.RemoveAll(static c => c.IsDestroyed || !c.IsAlive);
+        // Every registered component is in the list of all of them: one destroyed that is not found there means
+        // the order could not be followed, and then each list is walked instead.
+        bool walk = _componentsDirty && Compact(_components, walk: false) < DestroyedStill();
+        if (walk) Compact(_components, walk: true);
+        _componentsDirty = false;
+        Compact(_startPending, ref _startPendingDirty, walk);
+        Compact(_updateHooked, ref _updateHookedDirty, walk);
+        Compact(_stepHooked, ref _stepHookedDirty, walk);
+        Compact(_lateHooked, ref _lateHookedDirty, walk);
+        _destroyedSinceCompaction.Clear();
+    }
+
+    private void Compact(List<Component> list, ref bool dirty, bool walk)
+    {
+        if (!dirty) return;
+        dirty = false;
+        Compact(list, walk);
+    }
+
+    /// <summary>The components noted as destroyed that still are (a pooled copy may have been spawned again).</summary>
+    private int DestroyedStill()
+    {
+        int n = 0;
+        foreach (var c in _destroyedSinceCompaction)
+        {
+            if (c.IsDestroyed) n++;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Takes the destroyed components out of a list, keeping the order of the rest, and returns how many went. The
+    /// lists are sorted by execution order, then creation, so each destroyed one is found by halving instead of by a
+    /// walk that reads every component of the scene; one that came back to life meanwhile stays.
+    /// </summary>
+    private int Compact(List<Component> list, bool walk)
+    {
+        if (walk) return list.RemoveAll(static c => c.IsDestroyed || !c.IsAlive);
+        _removeAt.Clear();
+        foreach (var c in _destroyedSinceCompaction)
+        {
+            if (!c.IsDestroyed) continue;
+            int at = IndexInOrder(list, c);
+            if (at >= 0) _removeAt.Add(at);
+        }
+        if (_removeAt.Count == 0) return 0;
+        _removeAt.Sort();
+        var items = CollectionsMarshal.AsSpan(list);
+        int write = _removeAt[0], removed = 0;
+        for (int r = 0; r < _removeAt.Count; r++)
+        {
+            if (r > 0 && _removeAt[r] == _removeAt[r - 1]) continue;
+            removed++;
+            int next = r + 1;
+            while (next < _removeAt.Count && _removeAt[next] == _removeAt[r]) next++;
+            int from = _removeAt[r] + 1;
+            int to = next < _removeAt.Count ? _removeAt[next] : items.Length;
+            items[from..to].CopyTo(items[write..]);
+            write += to - from;
+        }
+        list.RemoveRange(write, list.Count - write);
+        return removed;
+    }
+
+    /// <summary>Where the component sits in a list kept in execution order, or -1 when it is not there.</summary>
+    private static int IndexInOrder(List<Component> list, Component component)
+    {
+        int low = 0, high = list.Count - 1;
+        while (low <= high)
+        {
+            int mid = (low + high) >>> 1;
+            var at = list[mid];
+            if (at == component) return mid;
+            if (InExecutionOrder(at, component) < 0) low = mid + 1;
+            else high = mid - 1;
+        }
+        return -1;
     }
 }

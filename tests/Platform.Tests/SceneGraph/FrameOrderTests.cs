@@ -234,6 +234,31 @@ public sealed class FrameOrderTests
     }
 
     [Fact]
+    public void DestroyingSomeComponentsLeavesTheRestInTheirOrder()
+    {
+        var engine = new Engine();
+        var calls = new List<string>();
+        var objects = Enumerable.Range(0, 8).Select(i =>
+        {
+            var obj = engine.CreateObject("o" + i);
+            obj.Attach(new Recorder { Id = "r" + i, Calls = calls });
+            return obj;
+        }).ToArray();
+        engine.Frame(0.001f);
+
+        // The first, a pair side by side, and the last two: one as an object, one as a lone component.
+        foreach (int i in new[] { 0, 2, 3, 6 }) engine.Destroy(objects[i]);
+        engine.Destroy(objects[7].GetComponent<Recorder>());
+        engine.Frame(0.001f);
+        engine.CreateObject("o8").Attach(new Recorder { Id = "r8", Calls = calls });
+        calls.Clear();
+        engine.Frame(0.001f);
+
+        Assert.Equal(["r8:start", "r1:update", "r4:update", "r5:update", "r8:update", "r1:late", "r4:late", "r5:late", "r8:late"], calls);
+        Assert.Equal(["r1", "r4", "r5", "r8"], engine.AllComponents.Select(c => ((Recorder)c).Id));
+    }
+
+    [Fact]
     public void FirstFrameHooksFollowTheRegisteredExecutionOrder()
     {
         var engine = PlatformModules.NewEngine();
