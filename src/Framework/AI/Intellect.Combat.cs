@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Physics;
 using Platform.Routines;
 using Platform.SceneGraph;
@@ -47,8 +48,61 @@ public sealed partial class Intellect
 
     private IEnumerator ReloadThenFight(Weapon weapon)
     {
-        yield return weapon.StartRoutine(weapon.Reload());
-        Fight();
+        var run = _idleReloadFights is { Count: > 0 } idle ? idle.Pop() : new ReloadThenFightRun(this);
+        run.Restart(weapon);
+        return run;
+    }
+
+    // Reloads-then-fights that ran to their end, ready for the next; one stopped half-way is left to the collector,
+    // since whatever stopped it may still hold it.
+    [ReusedStorage] private Stack<ReloadThenFightRun>? _idleReloadFights;
+
+    /// <summary>
+    /// The weapon's reload, waited for, then a fight step: written out instead of an iterator so that a finished run
+    /// serves the next reload, as the weapon's own reloads do. A crowd reloads every few seconds apiece, and an
+    /// iterator and a boxed handle each time were garbage in most frames.
+    /// </summary>
+    private sealed class ReloadThenFightRun(Intellect owner) : IEnumerator
+    {
+        private const int Start = 0, Reloading = 1, Done = 2;
+
+        // The reload's handle, boxed once: the routine reads it as a handle when it is yielded, and each reload writes
+        // its own handle into the same box.
+        private readonly object _reload = default(Routine);
+        private Weapon? _weapon;
+        private int _step = Done;
+
+        public object? Current { get; private set; }
+
+        public void Restart(Weapon weapon)
+        {
+            _weapon = weapon;
+            _step = Start;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case Start:
+                    _step = Reloading;
+                    Unsafe.Unbox<Routine>(_reload) = _weapon!.StartRoutine(_weapon.Reload());
+                    Current = _reload;
+                    return true;
+                case Reloading:
+                    _step = Done;
+                    Current = null;
+                    _weapon = null;
+                    owner.Fight();
+                    (owner._idleReloadFights ??= new Stack<ReloadThenFightRun>()).Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException("A reload-then-fight starts again through ReloadThenFight.");
     }
 
     private void Fight()

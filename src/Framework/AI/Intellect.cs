@@ -142,8 +142,6 @@ public sealed partial class Intellect : Component
 
     // Scratch space reused by every scan and target choice, so thinking allocates nothing.
     private readonly List<Collider> _scanHits = [];
-    private readonly List<Subject> _scanSubjects = [];
-    private readonly List<Collider> _unlisted = [];
     private SubjectIndex? _index;
     private List<Collider> _lastHits = [];
     private List<Collider> _nextHits = [];
@@ -290,23 +288,26 @@ public sealed partial class Intellect : Component
         var me = SceneObject;
         int team = ThisSubject is null ? 0 : ThisSubject.Stats.TeamId;
         bool alliesFull = ThisSubject is not null && AllyList.Count >= MaxAllyCount;
-        index.Gather(Position, SightRange, _scanHits, _scanSubjects);
-        for (int i = 0; i < _scanHits.Count; i++)
+        var hits = index.ScanHits;
+        var subjects = index.ScanSubjects;
+        var unlisted = index.ScanUnlisted;
+        index.Gather(Position, SightRange, hits, subjects);
+        for (int i = 0; i < hits.Count; i++)
         {
-            var subject = _scanSubjects[i];
+            var subject = subjects[i];
             if (subject.SceneObject == me || ThreatList.ContainsKey(subject)) continue;
             if (alliesFull ? subject.Stats.TeamId == team : AllyList.Contains(subject)) continue;
-            _unlisted.Add(_scanHits[i]);
+            unlisted.Add(hits[i]);
         }
-        _scanSubjects.Clear();
-        world.OverlapSphere(Position, SightRange, ThreatMask, _unlisted, _scanHits, true);
-        _unlisted.Clear();
-        foreach (var hit in _scanHits)
+        subjects.Clear();
+        world.OverlapSphere(Position, SightRange, ThreatMask, unlisted, hits, true);
+        unlisted.Clear();
+        foreach (var hit in hits)
         {
             var subject = hit.SceneObject.GetComponent<Subject>();
             if (subject is not null) Consider(hit.SceneObject, subject);
         }
-        _scanHits.Clear();
+        hits.Clear();
     }
 
     private void ScanEverything(PhysicsWorld world)

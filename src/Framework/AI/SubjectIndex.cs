@@ -36,6 +36,16 @@ internal sealed class SubjectIndex
         _subjects = engine.Enabled<Subject>();
     }
 
+    /// <summary>
+    /// Scratch lists every scan in this engine shares. Scans run one at a time on the game thread; a list per brain
+    /// would grow to the whole crowd in range, which in a room of thousands is a crowd's worth of memory per brain.
+    /// </summary>
+    internal List<Collider> ScanHits { get; } = [];
+
+    internal List<Subject> ScanSubjects { get; } = [];
+
+    internal List<Collider> ScanUnlisted { get; } = [];
+
     /// <summary>Scans ask the physics world over everything near them instead (set by tests that compare the two).</summary>
     internal bool ScanByQuery { get; set; }
 
