@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics.Tracing;
 using Lockdown;
 using Platform.Headless;
@@ -54,7 +53,7 @@ public sealed class AllocationBenchmark : IGameBenchmark
         int fighting = game.Engine.AllComponents.Count(c => c is Intellect { MyMood: Intellect.Mood.Combat });
 
         var sampled = new AllocationSamples();
-        using (var listener = new AllocationListener(sampled)) game.Step(Counted);
+        using (new AllocationListener(sampled)) game.Step(Counted);
 
         StepWatchingGen2(game, Total - 2 * Counted, fullCollections, gcReasons);
         gen2 = GC.CollectionCount(2) - gen2;
@@ -145,17 +144,6 @@ public sealed class AllocationBenchmark : IGameBenchmark
         return sent;
     }
 
-    /// <summary>Sampled allocation bytes by type name, filled from the runtime's event thread.</summary>
-    private sealed class AllocationSamples
-    {
-        private readonly ConcurrentDictionary<string, long> _bytes = new();
-
-        public void Add(string type, long bytes) => _bytes.AddOrUpdate(type, bytes, (_, sum) => sum + bytes);
-
-        public IEnumerable<(string Type, long Bytes)> Top(int count) =>
-            _bytes.OrderByDescending(p => p.Value).Take(count).Select(p => (p.Key, p.Value));
-    }
-
     /// <summary>The reason the runtime gave for its last gen-2 collection, from its GC events (informational level).</summary>
     private sealed class CollectionReasons : EventListener
     {
@@ -184,25 +172,6 @@ public sealed class AllocationBenchmark : IGameBenchmark
                 6 => "out of large-object space",
                 var other => $"reason {other}",
             };
-        }
-    }
-
-    /// <summary>Listens to the runtime's allocation ticks (GC keyword, verbose) while it lives.</summary>
-    private sealed class AllocationListener(AllocationSamples samples) : EventListener
-    {
-        private const EventKeywords GcKeyword = (EventKeywords)0x1;
-
-        protected override void OnEventSourceCreated(EventSource source)
-        {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, GcKeyword);
-        }
-
-        protected override void OnEventWritten(EventWrittenEventArgs e)
-        {
-            if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || e.PayloadNames is not { } names || e.Payload is not { } payload) return;
-            int type = names.IndexOf("TypeName"), amount = names.IndexOf("AllocationAmount");
-            if (type < 0 || amount < 0) return;
-            samples.Add(payload[type]?.ToString() ?? "?", Convert.ToInt64(payload[amount], System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 }

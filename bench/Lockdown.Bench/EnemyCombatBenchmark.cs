@@ -20,7 +20,6 @@ public sealed class EnemyCombatBenchmark : IGameBenchmark
 
     public string Name => "enemies";
 
-    private const int Warmup = 180;
     private const int Measured = 600;
     private const float BudgetFor200 = 4f;
     private const int Waves = 4;
@@ -46,10 +45,11 @@ public sealed class EnemyCombatBenchmark : IGameBenchmark
         string verdict = count != 200 ? "" : median <= BudgetFor200 ? $"  (target {BudgetFor200} ms: met)" : $"  (target {BudgetFor200} ms: MISSED)";
         Console.WriteLine($"  {label}: AI+nav median {median:0.000} ms, p99 {p99:0.000} ms (stage {on.Median:0.000} ms on, {off.Median:0.000} ms off; " +
                           $"of it the per-frame hooks, where the agents move, {on.Hooks - off.Hooks:0.000} ms), " +
-                          $"whole frame median {on.Frame:0.000} ms; {bytes:0} B per enemy per second; {on.Fighting} of {count} in combat{verdict}");
+                          $"whole frame median {on.Frame:0.000} ms; {bytes:0} B per enemy per second; {on.Fighting} of {count} in combat{verdict}; " +
+                          $"{on.Warm.Seconds:0.0} s ({on.Warm.Frames} frames) of warm-up on, {off.Warm.Seconds:0.0} s ({off.Warm.Frames}) off");
     }
 
-    private readonly record struct Figures(double Median, double P99, double Hooks, double Frame, long Bytes, int Fighting);
+    private readonly record struct Figures(double Median, double P99, double Hooks, double Frame, long Bytes, int Fighting, WarmUp.Result Warm);
 
     private static Figures Measure(int count, bool brains, int senseFrequency)
     {
@@ -78,7 +78,7 @@ public sealed class EnemyCombatBenchmark : IGameBenchmark
             for (int i = wave; i < intellects.Count; i += Waves) intellects[i].Enabled = true;
             game.Step(1);
         }
-        game.Step(Warmup);
+        var warm = WarmUp.Run(() => game.Step(1));
 
         var stage = new double[Measured];
         var frame = new double[Measured];
@@ -102,7 +102,7 @@ public sealed class EnemyCombatBenchmark : IGameBenchmark
         {
             if (b.MyMood == Intellect.Mood.Combat) fighting++;
         }
-        return new Figures(stage[Measured / 2], stage[(int)(Measured * 0.99)], hooks[Measured / 2], frame[Measured / 2], bytes, fighting);
+        return new Figures(stage[Measured / 2], stage[(int)(Measured * 0.99)], hooks[Measured / 2], frame[Measured / 2], bytes, fighting, warm);
     }
 
     /// <summary>A square level with pillars, one immortal target per ten enemies, enemies in rings round them.</summary>

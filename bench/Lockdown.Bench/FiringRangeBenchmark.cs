@@ -6,12 +6,11 @@ using Varnel;
 
 /// <summary>
 /// The firing range with the autopilot playing, headless: engine, physics, weapons, projectiles, navigation and
-/// animation together, without drawing. One five-minute run of game time: a warm-up, a timed span, a span whose
-/// every frame's allocations are counted over all threads, and the rest for gen-2 collections.
+/// animation together, without drawing. A warm-up, then five minutes of game time: a timed span, a span whose every
+/// frame's allocations are counted over all threads, and the rest for gen-2 collections.
 /// </summary>
 public sealed class FiringRangeBenchmark : IGameBenchmark
 {
-    private const int Warmup = 600;
     private const int Timed = 3000;
     private const int Counted = 600;
     private static readonly int Total = HeadlessHost.FramesFor(300);
@@ -29,9 +28,10 @@ public sealed class FiringRangeBenchmark : IGameBenchmark
         int shots = 0;
         player.OnFire += _ => shots++;
         var watch = new SpawnWatch(game.Engine);
-        int gen2 = GC.CollectionCount(2);
 
-        game.Step(Warmup);
+        var warm = WarmUp.Run(() => game.Step(1));
+        report.Note($"range: {warm.Describe()}");
+        int gen2 = GC.CollectionCount(2);
 
         var times = new FrameTimes(Timed);
         var clock = new Stopwatch();
@@ -66,7 +66,7 @@ public sealed class FiringRangeBenchmark : IGameBenchmark
         }
         int countedShots = shots - shotsBefore;
 
-        game.Step(Total - Warmup - Timed - Counted);
+        game.Step(Total - Timed - Counted);
         int gen2Collections = GC.CollectionCount(2) - gen2;
 
         // What a shot costs beyond a quiet frame: the shot, its flash, sounds, impacts and texts, and the swings and
@@ -89,7 +89,7 @@ public sealed class FiringRangeBenchmark : IGameBenchmark
         free.Engine.Input.AddDevice(new RangeAutoplay());
         free.Load("firing-range");
         free.Engine.ActiveScene.Find("Main Camera")!.GetComponent<VarnelCamera>()!.UseConfinement = false;
-        free.Step(Warmup);
+        free.Step(warm.Frames);
         long freeBytes = 0;
         for (int i = 0; i < Counted; i++)
         {

@@ -28,9 +28,13 @@ if (chosen.Count == 0)
 
 var report = new BenchReport(Console.Out);
 report.Note($"cpu: {Environment.ProcessorCount} logical processors, .NET {Environment.Version}, server GC {System.Runtime.GCSettings.IsServerGC}");
+var total = System.Diagnostics.Stopwatch.StartNew();
 foreach (var benchmark in chosen)
 {
     report.Note(benchmark.Name);
+    var one = System.Diagnostics.Stopwatch.StartNew();
     benchmark.Run(report);
+    report.Note($"{benchmark.Name}: {one.Elapsed.TotalSeconds:0.0} s");
 }
+report.Note($"total: {total.Elapsed.TotalSeconds:0.0} s for {string.Join(" ", chosen.Select(b => b.Name))}");
 return 0;

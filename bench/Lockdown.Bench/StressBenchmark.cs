@@ -9,8 +9,9 @@ using Varnel;
 /// </summary>
 public sealed class StressBenchmark : IGameBenchmark
 {
-    private const int Warmup = 180;
     private const int Timed = 600;
+    private const double MedianTarget = 5;
+    private const double P99Target = 8;
 
     public int Order => 10;
 
@@ -30,7 +31,8 @@ public sealed class StressBenchmark : IGameBenchmark
         StressScene.AddTo(game);
         game.Physics.MultiThreaded = multiThreaded;
         game.Host.LoadJson(json, "stress scene");
-        game.Step(Warmup);
+        var warm = WarmUp.Run(() => game.Step(1));
+        report.Note($"{name}: {warm.Describe()}");
 
         var times = new FrameTimes(Timed);
         var clock = new Stopwatch();
@@ -52,8 +54,8 @@ public sealed class StressBenchmark : IGameBenchmark
         gen0 = GC.CollectionCount(0) - gen0;
         gen2 = GC.CollectionCount(2) - gen2;
 
-        report.Below(name + ".frame.median", times.Median, "ms", 8);
-        report.Below(name + ".frame.p99", times.P99, "ms", 12);
+        report.Below(name + ".frame.median", times.Median, "ms", MedianTarget);
+        report.Below(name + ".frame.p99", times.P99, "ms", P99Target);
         if (multiThreaded) return;
         report.Info(name + ".frame.mean", times.Mean, "ms");
         int fighting = game.Engine.AllComponents.Count(c => c is Intellect { MyMood: Intellect.Mood.Combat });
@@ -67,7 +69,8 @@ public sealed class StressBenchmark : IGameBenchmark
         if (problems > 0) report.Note($"{name}: {problems} warnings or errors in the log, first: {game.Engine.Log.Entries.First(e => e.Level != Platform.Diagnostics.LogLevel.Info).Message}");
     }
 
-    private static int CountFlying(GameHost game)
+    /// <summary>Physics-driven bullets in flight now.</summary>
+    public static int CountFlying(GameHost game)
     {
         int n = 0;
         foreach (var c in game.Engine.AllComponents)

@@ -17,7 +17,16 @@ public static class StressScene
     public const float Spacing = 1.6f;
     public const float FrontLine = 14.5f;
 
-    public static string Json(bool brains)
+    public static string Json(bool brains) => Json(brains, Soldiers, Cadence.EveryFrame);
+
+    /// <summary>How often the brains look round and think, as a level's data would set it for a crowd.</summary>
+    public readonly record struct Cadence(int SenseFrequency, int IgnoreUpdates)
+    {
+        public static readonly Cadence EveryFrame = new(1, 1);
+    }
+
+    /// <summary>The same field with <paramref name="soldiers"/> soldiers, more rows of them behind the front ones.</summary>
+    public static string Json(bool brains, int soldiers, Cadence cadence)
     {
         var json = new StringBuilder();
         json.Append("{\"name\":\"Stress\",\"objects\":[");
@@ -34,7 +43,7 @@ public static class StressScene
             for (float x = -56; x <= 56; x += 8) Box(json, "Pillar " + pillar++, x + z * 0.4f, 1, z, 1, 2, 1);
         }
         Armoury(json);
-        for (int i = 0; i < Soldiers; i++) Soldier(json, i, brains);
+        for (int i = 0; i < soldiers; i++) Soldier(json, i, brains, cadence);
         json.Length--;
         json.Append("]}");
         return json.ToString();
@@ -43,7 +52,7 @@ public static class StressScene
     private static void Box(StringBuilder json, string name, float x, float y, float z, float sx, float sy, float sz) =>
         json.Append(Invariant($"{{\"name\":\"{name}\",\"tag\":\"Metal\",\"transform\":{{\"position\":[{x},{y},{z}],\"scale\":[{sx},{sy},{sz}]}},\"components\":[{{\"type\":\"BoxCollider\"}}]}},"));
 
-    private static void Soldier(StringBuilder json, int index, bool brains)
+    private static void Soldier(StringBuilder json, int index, bool brains, Cadence cadence)
     {
         int team = index % 2;
         int inTeam = index / 2;
@@ -63,7 +72,7 @@ public static class StressScene
         string name = $"Soldier {index}";
         // Enemies see across the field and stop short of the enemy line, so the two crowds fight from cover.
         string control = brains
-            ? """{"type":"NavAgent","Radius":0.4},{"type":"Intellect","SightRange":32,"UseFov":false,"ThreatMask":1024,"SightMask":1025,"StandoffDistance":14},"""
+            ? Invariant($$"""{"type":"NavAgent","Radius":0.4},{"type":"Intellect","SightRange":32,"UseFov":false,"ThreatMask":1024,"SightMask":1025,"StandoffDistance":14,"SenseFrequency":{{cadence.SenseFrequency}},"IgnoreUpdates":{{cadence.IgnoreUpdates}}},""")
             : Invariant($$"""{"type":"StressController","Phase":{{index * 0.137f % 3f}},"Facing":{{facing}}},""");
         string group = brains ? "Intellect" : "Player";
         json.Append(Invariant($$"""

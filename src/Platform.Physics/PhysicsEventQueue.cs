@@ -31,7 +31,7 @@ internal sealed class PhysicsEventQueue
     /// <summary>Queues one side of a contact: what the object of the <paramref name="own"/> collider receives.</summary>
     public void Collision(Collider collider, Collider own, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
-        if (!own.IsAlive) return;
+        if (!own.IsAlive || !Listened(own)) return;
         _sides.Add(new Collision(collider, own, point, normal, relativeVelocity));
         Add(Kind.Collision, own, null, _sides.Count - 1);
     }
@@ -62,6 +62,29 @@ internal sealed class PhysicsEventQueue
         }
         _deliveries.Clear();
         _sides.Clear();
+    }
+
+    /// <summary>
+    /// Whether a component of the collider's object, or of its body's, takes collisions. A crowd spawned on a few
+    /// points starts hundreds of thousands of body-on-body contacts that no component listens to; queueing them all
+    /// grew the queue's arrays by tens of megabytes.
+    /// </summary>
+    private static bool Listened(Collider own)
+    {
+        var obj = own.SceneObject;
+        if (Listens(obj)) return true;
+        var body = own.AttachedRigidbody?.SceneObject;
+        return body is not null && body != obj && Listens(body);
+    }
+
+    private static bool Listens(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if ((components[i].Hooks & HookMask.Collision) != 0) return true;
+        }
+        return false;
     }
 
     private void AddTriggerPair(Kind kind, Collider trigger, Collider other)

@@ -12,8 +12,11 @@ public sealed partial class Projectile
         _hits.Clear();
         world?.SphereCastAll(Transform.Position, Stats.AoeRadius, Vector3.UnitY, 1f, Mask, _hits);
         var centre = Transform.Position;
-        foreach (var hit in _hits.ToArray())
+        _burstHits.Clear();
+        _burstHits.AddRange(_hits);
+        for (int i = 0; i < _burstHits.Count; i++)
         {
+            var hit = _burstHits[i];
             _victimGo = StruckObject(hit.Collider);
             _victim = _victimGo.GetComponent<Subject>();
             if (Stats.AoeForce > 0)

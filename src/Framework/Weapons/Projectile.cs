@@ -81,6 +81,9 @@ public sealed partial class Projectile : Component, IDeSpawnReceiver
     // The shot's life runs from its launch; when it is over the shot despawns, wherever it is.
     private Deadline _expiry = Deadline.Never;
     private readonly List<RaycastHit> _hits = [];
+    // A burst walks its own copy of the hits: what it sets off (damage, effects, its own end) must not change the
+    // list under it.
+    private readonly List<RaycastHit> _burstHits = [];
 
     public override void ResetToDefaults()
     {

@@ -258,19 +258,9 @@ public sealed partial class Weapon : Component
     /// cooldowns. The firing loop writes the same waits out in itself, so that a shot starts no iterator.</summary>
     public IEnumerator Reload()
     {
-        var pause = BeginReload();
-        if (pause == Pause.Reload)
-        {
-            yield return Wait.Seconds(ReloadSeconds);
-            EndReload();
-        }
-        for (int i = 0; i < Cooldowns(pause); i++)
-        {
-            WeaponIsOnCooldown = true;
-            if (CooldownWait() is { } wait) yield return wait;
-            while (SemiAutoTriggerHeld) yield return null;
-            WeaponIsOnCooldown = false;
-        }
+        var run = _idleReloads is { Count: > 0 } idle ? idle.Pop() : new ReloadRun(this);
+        run.Restart();
+        return run;
     }
 
     /// <summary>Takes a magazine and starts the reload pose, or signals an empty weapon.</summary>

@@ -212,6 +212,7 @@ public abstract class Component
         if (IsEnableHookLive) CallDisable();
         StopAllRoutines();
         IsDestroyed = true;
+        if (IsRegistered) Engine.NoteDestroyed(this);
         if (IsCreated) Guarded(static c => c.OnDestroy());
     }
 

@@ -57,6 +57,9 @@ public sealed class Engine
     // Beside the list, so that asking for the same component twice costs no walk over everything pending.
     private readonly HashSet<Component> _destroyComponentSet = [];
     private readonly Queue<Action> _frameStartActions = new();
+    // Which of the lists above hold a component destroyed since they were last compacted: a fight destroys shots every
+    // frame, and walking every list of thousands for them would cost more than the shots.
+    private bool _componentsDirty, _startPendingDirty, _updateHookedDirty, _stepHookedDirty, _lateHookedDirty;
     private long _nextCreationId;
     private double _physicsAccumulator;
 
@@ -515,9 +518,30 @@ public sealed class Engine
         obj.MarkDestroyed();
     }
 
+    /// <summary>Marks the lists a registered component sits in as holding one destroyed.</summary>
+    internal void NoteDestroyed(Component component)
+    {
+        _componentsDirty = true;
+        // One already started has left the pending list, or leaves it at the end of the pass that started it.
+        if (!component.HasStarted) _startPendingDirty = true;
+        if ((component.Hooks & HookMask.Update) != 0) _updateHookedDirty = true;
+        if ((component.Hooks & HookMask.PhysicsStep) != 0) _stepHookedDirty = true;
+        if ((component.Hooks & HookMask.LateUpdate) != 0) _lateHookedDirty = true;
+    }
+
     private void CompactComponents()
     {
-        foreach (var list in (ReadOnlySpan<List<Component>>)[_components, _startPending, _updateHooked, _stepHooked, _lateHooked])
-            list.RemoveAll(static c => c.IsDestroyed || !c.IsAlive);
+        Compact(_components, ref _componentsDirty);
+        Compact(_startPending, ref _startPendingDirty);
+        Compact(_updateHooked, ref _updateHookedDirty);
+        Compact(_stepHooked, ref _stepHookedDirty);
+        Compact(_lateHooked, ref _lateHookedDirty);
+    }
+
+    private static void Compact(List<Component> list, ref bool dirty)
+    {
+        if (!dirty) return;
+        dirty = false;
+        list.RemoveAll(static c => c.IsDestroyed || !c.IsAlive);
     }
 }

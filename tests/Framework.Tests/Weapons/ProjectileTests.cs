@@ -3,6 +3,7 @@ using Platform.Maths;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.SceneGraph;
+using TestSupport;
 using Varnel;
 
 namespace Framework.Tests.Weapons;
@@ -276,6 +277,27 @@ public sealed class ProjectileTests
         }
         Assert.Equal(99, outside.Health);
         Assert.Equal(99 - 2 * 20, twoPart.Health);
+    }
+
+    [Fact]
+    public void ABurstAfterTheFirstAllocatesNothing()
+    {
+        var range = new Gallery();
+        var targets = Enumerable.Range(0, 3).Select(i => range.Target("t" + i, new Vector3(i - 1, 1, 3))).ToArray();
+        var p = range.Template(ProjectileStats.WeaponType.Standard, x =>
+        {
+            x.Stats.CauseAoeDamage = true;
+            x.Stats.AoeRadius = 5;
+            x.Stats.Damage = 1;
+            x.Mask = 1 << 10;
+        });
+        var shot = range.Fire(p, new Vector3(0, 1, 0), Vector3.UnitZ);
+        shot.ApplyDamageAoe();
+
+        long allocated = SteadyAllocation.Measure(shot.ApplyDamageAoe);
+
+        Assert.Equal(0, allocated);
+        Assert.All(targets, t => Assert.True(t.Health < 98, $"{t.Name}: {t.Health}"));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Platform.Diagnostics;
 using Platform.Input;
 using Platform.SceneGraph;
+using TestSupport;
 using Varnel;
 
 namespace Framework.Tests.Weapons;
@@ -160,6 +161,48 @@ public sealed class WeaponFiringTests
         weapon.SetMagazineCount(1);
         weapon.StartRoutine(weapon.Reload());
         Assert.Equal((6, 4), (weapon.Stats.CurrentAmmo, weapon.Stats.CurrentMagazines));
+    }
+
+    [Fact]
+    public void ReloadsAfterTheFirstRunTheirWholeCourseAgainAndAllocateNothing()
+    {
+        var arena = new Arena();
+        var enemy = arena.Soldier(SubjectGroup.Intellect, Arena.Gun("rifle", s =>
+        {
+            s.ReloadTime = 0.1f;
+            s.TimeToCooldown = 0.15f;
+            s.MagazineSize = 6;
+            s.CurrentMagazines = 1000;
+        }));
+        arena.Frames(2);
+        var weapon = enemy.GetCurrentWeaponComponent()!;
+        // Frames each reload took: an empty magazine reloads (0.1 s and a tenth more), a full one is refused with
+        // two cooldowns.
+        var spans = new int[2];
+        int FramesUntilDone(int ammo)
+        {
+            weapon.SetAmmoInMagazineTo(ammo);
+            var reload = weapon.StartRoutine(weapon.Reload());
+            int frames = 0;
+            for (; !reload.IsDone && frames < 100; frames++) arena.Frames(1);
+            return frames;
+        }
+        void Round()
+        {
+            spans[0] = FramesUntilDone(0);
+            spans[1] = FramesUntilDone(6);
+        }
+        Round();
+        Assert.Equal([10, 16], spans);
+        int magazines = weapon.Stats.CurrentMagazines;
+
+        long allocated = SteadyAllocation.Measure(Round);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal([10, 16], spans);
+        Assert.True(weapon.Stats.CurrentMagazines < magazines);
+        Assert.False(weapon.IsReloading);
+        Assert.False(weapon.WeaponIsOnCooldown);
     }
 
     [Fact]

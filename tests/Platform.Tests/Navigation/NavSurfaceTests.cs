@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Navigation;
 using Platform.Physics;
+using TestSupport;
 
 namespace Platform.Tests.Navigation;
 

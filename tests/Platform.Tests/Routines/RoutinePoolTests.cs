@@ -2,6 +2,7 @@ using System.Collections;
 using Platform.Headless;
 using Platform.Routines;
 using Platform.SceneGraph;
+using TestSupport;
 
 namespace Platform.Tests.Routines;
 

@@ -109,6 +109,9 @@ public sealed class SpawnPoolTests
         Assert.Equal(new Vector3(0, 2, 0), second.Transform.Position);
         engine.Frame(0.02f);
         Assert.Equal(["create", "enable", "start"], Hooks.Calls);
+        // Its first life left no entry behind in the engine's lists, or the second would run twice a frame.
+        Assert.Equal(1, hooks.Frames);
+        Assert.Single(engine.AllComponents, c => c == hooks);
         Assert.Equal(1, pool.Reuses);
     }
 

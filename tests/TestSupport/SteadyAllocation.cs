@@ -1,4 +1,4 @@
-namespace Platform.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// Bytes a piece of code allocates on the calling thread. The thread's counter also takes in the unused rest of the
@@ -6,7 +6,7 @@ namespace Platform.Tests;
 /// other tests' allocations cause collections at any moment. So the code runs again until one run sees no collection
 /// pause at all, and that run's count is the answer.
 /// </summary>
-internal static class SteadyAllocation
+public static class SteadyAllocation
 {
     public static long Measure(Action body, int attempts = 50)
     {
