@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lockdown;
+using Platform.Headless;
 using Platform.Scenes;
 using Soak;
 using Varnel;
@@ -39,7 +40,6 @@ public sealed class CrowdBenchmark : IGameBenchmark
 
     public void Run(BenchReport report)
     {
-        StressScene.Register();
         // First, while the process holds nothing of the crowds below.
         RoomMemory(report);
         report.Note($"crowd: brains look round every {CrowdCadence.SenseFrequency} decisions and rest {CrowdCadence.IgnoreUpdates} frames between them");
@@ -72,6 +72,7 @@ public sealed class CrowdBenchmark : IGameBenchmark
     private static Figures Measure(int enemies, bool multiThreaded)
     {
         var game = new GameHost(seed: 1, captureLog: true);
+        StressScene.AddTo(game);
         game.Physics.MultiThreaded = multiThreaded;
         game.Host.LoadJson(StressScene.Json(brains: true, enemies, CrowdCadence), "crowd scene");
         var warm = WarmUp.Run(() => game.Step(1));

@@ -82,7 +82,7 @@ internal sealed class PhysicsEventQueue
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if ((components[i].Hooks & HookMask.Collision) != 0) return true;
+            if (components[i] is ICollisionReceiver) return true;
         }
         return false;
     }
