@@ -77,8 +77,15 @@ internal sealed class AgentNeighbours
 
     /// <summary>The agents that <paramref name="agent"/>, standing at <paramref name="position"/>, could touch,
     /// in the order of <paramref name="all"/>: all of them unless the lists hold.</summary>
-    public Nearby Near(NavAgent agent, Vector3 position, List<NavAgent> all) =>
-        _valid && Within(agent, position) ? new Nearby(all, _agents, _near[agent.NeighbourSlot], _nearCount[agent.NeighbourSlot]) : new Nearby(all);
+    public Nearby Near(NavAgent agent, Vector3 position, List<NavAgent> all)
+    {
+        if (!_valid || !Within(agent, position)) return new Nearby(all);
+        Listed++;
+        return new Nearby(all, _agents, _near[agent.NeighbourSlot], _nearCount[agent.NeighbourSlot]);
+    }
+
+    /// <summary>How many looks round were answered from the lists, for telling that they are used at all.</summary>
+    internal long Listed { get; private set; }
 
     private bool Within(NavAgent agent, Vector3 position)
     {

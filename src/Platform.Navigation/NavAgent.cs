@@ -244,7 +244,7 @@ public sealed class NavAgent : Component
             float reach = Radius + other.Radius;
             if (remaining > reach * 1.5f + StoppingDistance) continue;
             if (Ground(other.Destination - Destination).Length() > reach) continue;
-            if (Ground(other._position - _position).Length() > reach * 1.2f) continue;
+            if (Ground(other._position - _position).Length() > reach * AgentNeighbours.ReachFactor) continue;
             float mine = Ground(Destination - _position).Length();
             float theirs = Ground(Destination - other._position).Length();
             bool ahead = other.DesiredVelocity == Vector3.Zero || theirs < mine - 1e-3f ||

@@ -283,6 +283,8 @@ public sealed class NavSurface : IEngineSystem
 
     internal void Moved(NavAgent agent, Vector3 position) => _neighbours.Moved(agent, position);
 
+    internal long NeighbourListsUsed => _neighbours.Listed;
+
     /// <summary>
     /// Keeps <see cref="Version"/> current each frame once the surface exists, so agents see stale paths before
     /// anyone queries. The first build waits for the first query: the level is in place by then.
