@@ -66,7 +66,10 @@ public sealed class PhysicsWorld : IEngineSystem
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    /// <summary>Steps on Jitter's worker threads. Results stay deterministic either way.</summary>
+    /// <summary>
+    /// Steps on Jitter's worker threads, and lets other systems of the engine that read it (navigation agents finding
+    /// their neighbours) spread their work over threads too. Results are the same either way.
+    /// </summary>
     public bool MultiThreaded { get; set; }
 
     /// <summary>Creates the physics world of an engine, registers it as a service and adds it to the frame loop.</summary>
