@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Physics;
+using Platform.Threading;
 
 namespace Platform.Navigation;
 

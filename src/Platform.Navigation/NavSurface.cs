@@ -274,9 +274,8 @@ public sealed class NavSurface : IEngineSystem
         if (_agents.Remove(agent)) _neighbours.Invalidate();
     }
 
-    /// <summary>Finds the agents' neighbours once a frame, on several threads when physics steps on several.</summary>
-    internal void PrepareNeighbours() =>
-        _neighbours.Prepare(_agents, _engine.Time.FrameCount, _engine.GetService<PhysicsWorld>()?.MultiThreaded == true);
+    /// <summary>Finds the agents' neighbours once a frame, on several threads when the engine runs on several.</summary>
+    internal void PrepareNeighbours() => _neighbours.Prepare(_agents, _engine.Time.FrameCount, _engine.MultiThreaded);
 
     /// <summary>The agents an agent at <paramref name="position"/> could touch this frame, in the agents' order.</summary>
     internal AgentNeighbours.Nearby Near(NavAgent agent, Vector3 position) => _neighbours.Near(agent, position, _agents);

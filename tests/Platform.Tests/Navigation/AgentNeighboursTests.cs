@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform.Navigation;
-using Platform.Physics;
 using Platform.SceneGraph;
 
 namespace Platform.Tests.Navigation;
@@ -44,7 +43,7 @@ public sealed class AgentNeighboursTests
         public Crowd(bool wide)
         {
             (Engine, Surface) = NavLevel.Create(floorSize: 40);
-            PhysicsWorld.Install(Engine).MultiThreaded = wide;
+            Engine.MultiThreaded = wide;
             NavLevel.Wall(Engine, -4, 2, 4, 2.5f);
             var random = new Random(7);
             for (int i = 0; i < Agents; i++)
