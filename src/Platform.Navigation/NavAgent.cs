@@ -45,6 +45,9 @@ public sealed class NavAgent : Component
     private bool _wantsPath;
     private int _corner;
 
+    /// <summary>Where the surface's neighbour lists keep this agent this frame.</summary>
+    internal int NeighbourSlot = -1;
+
     /// <summary>The agent's velocity after acceleration limits, in world units per second.</summary>
     public Vector3 Velocity { get; private set; }
 
@@ -53,6 +56,10 @@ public sealed class NavAgent : Component
 
     /// <summary>The simulated position (the transform's position while <see cref="UpdatePosition"/> is on).</summary>
     public Vector3 NextPosition => _placed ? _position : Transform.Position;
+
+    internal Vector3 SimulatedPosition => _position;
+
+    internal bool IsPlaced => _placed;
 
     public bool HasPath => _path.Status != NavPathStatus.Invalid && _path.Corners.Count > 0;
 
@@ -106,7 +113,7 @@ public sealed class NavAgent : Component
         {
             return false;
         }
-        _position = onSurface;
+        MoveTo(onSurface);
         _baseOffset = 0;
         _placed = true;
         Transform.Position = onSurface;
@@ -134,6 +141,7 @@ public sealed class NavAgent : Component
         var surface = Surface();
         if (surface is null) return;
         surface.EnsureCurrent();
+        surface.PrepareNeighbours();
         if (!_placed) Place(surface);
         else if (UpdatePosition) SyncFromTransform(surface);
 
@@ -149,7 +157,7 @@ public sealed class NavAgent : Component
         Velocity = Ground(moved - _position) / dt;
         var next = Separate(surface, moved);
         if (surface.TryFloor(next, out float floor)) next.Y = floor;
-        _position = next;
+        MoveTo(next);
         if (UpdatePosition) Transform.Position = _position + new Vector3(0, _baseOffset, 0);
         if (UpdateRotation) Turn(dt);
     }
@@ -171,7 +179,7 @@ public sealed class NavAgent : Component
     {
         var p = Transform.Position;
         if (!surface.SamplePosition(p, surface.SnapDistance, out var onSurface)) onSurface = p;
-        _position = onSurface;
+        MoveTo(onSurface);
         _baseOffset = surface.TryFloor(onSurface, out float floor) ? p.Y - floor : 0;
         _placed = true;
     }
@@ -181,7 +189,7 @@ public sealed class NavAgent : Component
     {
         var p = Transform.Position - new Vector3(0, _baseOffset, 0);
         if (Ground(p - _position).LengthSquared() < 1e-10f) return;
-        _position = surface.IsWalkable(p) ? p : surface.SamplePosition(p, surface.SnapDistance, out var s) ? s : _position;
+        MoveTo(surface.IsWalkable(p) ? p : surface.SamplePosition(p, surface.SnapDistance, out var s) ? s : _position);
     }
 
     private bool Repath()
@@ -230,13 +238,13 @@ public sealed class NavAgent : Component
     /// </summary>
     private bool QueuedBehindArrived(NavSurface surface, float remaining)
     {
-        foreach (var other in surface.Agents)
+        foreach (var other in surface.Near(this, _position))
         {
             if (other == this || !other.IsActiveAndEnabled || !other._placed || !other.HasPath) continue;
             float reach = Radius + other.Radius;
             if (remaining > reach * 1.5f + StoppingDistance) continue;
             if (Ground(other.Destination - Destination).Length() > reach) continue;
-            if (Ground(other._position - _position).Length() > reach * 1.2f) continue;
+            if (Ground(other._position - _position).Length() > reach * AgentNeighbours.ReachFactor) continue;
             float mine = Ground(Destination - _position).Length();
             float theirs = Ground(Destination - other._position).Length();
             bool ahead = other.DesiredVelocity == Vector3.Zero || theirs < mine - 1e-3f ||
@@ -261,7 +269,7 @@ public sealed class NavAgent : Component
     private Vector3 Separate(NavSurface surface, Vector3 position)
     {
         var push = Vector3.Zero;
-        foreach (var other in surface.Agents)
+        foreach (var other in surface.Near(this, position))
         {
             if (other == this || !other.IsActiveAndEnabled || !other._placed) continue;
             var away = Ground(position - other._position);
@@ -273,6 +281,12 @@ public sealed class NavAgent : Component
             push += dir * ((reach - d) * 0.5f);
         }
         return push == Vector3.Zero ? position : Constrain(surface, position, position + push);
+    }
+
+    private void MoveTo(Vector3 position)
+    {
+        _position = position;
+        _surface?.Moved(this, position);
     }
 
     private void Turn(float dt)

@@ -20,6 +20,7 @@ public sealed class NavSurface : IEngineSystem
     private readonly List<NavObstacle> _obstacles = [];
     private readonly List<NavBox> _obstacleBoxes = [];
     private readonly List<NavAgent> _agents = [];
+    private readonly AgentNeighbours _neighbours = new();
     private NavGrid _grid = NavGrid.Empty;
     private Scene? _builtScene;
     private bool _dirty = true;
@@ -110,8 +111,6 @@ public sealed class NavSurface : IEngineSystem
     public int WidthInCells => _grid.Width;
 
     public int DepthInCells => _grid.Depth;
-
-    internal ListView<NavAgent> Agents => new(_agents);
 
     /// <summary>The current grid, brought up to date first.</summary>
     internal NavGrid Grid
@@ -265,10 +264,25 @@ public sealed class NavSurface : IEngineSystem
 
     internal void AddAgent(NavAgent agent)
     {
-        if (!_agents.Contains(agent)) _agents.Add(agent);
+        if (_agents.Contains(agent)) return;
+        _agents.Add(agent);
+        _neighbours.Invalidate();
     }
 
-    internal void RemoveAgent(NavAgent agent) => _agents.Remove(agent);
+    internal void RemoveAgent(NavAgent agent)
+    {
+        if (_agents.Remove(agent)) _neighbours.Invalidate();
+    }
+
+    /// <summary>Finds the agents' neighbours once a frame, on several threads when the engine runs on several.</summary>
+    internal void PrepareNeighbours() => _neighbours.Prepare(_agents, _engine.Time.FrameCount, _engine.MultiThreaded);
+
+    /// <summary>The agents an agent at <paramref name="position"/> could touch this frame, in the agents' order.</summary>
+    internal AgentNeighbours.Nearby Near(NavAgent agent, Vector3 position) => _neighbours.Near(agent, position, _agents);
+
+    internal void Moved(NavAgent agent, Vector3 position) => _neighbours.Moved(agent, position);
+
+    internal long NeighbourListsUsed => _neighbours.Listed;
 
     /// <summary>
     /// Keeps <see cref="Version"/> current each frame once the surface exists, so agents see stale paths before

@@ -66,8 +66,12 @@ public sealed class PhysicsWorld : IEngineSystem
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    /// <summary>Steps on Jitter's worker threads. Results stay deterministic either way.</summary>
-    public bool MultiThreaded { get; set; }
+    /// <summary>Steps on Jitter's worker threads; the engine's own switch (<see cref="Engine.MultiThreaded"/>).</summary>
+    public bool MultiThreaded
+    {
+        get => _engine.MultiThreaded;
+        set => _engine.MultiThreaded = value;
+    }
 
     /// <summary>Creates the physics world of an engine, registers it as a service and adds it to the frame loop.</summary>
     public static PhysicsWorld Install(Engine engine)

@@ -85,6 +85,12 @@ public sealed class Engine
 
     public GameTime Time { get; }
 
+    /// <summary>
+    /// Lets the engine's systems spread work that can be split over worker threads (physics steps, navigation agents
+    /// finding their neighbours). Results are the same either way.
+    /// </summary>
+    public bool MultiThreaded { get; set; }
+
     public Logger Log { get; }
 
     public RandomSource Random { get; }

@@ -1,4 +1,4 @@
-namespace Platform.Physics;
+namespace Platform.Threading;
 
 /// <summary>
 /// Runs a loop's iterations on a few thread-pool threads and the calling thread together, and returns when all are

@@ -1,6 +1,6 @@
-using Platform.Physics;
+using Platform.Threading;
 
-namespace Platform.Tests.Physics;
+namespace Platform.Tests.Threading;
 
 /// <summary>The helper threads that share a loop with the stepping thread: every iteration runs exactly once, from
 /// loop to loop, and a failure on any thread reaches the caller.</summary>
