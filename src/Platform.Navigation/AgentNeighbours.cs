@@ -27,7 +27,7 @@ internal sealed class AgentNeighbours
     /// <summary>Fewer agents than this are looked through faster than threads are woken.</summary>
     internal const int ParallelFrom = 128;
 
-    private readonly WorkerGang _gang = new(Math.Clamp(Environment.ProcessorCount - 1, 1, 7));
+    private readonly WorkerGang _gang;
     private readonly Action<int, int> _collect;
     private NavAgent[] _agents = [];
     private Vector2[] _at = [];
@@ -39,7 +39,11 @@ internal sealed class AgentNeighbours
     private long _frame = -1;
     private bool _valid;
 
-    public AgentNeighbours() => _collect = Collect;
+    public AgentNeighbours(WorkerGang gang)
+    {
+        _gang = gang;
+        _collect = Collect;
+    }
 
     /// <summary>
     /// At the first agent update of a frame, snapshots the agents and (when <paramref name="wide"/>) finds each one's

@@ -20,13 +20,17 @@ public sealed class NavSurface : IEngineSystem
     private readonly List<NavObstacle> _obstacles = [];
     private readonly List<NavBox> _obstacleBoxes = [];
     private readonly List<NavAgent> _agents = [];
-    private readonly AgentNeighbours _neighbours = new();
+    private readonly AgentNeighbours _neighbours;
     private NavGrid _grid = NavGrid.Empty;
     private Scene? _builtScene;
     private bool _dirty = true;
     private bool _obstaclesDirty;
 
-    public NavSurface(Engine engine) => _engine = engine;
+    public NavSurface(Engine engine)
+    {
+        _engine = engine;
+        _neighbours = new AgentNeighbours(engine.Workers);
+    }
 
     /// <summary>Creates the surface, registers it as the engine's service and adds it to the frame loop.</summary>
     public static NavSurface Install(Engine engine)

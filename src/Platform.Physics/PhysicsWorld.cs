@@ -42,7 +42,7 @@ public sealed class PhysicsWorld : IEngineSystem
         _world.DynamicTree.Filter = KeepsPair;
         _queries = new PhysicsQueries(_world);
         _registry = new PhysicsRegistry(_world);
-        _sweepGate = new SweepGate(_world, _rules);
+        _sweepGate = new SweepGate(_world, _rules, engine.Workers);
     }
 
     /// <summary>

@@ -36,15 +36,16 @@ internal sealed class SweepGate
     // when the step is, each body writing only its own verdict, then acted on in that order on the stepping thread.
     private readonly List<BodyLink> _alone = [];
     private Verdict[] _verdicts = new Verdict[64];
-    private readonly WorkerGang _gang = new(Math.Clamp(Environment.ProcessorCount - 1, 1, 7));
+    private readonly WorkerGang _gang;
     private readonly List<IDynamicTreeProxy>[] _near;
     private readonly Action<int, int> _judge;
     private float _dt;
     private float _slowReach;
     private Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? _filter;
 
-    public SweepGate(World world, ContactRules rules)
+    public SweepGate(World world, ContactRules rules, WorkerGang gang)
     {
+        _gang = gang;
         _world = world;
         _rules = rules;
         _near = new List<IDynamicTreeProxy>[_gang.Workers];

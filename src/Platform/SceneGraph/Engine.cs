@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Platform.Diagnostics;
 using Platform.Routines;
+using Platform.Threading;
 using Platform.Timing;
 using Platform.Tweening;
 
@@ -65,6 +66,7 @@ public sealed class Engine
     private readonly List<int> _removeAt = [];
     private long _nextCreationId;
     private double _physicsAccumulator;
+    private WorkerGang? _workers;
 
     public Engine(int seed = 0)
     {
@@ -90,6 +92,12 @@ public sealed class Engine
     /// finding their neighbours). Results are the same either way.
     /// </summary>
     public bool MultiThreaded { get; set; }
+
+    /// <summary>
+    /// The helper threads those systems share. They run one after another on the frame's thread, never at once, so
+    /// one gang serves them all instead of each keeping threads of its own.
+    /// </summary>
+    internal WorkerGang Workers => _workers ??= new WorkerGang(Math.Clamp(Environment.ProcessorCount - 1, 1, 7));
 
     public Logger Log { get; }
 
